@@ -1,0 +1,490 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace SkyFerryRun.Engine;
+
+/// <summary>
+/// The engine runtime: owns the loaded scenes, the component lists, the clock, the scheduler and
+/// the services. A host calls <see cref="Tick"/> once per frame with the frame's real duration.
+/// Everything here runs on the thread that calls Tick.
+/// </summary>
+public sealed class Runtime
+{
+    [Flags]
+    private enum Hooks
+    {
+        None = 0, Awake = 1, OnEnable = 2, Start = 4, FixedUpdate = 8, Update = 16, LateUpdate = 32,
+        OnDisable = 64, OnDestroy = 128,
+    }
+
+    private static readonly Dictionary<Type, Hooks> hookCache = new();
+    private static readonly object hookLock = new();
+
+    private readonly ComponentList fixedList = new();
+    private readonly ComponentList updateList = new();
+    private readonly ComponentList lateList = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<(GameObject? obj, Component? comp, double due)> destroyQueue = new();
+    private double fixedAccumulator;
+
+    public Runtime(Services services)
+    {
+        Services = services;
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioState();
+        PersistentScene = new Scene("DontDestroyOnLoad", -1) { Runtime = this };
+    }
+
+    public Services Services { get; }
+    public ILog Log => Services.Log;
+    public IPreferences Prefs => Services.Preferences;
+    public GameTime Time { get; } = new();
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public InputState Input { get; } = new();
+    public AudioState Audio { get; }
+    public GameRandom Random { get; } = new();
+    public Scene PersistentScene { get; }
+
+    /// <summary>The physics world, set by the composition root; stepped after every FixedUpdate pass.</summary>
+    public IPhysicsWorld? Physics { get; set; }
+
+    /// <summary>Extra per-frame work of hosts or tools (script runner, autopilot) run before Update.</summary>
+    public event Action? BeforeUpdate;
+    /// <summary>Raised after a scene has been activated.</summary>
+    public event Action<Scene>? SceneActivated;
+
+    private readonly Dictionary<Type, object> extensions = new();
+
+    /// <summary>Registers a game-level service (ads SDK, bridge, settings) for components to find.</summary>
+    public void Set<T>(T service) where T : class => extensions[typeof(T)] = service;
+
+    /// <summary>A game-level service registered with <see cref="Set{T}"/>, or null.</summary>
+    public T? Get<T>() where T : class => extensions.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    // ---- frame ---------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        var t = Time;
+        var raw = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, t.MaximumDeltaTime) : 0f;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = raw;
+        t.FrameDeltaTime = raw * t.TimeScale;
+        t.UnscaledTime += raw;
+        t.Time += t.FrameDeltaTime;
+
+        Scenes.ProcessActivation();
+        RunStarts();
+
+        fixedAccumulator += t.FrameDeltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= t.FixedDeltaTime && steps < t.MaxFixedStepsPerFrame)
+        {
+            t.InFixedStep = true;
+            t.FixedTime += t.FixedDeltaTime;
+            foreach (var c in fixedList.Snapshot())
+                if (c.IsActiveAndEnabled) Guard(c, nameof(Component.FixedUpdate), c.FixedUpdate);
+            Physics?.Step(t.FixedDeltaTime);
+            t.InFixedStep = false;
+            Scheduler.RunRoutines(Scheduler.Phase.Fixed);
+            fixedAccumulator -= t.FixedDeltaTime;
+            steps++;
+        }
+        if (steps == t.MaxFixedStepsPerFrame && fixedAccumulator > t.FixedDeltaTime) fixedAccumulator = t.FixedDeltaTime * 0.5;
+        t.FixedAlpha = (float)Math.Clamp(fixedAccumulator / t.FixedDeltaTime, 0, 1);
+
+        Ui.ProcessPointer();
+        BeforeUpdate?.Invoke();
+        RunStarts();
+        foreach (var c in updateList.Snapshot())
+            if (c.IsActiveAndEnabled) Guard(c, nameof(Component.Update), c.Update);
+        Scheduler.RunDueCalls();
+        Scheduler.RunRoutines(Scheduler.Phase.Frame);
+        foreach (var c in lateList.Snapshot())
+            if (c.IsActiveAndEnabled) Guard(c, nameof(Component.LateUpdate), c.LateUpdate);
+        Scheduler.RunRoutines(Scheduler.Phase.EndOfFrame);
+        ProcessDestroyQueue();
+        Scenes.ProcessSyncLoad();
+        Audio.Update(this);
+        Services.Preferences.Tick(t.UnscaledTime);
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        // Start may add components; those start in a later pass.
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var c in batch)
+        {
+            c.StartPending = false;
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) continue; // started when next enabled
+            c.Started = true;
+            if (Has(c, Hooks.Start)) Guard(c, nameof(Component.Start), c.Start);
+        }
+    }
+
+    // ---- errors ----------------------------------------------------------------------------------
+
+    /// <summary>Runs a callback of a component; an exception is logged and the component switched off.</summary>
+    internal void Guard(Component c, string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (TargetInvocationException tie) when (tie.InnerException is not null)
+        {
+            ReportException(c, what, tie.InnerException);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, what, ex);
+        }
+    }
+
+    internal void ReportException(Component c, string what, Exception ex)
+    {
+        Log.Error($"{ex.GetType().Name} in {c.GetType().Name}.{what} on '{c.Name}': {ex.Message}; the component is switched off.\n{ex.StackTrace}");
+        if (!c.IsDestroyed && c.Enabled) c.Enabled = false;
+    }
+
+    // ---- lifecycle ---------------------------------------------------------------------------------
+
+    private static Hooks HooksOf(Type type)
+    {
+        lock (hookLock)
+        {
+            if (hookCache.TryGetValue(type, out var h)) return h;
+            h = Hooks.None;
+            foreach (Hooks flag in Enum.GetValues<Hooks>())
+            {
+                if (flag == Hooks.None) continue;
+                var m = type.GetMethod(flag.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m is not null && m.DeclaringType != typeof(Component)) h |= flag;
+            }
+            hookCache[type] = h;
+            return h;
+        }
+    }
+
+    private static bool Has(Component c, Hooks h) => (HooksOf(c.GetType()) & h) != 0;
+
+    /// <summary>Brings a whole subtree to life (used when a scene is activated).</summary>
+    internal void ActivateSubtree(GameObject root)
+    {
+        if (!root.ActiveInHierarchy) return;
+        foreach (var c in root.Components.ToArray()) WakeAndEnable(c);
+        foreach (var ch in root.Children.ToArray()) ActivateSubtree(ch);
+    }
+
+    internal void OnComponentAdded(Component c) => WakeAndEnable(c);
+
+    private void WakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if (Has(c, Hooks.Awake)) Guard(c, nameof(Component.Awake), c.Awake);
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnabledCalled = true;
+        var h = HooksOf(c.GetType());
+        if ((h & Hooks.FixedUpdate) != 0) fixedList.Add(c);
+        if ((h & Hooks.Update) != 0) updateList.Add(c);
+        if ((h & Hooks.LateUpdate) != 0) lateList.Add(c);
+        if ((h & Hooks.OnEnable) != 0) Guard(c, nameof(Component.OnEnable), c.OnEnable);
+        if (!c.Started && !c.StartPending)
+        {
+            c.StartPending = true;
+            startQueue.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        fixedList.Remove(c);
+        updateList.Remove(c);
+        lateList.Remove(c);
+        if (Has(c, Hooks.OnDisable)) Guard(c, nameof(Component.OnDisable), c.OnDisable);
+    }
+
+    internal void OnComponentEnabledChanged(Component c, bool enabled)
+    {
+        if (enabled) Enable(c);
+        else Disable(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool active)
+    {
+        if (active) ActivateSubtree(go);
+        else DeactivateSubtree(go);
+    }
+
+    private void DeactivateSubtree(GameObject go)
+    {
+        Scheduler.StopForObject(go);
+        foreach (var c in go.Components.ToArray()) Disable(c);
+        foreach (var ch in go.Children.ToArray())
+            if (ch.ActiveSelf) DeactivateSubtree(ch);
+    }
+
+    // ---- creation and destruction ------------------------------------------------------------------
+
+    public GameObject Instantiate(GameObject template) => Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        var copy = Cloner.Clone(template);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        AddToScene(copy, Scenes.ActiveScene ?? PersistentScene);
+        return copy;
+    }
+
+    public GameObject Instantiate(GameObject template, GameObject parent)
+    {
+        var copy = Cloner.Clone(template);
+        copy.MoveToScene(parent.Scene);
+        copy.SetParent(parent, worldPositionStays: false);
+        if (copy.IsLive) ActivateSubtree(copy);
+        return copy;
+    }
+
+    /// <summary>Adds a new root object to a scene, bringing it to life when the scene is loaded.</summary>
+    public void AddToScene(GameObject root, Scene scene)
+    {
+        root.MoveToScene(scene);
+        scene.RootList.Add(root);
+        if (root.IsLive) ActivateSubtree(root);
+    }
+
+    /// <summary>Creates a new root object in the active scene.</summary>
+    public GameObject CreateObject(string name)
+    {
+        var go = new GameObject(name);
+        AddToScene(go, Scenes.ActiveScene ?? PersistentScene);
+        return go;
+    }
+
+    /// <summary>Destroys an object (and its children) at the end of the frame, or after a scaled delay.</summary>
+    public void Destroy(GameObject obj, float delay = 0f)
+        => destroyQueue.Add((obj, null, Time.Time + Math.Max(0f, delay)));
+
+    public void Destroy(Component component) => destroyQueue.Add((null, component, Time.Time));
+
+    private void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        var now = Time.Time;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var (obj, comp, due) = destroyQueue[i];
+            if (due > now) continue;
+            destroyQueue.RemoveAt(i--);
+            if (obj is not null) DestroyImmediate(obj);
+            else if (comp is not null) DestroyComponent(comp);
+        }
+    }
+
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var ch in obj.Children.ToArray()) DestroyImmediate(ch);
+        foreach (var c in obj.Components.ToArray()) DestroyComponent(c);
+        obj.IsDestroyed = true;
+        if (obj.Parent is { } p) p.ChildList.Remove(obj);
+        else obj.Scene?.RootList.Remove(obj);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.GameObject.IsLive)
+        {
+            Disable(c);
+            if (c.Awoken && Has(c, Hooks.OnDestroy)) Guard(c, nameof(Component.OnDestroy), c.OnDestroy);
+        }
+        Scheduler.ForgetComponent(c);
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponent(c);
+    }
+
+    /// <summary>Moves a root object (with its children) to the scene that survives scene changes.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj;
+        while (root.Parent is not null) root = root.Parent;
+        if (root.Scene == PersistentScene) return;
+        root.Scene?.RootList.Remove(root);
+        root.MoveToScene(PersistentScene);
+        PersistentScene.RootList.Add(root);
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.RootList.ToArray()) DestroyImmediate(root);
+        scene.Runtime = null;
+    }
+
+    internal void RaiseSceneActivated(Scene scene) => SceneActivated?.Invoke(scene);
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    /// <summary>Every loaded scene: the active one and the persistent one.</summary>
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            if (Scenes.ActiveScene is { } s) yield return s;
+            yield return PersistentScene;
+        }
+    }
+
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var s in LoadedScenes)
+            foreach (var root in s.RootList.ToArray())
+                foreach (var o in root.SelfAndDescendants())
+                    if (includeInactive || o.ActiveInHierarchy) yield return o;
+    }
+
+    /// <summary>The first active object with this name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+            if (o.Name == name) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects())
+            if (o.CompareTag(tag)) return o;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag) => AllObjects().Where(o => o.CompareTag(tag)).ToList();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects(includeInactive))
+            if (o.GetComponent<T>() is { } t) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects(includeInactive))
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var cam in Camera.All)
+            {
+                if (cam.Runtime != this || !cam.IsActiveAndEnabled) continue;
+                if (cam.GameObject.CompareTag("MainCamera")) return cam;
+                first ??= cam;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Dispatches a trigger contact to every component of <paramref name="self"/>'s object (and its body's object).</summary>
+    public void RaiseTrigger(TriggerPhase phase, Collider self, Collider other)
+    {
+        Dispatch(self.GameObject, phase, other, null);
+        if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) Dispatch(rb.GameObject, phase, other, null);
+    }
+
+    public void RaiseCollisionEnter(Collider self, Collision collision)
+    {
+        Dispatch(self.GameObject, TriggerPhase.CollisionEnter, null, collision);
+        if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) Dispatch(rb.GameObject, TriggerPhase.CollisionEnter, null, collision);
+    }
+
+    private void Dispatch(GameObject target, TriggerPhase phase, Collider? other, Collision? collision)
+    {
+        if (!target.IsLive || !target.ActiveInHierarchy) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            switch (phase)
+            {
+                case TriggerPhase.Enter: Guard(c, nameof(Component.OnTriggerEnter), () => c.OnTriggerEnter(other!)); break;
+                case TriggerPhase.Stay: Guard(c, nameof(Component.OnTriggerStay), () => c.OnTriggerStay(other!)); break;
+                case TriggerPhase.Exit: Guard(c, nameof(Component.OnTriggerExit), () => c.OnTriggerExit(other!)); break;
+                case TriggerPhase.CollisionEnter: Guard(c, nameof(Component.OnCollisionEnter), () => c.OnCollisionEnter(collision!)); break;
+            }
+        }
+    }
+
+    /// <summary>A list of components iterated over a snapshot, so callbacks may add or remove entries.</summary>
+    private sealed class ComponentList
+    {
+        private readonly List<Component> items = new();
+        private Component[] snapshot = [];
+        private int snapshotCount;
+        private bool dirty;
+
+        public void Add(Component c) { items.Add(c); dirty = true; }
+        public void Remove(Component c) { if (items.Remove(c)) dirty = true; }
+
+        public ReadOnlySpan<Component> Snapshot()
+        {
+            if (dirty)
+            {
+                if (snapshot.Length < items.Count) snapshot = new Component[Math.Max(16, items.Count * 2)];
+                items.CopyTo(snapshot);
+                Array.Clear(snapshot, items.Count, snapshotCount > items.Count ? snapshotCount - items.Count : 0);
+                snapshotCount = items.Count;
+                dirty = false;
+            }
+            return snapshot.AsSpan(0, snapshotCount);
+        }
+    }
+}
+
+public enum TriggerPhase { Enter, Stay, Exit, CollisionEnter }
+
+/// <summary>Random numbers for game logic; seedable so tests and headless runs repeat.</summary>
+public sealed class GameRandom
+{
+    private System.Random rng = new();
+
+    public void Seed(int seed) => rng = new System.Random(seed);
+
+    /// <summary>An integer in [min, maxExclusive); returns min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);
+
+    /// <summary>A float in [min, max].</summary>
+    public float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+
+    public float Value => (float)rng.NextDouble();
+}

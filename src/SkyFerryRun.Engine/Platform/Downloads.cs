@@ -1,0 +1,209 @@
+using System.Net;
+using StbImageSharp;
+
+namespace SkyFerryRun.Engine;
+
+public enum DownloadKind { Text, Bytes, Image }
+
+/// <summary>Limits of one download.</summary>
+public sealed record DownloadLimits
+{
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>Longest wait for the next bytes of the body.</summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan TotalTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public long MaxBytes { get; init; } = 8 * 1024 * 1024;
+    public int MaxRedirects { get; init; } = 3;
+    /// <summary>Largest image side accepted before decoding.</summary>
+    public int MaxImageSide { get; init; } = 4096;
+
+    public static readonly DownloadLimits Default = new();
+}
+
+/// <summary>A download running off the main thread; yield it from a routine to wait for it.</summary>
+public sealed class DownloadOperation : IYieldInstruction
+{
+    private volatile bool done;
+
+    public DownloadOperation(string url, DownloadKind kind)
+    {
+        Url = url;
+        Kind = kind;
+    }
+
+    public string Url { get; }
+    public DownloadKind Kind { get; }
+    public bool IsDone => done;
+    public bool KeepWaiting => !done;
+    /// <summary>Null on success, else what went wrong.</summary>
+    public string? Error { get; private set; }
+    public int StatusCode { get; internal set; }
+    public byte[]? Bytes { get; private set; }
+    public string? Text { get; private set; }
+    public Texture2D? Texture { get; private set; }
+
+    public void Complete(byte[]? bytes, string? text, Texture2D? texture, string? error)
+    {
+        Bytes = bytes;
+        Text = text;
+        Texture = texture;
+        Error = error;
+        done = true;
+    }
+}
+
+/// <summary>Downloads of text, bytes and decoded images from http, https and file:/// addresses.</summary>
+public interface IDownloader
+{
+    DownloadOperation Get(string url, DownloadKind kind, DownloadLimits? limits = null);
+}
+
+/// <summary>The real downloader: HttpClient with connect, stall and total timeouts and a byte cap counted while streaming.</summary>
+public sealed class HttpDownloader : IDownloader
+{
+    private readonly ILog log;
+    private readonly HttpClient client;
+
+    public HttpDownloader(ILog log)
+    {
+        this.log = log;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false, // redirects are followed by hand, to count them and check their scheme
+            ConnectTimeout = DownloadLimits.Default.ConnectTimeout,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseProxy = false,
+        };
+        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public DownloadOperation Get(string url, DownloadKind kind, DownloadLimits? limits = null)
+    {
+        limits ??= DownloadLimits.Default;
+        var op = new DownloadOperation(url, kind);
+        _ = Task.Run(() => RunAsync(op, limits));
+        return op;
+    }
+
+    private async Task RunAsync(DownloadOperation op, DownloadLimits limits)
+    {
+        try
+        {
+            if (!Uri.TryCreate(op.Url, UriKind.Absolute, out var uri))
+            {
+                op.Complete(null, null, null, $"not an absolute address: {op.Url}");
+                return;
+            }
+            byte[] bytes;
+            if (uri.IsFile)
+            {
+                var path = uri.LocalPath;
+                var info = new FileInfo(path);
+                if (!info.Exists) { op.Complete(null, null, null, $"file not found: {path}"); return; }
+                if (info.Length > limits.MaxBytes) { op.Complete(null, null, null, $"file larger than {limits.MaxBytes} bytes"); return; }
+                bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+                op.StatusCode = 200;
+            }
+            else if (uri.Scheme is "http" or "https")
+            {
+                using var total = new CancellationTokenSource(limits.TotalTimeout);
+                var r = await FetchAsync(uri, limits, op, total.Token).ConfigureAwait(false);
+                if (r is null) return;
+                bytes = r;
+            }
+            else
+            {
+                op.Complete(null, null, null, $"unsupported scheme '{uri.Scheme}'");
+                return;
+            }
+            Finish(op, bytes, limits);
+        }
+        catch (OperationCanceledException)
+        {
+            op.Complete(null, null, null, "timed out");
+        }
+        catch (Exception ex)
+        {
+            op.Complete(null, null, null, ex.Message);
+        }
+    }
+
+    private async Task<byte[]?> FetchAsync(Uri uri, DownloadLimits limits, DownloadOperation op, CancellationToken total)
+    {
+        for (int redirects = 0; ; redirects++)
+        {
+            using var connect = CancellationTokenSource.CreateLinkedTokenSource(total);
+            connect.CancelAfter(limits.ConnectTimeout + limits.StallTimeout);
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
+            op.StatusCode = (int)resp.StatusCode;
+            if ((int)resp.StatusCode is >= 300 and < 400 && resp.Headers.Location is { } loc)
+            {
+                if (redirects >= limits.MaxRedirects) { op.Complete(null, null, null, "too many redirects"); return null; }
+                var next = loc.IsAbsoluteUri ? loc : new Uri(uri, loc);
+                if (next.Scheme is not ("http" or "https")) { op.Complete(null, null, null, $"redirect to unsupported scheme '{next.Scheme}'"); return null; }
+                uri = next;
+                continue;
+            }
+            if (!resp.IsSuccessStatusCode) { op.Complete(null, null, null, $"HTTP {(int)resp.StatusCode}"); return null; }
+            if (resp.Content.Headers.ContentLength is long len && len > limits.MaxBytes) { op.Complete(null, null, null, $"body larger than {limits.MaxBytes} bytes"); return null; }
+            await using var stream = await resp.Content.ReadAsStreamAsync(total).ConfigureAwait(false);
+            using var ms = new MemoryStream();
+            var buf = new byte[16384];
+            while (true)
+            {
+                using var stall = CancellationTokenSource.CreateLinkedTokenSource(total);
+                stall.CancelAfter(limits.StallTimeout);
+                int n = await stream.ReadAsync(buf, stall.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (ms.Length + n > limits.MaxBytes) { op.Complete(null, null, null, $"body larger than {limits.MaxBytes} bytes"); return null; }
+                ms.Write(buf, 0, n);
+            }
+            return ms.ToArray();
+        }
+    }
+
+    private static void Finish(DownloadOperation op, byte[] bytes, DownloadLimits limits)
+    {
+        switch (op.Kind)
+        {
+            case DownloadKind.Text:
+                op.Complete(bytes, System.Text.Encoding.UTF8.GetString(bytes), null, null);
+                break;
+            case DownloadKind.Bytes:
+                op.Complete(bytes, null, null, null);
+                break;
+            default:
+                var tex = ImageDecoder.TryDecode(bytes, limits.MaxImageSide, out var err);
+                op.Complete(bytes, null, tex, tex is null ? err : null);
+                break;
+        }
+    }
+}
+
+/// <summary>Decodes PNG and JPEG bytes with a managed decoder, checking the header's size first.</summary>
+public static class ImageDecoder
+{
+    public static Texture2D? TryDecode(byte[] bytes, int maxSide, out string? error)
+    {
+        error = null;
+        try
+        {
+            using (var ms = new MemoryStream(bytes, writable: false))
+            {
+                var info = ImageInfo.FromStream(ms);
+                if (info is null) { error = "not an image"; return null; }
+                var (w, h) = (info.Value.Width, info.Value.Height);
+                if (w <= 0 || h <= 0 || w > maxSide || h > maxSide) { error = $"image size {w}x{h} out of range"; return null; }
+            }
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (img is null || img.Width <= 0 || img.Height <= 0 || img.Data.Length != img.Width * img.Height * 4) { error = "image does not decode"; return null; }
+            return new Texture2D(img.Width, img.Height, img.Data) { Name = "downloaded" };
+        }
+        catch (Exception ex)
+        {
+            error = "image does not decode: " + ex.Message;
+            return null;
+        }
+    }
+}

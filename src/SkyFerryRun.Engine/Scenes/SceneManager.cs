@@ -1,0 +1,154 @@
+namespace SkyFerryRun.Engine;
+
+/// <summary>A scene in the build list: its name and the builder that fills a fresh scene with objects.</summary>
+/// <remarks>Builders must only create objects and data (no runtime, store or service access): a
+/// background load runs them on a worker thread.</remarks>
+public sealed record SceneDefinition(string Name, Action<Scene> Build);
+
+/// <summary>Progress of a background scene load.</summary>
+public sealed class AsyncOperation : IYieldInstruction
+{
+    internal Scene? Built;
+    internal Exception? Failure;
+    internal volatile bool BuildDone;
+
+    internal AsyncOperation(SceneDefinition def, int index)
+    {
+        Definition = def;
+        Index = index;
+    }
+
+    public SceneDefinition Definition { get; }
+    public int Index { get; }
+
+    /// <summary>When false, the loaded scene waits (at progress 0.9) until this is set.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>0 while loading, 0.9 once loaded and held, 1 when activated.</summary>
+    public float Progress => IsDone ? 1f : BuildDone ? 0.9f : 0f;
+
+    public bool KeepWaiting => !IsDone;
+}
+
+/// <summary>The build list and the loaded scene. One scene is active at a time, beside the persistent one.</summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private readonly List<SceneDefinition> buildList = new();
+    private readonly List<AsyncOperation> loading = new();
+    private SceneDefinition? syncRequest;
+    private int syncIndex;
+
+    internal SceneManager(Runtime runtime) => this.runtime = runtime;
+
+    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Longest time a scene activation took on the main thread, in ms (for diagnostics).</summary>
+    public double LastActivationMs { get; private set; }
+
+    public void Register(SceneDefinition def) => buildList.Add(def);
+
+    private (SceneDefinition def, int index) Resolve(int index)
+    {
+        if (index < 0 || index >= buildList.Count) throw new ArgumentOutOfRangeException(nameof(index), $"Scene with build index {index} is not in the build list.");
+        return (buildList[index], index);
+    }
+
+    private (SceneDefinition def, int index) Resolve(string name)
+    {
+        var i = buildList.FindIndex(d => d.Name == name);
+        if (i < 0) throw new ArgumentException($"Scene '{name}' is not in the build list.", nameof(name));
+        return (buildList[i], i);
+    }
+
+    /// <summary>Replaces the active scene at the end of this frame.</summary>
+    public void LoadScene(int index) => RequestSync(Resolve(index));
+    public void LoadScene(string name) => RequestSync(Resolve(name));
+
+    private void RequestSync((SceneDefinition def, int index) r)
+    {
+        syncRequest = r.def;
+        syncIndex = r.index;
+    }
+
+    /// <summary>Builds a scene on a worker thread; it replaces the active scene once built and allowed.</summary>
+    public AsyncOperation LoadSceneAsync(int index) => StartAsync(Resolve(index));
+    public AsyncOperation LoadSceneAsync(string name) => StartAsync(Resolve(name));
+
+    private AsyncOperation StartAsync((SceneDefinition def, int index) r)
+    {
+        var op = new AsyncOperation(r.def, r.index);
+        loading.Add(op);
+        Task.Run(() =>
+        {
+            try
+            {
+                var scene = new Scene(r.def.Name, r.index);
+                r.def.Build(scene);
+                op.Built = scene;
+            }
+            catch (Exception ex)
+            {
+                op.Failure = ex;
+            }
+            op.BuildDone = true;
+        });
+        return op;
+    }
+
+    /// <summary>Loads a scene right now on the calling thread (used at start-up and by tools).</summary>
+    public Scene LoadImmediate(int index)
+    {
+        var (def, i) = Resolve(index);
+        var scene = new Scene(def.Name, i);
+        def.Build(scene);
+        Activate(scene);
+        return scene;
+    }
+
+    internal void ProcessActivation()
+    {
+        for (int i = 0; i < loading.Count; i++)
+        {
+            var op = loading[i];
+            if (!op.BuildDone) continue;
+            if (op.Failure is not null)
+            {
+                runtime.Log.Error($"Loading scene '{op.Definition.Name}' failed: {op.Failure}");
+                loading.RemoveAt(i--);
+                op.IsDone = true;
+                continue;
+            }
+            if (!op.AllowSceneActivation) continue;
+            loading.RemoveAt(i--);
+            Activate(op.Built!);
+            op.IsDone = true;
+        }
+    }
+
+    internal void ProcessSyncLoad()
+    {
+        if (syncRequest is null) return;
+        var def = syncRequest;
+        syncRequest = null;
+        // A pending background load of another scene is abandoned by a direct load.
+        loading.Clear();
+        var scene = new Scene(def.Name, syncIndex);
+        def.Build(scene);
+        Activate(scene);
+    }
+
+    private void Activate(Scene scene)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        if (ActiveScene is { } old) runtime.UnloadScene(old);
+        ActiveScene = scene;
+        scene.Runtime = runtime;
+        foreach (var root in scene.RootList.ToArray()) runtime.ActivateSubtree(root);
+        LastActivationMs = sw.Elapsed.TotalMilliseconds;
+        runtime.RaiseSceneActivated(scene);
+    }
+}
