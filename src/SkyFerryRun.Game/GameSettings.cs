@@ -1,0 +1,22 @@
+namespace SkyFerryRun.Game;
+
+/// <summary>
+/// Deployment settings of the game: addresses opened in the browser, the promotion feed and the
+/// simulated ads SDK. The executable fills them from its options; tests set what they need.
+/// Registered on the runtime (<c>runtime.Set(settings)</c>) for components to read.
+/// </summary>
+public sealed class GameSettings
+{
+    public string StoreUrl { get; set; } = "https://store.example.com/details?id=com.Quorvane.SkyFerryRun";
+    public string DeveloperUrl { get; set; } = "https://store.example.com/developer?id=Quorvane";
+    public string PrivacyPolicyUrl { get; set; } = "https://quorvane.example.com/privacy";
+
+    /// <summary>Base address of the promotion server; null starts the embedded one.</summary>
+    public string? PromoUrl { get; set; }
+
+    /// <summary>Package names the package lister reports as installed.</summary>
+    public List<string> InstalledApps { get; set; } = new();
+
+    /// <summary>Key that opens the ad test panel from the main menu.</summary>
+    public const string AdTestPanelKey = "F9";
+}
