@@ -1,0 +1,71 @@
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Level;
+
+/// <summary>
+/// The garage's car-zone handling on the walking character: entering the zone in front of a car
+/// (a trigger tagged "1" to "13") selects that car and shows its price, "Owned" or "free", and
+/// the select or buy button.
+/// </summary>
+public sealed class GarageWalker : Component
+{
+    public GameObject? buy_button;
+    public GameObject? car_select_button;
+    public UiLabel? Price_text;
+    public int Player_no;
+
+    /// <summary>The zone the walker stands in now (car number), or -1.</summary>
+    public int ZoneCar { get; private set; } = -1;
+
+    public override void Awake() => Player_no = Runtime.Prefs.GetInt("PlayerNo", 0);
+
+    /// <summary>Car number of a zone tag, or -1 for any other tag.</summary>
+    public static int CarOfZone(string tag)
+    {
+        if (tag.Length is < 1 or > 2 || !tag.All(char.IsAsciiDigit) || tag[0] == '0') return -1;
+        int k = int.Parse(tag, System.Globalization.CultureInfo.InvariantCulture);
+        return k is >= 1 and <= CarPrices.CarCount ? k - 1 : -1;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        int car = CarOfZone(other.GameObject.Tag);
+        if (car < 0) return;
+        ZoneCar = car;
+        var prefs = Runtime.Prefs;
+        if (car == 0)
+        {
+            buy_button?.SetActive(false);
+            car_select_button?.SetActive(true);
+            if (Price_text is not null) Price_text.Text = "free";
+            Player_no = 0;
+            prefs.SetInt("PlayerNo", 0);
+            return;
+        }
+        Player_no = car;
+        prefs.SetInt("PlayerNo", car);
+        if (prefs.GetInt(CarPrices.OwnedKey(car), 0) == 1)
+        {
+            buy_button?.SetActive(false);
+            car_select_button?.SetActive(true);
+            if (Price_text is not null) Price_text.Text = "Owned";
+        }
+        else
+        {
+            buy_button?.SetActive(true);
+            if (Price_text is not null) Price_text.Text = CarPrices.PriceLabel(car);
+            car_select_button?.SetActive(false);
+        }
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        int car = CarOfZone(other.GameObject.Tag);
+        if (car < 0) return;
+        if (ZoneCar == car) ZoneCar = -1;
+        buy_button?.SetActive(false);
+        car_select_button?.SetActive(false);
+    }
+
+    public void select_car() { }
+}

@@ -1,0 +1,65 @@
+using SkyFerryRun.Vehicles;
+using DriveType = SkyFerryRun.Vehicles.DriveType;
+
+namespace SkyFerryRun.Game.Level;
+
+/// <summary>The three level modes of the gameplay scene; the value is the index of the mode's start point.</summary>
+public enum PlayMode
+{
+    Impossible = 0,
+    Parking = 1,
+    Stunts = 2,
+}
+
+/// <summary>What differs between the modes: store keys, countdown lengths and the car tuning.</summary>
+public sealed record ModeFacts(
+    PlayMode Mode,
+    string Flag,
+    string LevelKey,
+    string UnlockKey,
+    int ShortCountdown,
+    int LongCountdown,
+    int MiddleCountdown,
+    DriveType Drive,
+    float EngineTorque,
+    float TopSpeedKmh)
+{
+    /// <summary>Countdown seconds for a level number: 1-9 short, 24-30 long, anything else the middle value.</summary>
+    public int CountdownFor(int level) => level is >= 1 and <= 9 ? ShortCountdown : level is >= 24 and <= 30 ? LongCountdown : MiddleCountdown;
+}
+
+public static class Modes
+{
+    /// <summary>Levels per mode.</summary>
+    public const int LevelCount = 30;
+    /// <summary>Highest value an unlocked counter or a current level is raised to.</summary>
+    public const int LastLevel = 30;
+
+    public static readonly ModeFacts Impossible = new(PlayMode.Impossible, "impossible", "levelsnew", "UnlockedLevelsnew", 150, 280, 220, DriveType.AllWheel, 1500, 140);
+    public static readonly ModeFacts Parking = new(PlayMode.Parking, "parking", "levelsnewpark", "UnlockedLevelpark", 120, 200, 180, DriveType.RearWheel, 500, 120);
+    public static readonly ModeFacts Stunts = new(PlayMode.Stunts, "levelss", "levels", "UnlockedLevels", 180, 250, 200, DriveType.AllWheel, 1500, 140);
+
+    public static ModeFacts Of(PlayMode m) => m switch
+    {
+        PlayMode.Impossible => Impossible,
+        PlayMode.Parking => Parking,
+        _ => Stunts,
+    };
+
+    public static readonly PlayMode[] All = [PlayMode.Impossible, PlayMode.Parking, PlayMode.Stunts];
+}
+
+/// <summary>Car prices: the score at which each car becomes owned, and the key that records it.</summary>
+public static class CarPrices
+{
+    public const int CarCount = 13;
+
+    /// <summary>Price of car number n (0..12); car 0 is free.</summary>
+    public static readonly int[] Price = [0, 3000, 5000, 8000, 9000, 10000, 12000, 14000, 15000, 18000, 20000, 25000, 30000];
+
+    /// <summary>The owned-car key of car number n (1..12): "buyCar" + (n + 1).</summary>
+    public static string OwnedKey(int carNumber) => "buyCar" + (carNumber + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The garage label of a car that is not owned.</summary>
+    public static string PriceLabel(int carNumber) => "Price: " + Price[carNumber].ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,202 @@
+using System.Collections;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Level;
+
+// Win and loss, stars and score, the rate prompt, adverts and the ways on from a finished attempt.
+public sealed partial class canvas_handler
+{
+    public void OnLevel_CompleteStunts() => Unlock("UnlockedLevels", CurrentLevels);
+    public void OnLevelCompleteNew() => Unlock("UnlockedLevelsnew", CurrentLevelsnew);
+    public void OnLevelCompleteParkings() => Unlock("UnlockedLevelpark", CurrentParking);
+
+    private void Unlock(string key, int level)
+    {
+        Prefs.Save();
+        int open = Prefs.GetInt(key, 0);
+        if (open < level + 1 && open < Modes.LastLevel)
+        {
+            Prefs.SetInt(key, level + 1);
+            Prefs.Save();
+        }
+    }
+
+    public void CallComplete()
+    {
+        if (fail) return;
+        if (Prefs.GetInt("Game Won", 0) <= 5) Rate_us_popup();
+        stars();
+        if (LevelServices.IsInterstitialReady()) StartCoroutine(wait_advertComplete());
+        else levelComplete?.SetActive(true);
+        fail = true;
+    }
+
+    public void CallFail()
+    {
+        if (fail) return;
+        if (LevelServices.IsInterstitialReady()) StartCoroutine(wait_advert());
+        else levelFailObject?.SetActive(true);
+        fail = true;
+    }
+
+    /// <summary>Stars shown and points added for the seconds left: up to 20 one star, 21-30 two, 31 or more three.</summary>
+    public static (int stars, int points) Award(int secondsLeft) => secondsLeft <= 20 ? (1, 100) : secondsLeft <= 30 ? (2, 200) : (3, 300);
+
+    public void stars()
+    {
+        var (n, points) = Award(timeOfGamePlay);
+        for (int i = 0; i < Stars.Length; i++) Stars[i]?.SetActive(i < n);
+        Prefs.SetInt("GameScore", Prefs.GetInt("GameScore", 100) + points);
+    }
+
+    public void Rate_us_popup()
+    {
+        int won = Prefs.GetInt("Game Won", 0);
+        if (won == 4) Rate_us_popup_panel?.SetActive(true);
+        else if (won <= 3) Prefs.SetInt("Game Won", won + 1);
+    }
+
+    public void close_Rate_us_popup()
+    {
+        Prefs.SetInt("Game Won", 0);
+        Rate_us_popup_panel?.SetActive(false);
+    }
+
+    public void RateUs()
+    {
+        CameraAudio?.PlayOneShot(btn_click);
+        if (Shown(Rate_us_popup_panel)) Rate_us_popup_panel!.SetActive(false);
+        Prefs.SetInt("Game Won", 10);
+        Runtime.Services.Urls.Open(Runtime.Get<GameSettings>()?.StoreUrl ?? new GameSettings().StoreUrl);
+    }
+
+    // ---- ad routines ------------------------------------------------------------------------------------
+
+    public void show_admob() => StartCoroutine(wait_advert());
+    public void show_admobComplete() => StartCoroutine(wait_advertComplete());
+    public void show_admobs() => StartCoroutine(wait_adverts());
+
+    private IEnumerator wait_advert() => AdvertThen(() =>
+    {
+        loading_advert_panel?.SetActive(false);
+        levelFailObject?.SetActive(true);
+    });
+
+    private IEnumerator wait_advertComplete() => AdvertThen(() =>
+    {
+        loading_advert_panel?.SetActive(false);
+        levelComplete?.SetActive(true);
+    });
+
+    private IEnumerator wait_adverts() => AdvertThen(() => Runtime.Scenes.LoadScene(1));
+
+    private IEnumerator AdvertThen(Action third)
+    {
+        loading_advert_panel?.SetActive(true);
+        yield return new WaitForSeconds(1f);
+        LevelServices.ShowInterstitial();
+        yield return new WaitForSeconds(1f);
+        third();
+        yield return new WaitForSeconds(3f);
+        LoadInterstitial();
+    }
+
+    // ---- next level, restarts, home -------------------------------------------------------------------------
+
+    public void NextFunc()
+    {
+        if (timerText is not null) timerText.Color = Color.White;
+        var p = Prefs;
+        PlayMode mode;
+        if (p.GetInt("impossible", 0) == 1) mode = PlayMode.Impossible;
+        else if (p.GetInt("levelss", 0) == 1) mode = PlayMode.Stunts;
+        else if (p.GetInt("parking", 0) == 1) mode = PlayMode.Parking;
+        else return;
+
+        int level = CurrentLevelOf(mode);
+        bool below = level < Modes.LastLevel;
+        if (below)
+        {
+            level++;
+            switch (mode)
+            {
+                case PlayMode.Impossible: CurrentLevelsnew = level; break;
+                case PlayMode.Parking: CurrentParking = level; break;
+                default: CurrentLevels = level; break;
+            }
+            p.SetInt(Modes.Of(mode).LevelKey, level);
+            p.Save();
+        }
+        if (LevelObjectActivator.For(mode) is { } act) LevelObjectActivator.ShowLevel(act.LevelObjects, level);
+
+        if (mode != PlayMode.Parking)
+        {
+            fail = false;
+            LoadingPanel?.SetActive(true);
+            levelComplete?.SetActive(false);
+            wins = false;
+            if (mode == PlayMode.Impossible) imPlay(); else Play_Stunts_Park();
+        }
+        else if (below)
+        {
+            fail = false;
+            wins = false;
+            LoadingPanel?.SetActive(true);
+            ResetParkingIndicator();
+            PlayParking();
+            if (gearSlider is not null) gearSlider.Value = 0.29f;
+        }
+        else
+        {
+            fail = false;
+            wins = false;
+            ResetParkingIndicator();
+            LoadingPanel?.SetActive(true);
+            levelComplete?.SetActive(false);
+            PlayParking();
+        }
+    }
+
+    /// <summary>Puts the parking progress indicator back to empty for the next bay.</summary>
+    private void ResetParkingIndicator()
+    {
+        var radial = Radials?.Components.FirstOrDefault(c => c.GetType().Name == "Radial")
+            ?? Radials?.GetComponentsInChildren<Component>(true).FirstOrDefault(c => c.GetType().Name == "Radial");
+        if (radial is null) return;
+        LevelServices.CallOperation(radial, "ResetProgress");
+    }
+
+    public void Restart_Levels()
+    {
+        if (timerText is not null) timerText.Color = Color.White;
+        if (CarCam is { } cam) cam.Enabled = true;
+        LoadingPanel?.SetActive(true);
+        timer_trigger?.SetActive(false);
+        wins = false;
+        var p = Prefs;
+        if (p.GetInt("impossible", 0) == 1) imPlay();
+        else if (p.GetInt("levelss", 0) == 1) Play_Stunts_Park();
+        else
+        {
+            if (gearSlider is not null) gearSlider.Value = 0.29f;
+            PlayParking();
+        }
+    }
+
+    public void Restart() => Runtime.Scenes.LoadScene(GameScenes.GamePlay);
+
+    public void Home()
+    {
+        Time.TimeScale = 1f;
+        Runtime.Scenes.LoadScene(0);
+    }
+
+    public void levelFail()
+    {
+        fail = false;
+        PlayParking();
+    }
+
+    public void rewar_panel_active() => RewardPanel?.SetActive(true);
+    public void reward_panel_off() => RewardPanel?.SetActive(false);
+}
