@@ -1,1 +1,6 @@
-Console.WriteLine("SkyFerryRun");
+namespace SkyFerryRun;
+
+public static class Program
+{
+    public static int Main(string[] args) => AppCommand.Build().Parse(args).Invoke();
+}

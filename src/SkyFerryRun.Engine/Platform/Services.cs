@@ -102,11 +102,9 @@ public sealed class FileLog : MemoryLog, IDisposable
     {
         base.Write(level, line);
         var stamped = $"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()[0]} {line}";
-        if (console)
-        {
-            if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
-            else Console.WriteLine(stamped);
-        }
+        // The console copy goes to standard output whatever the level, so standard error carries
+        // only the program's own result lines (a failed script step, a bad option).
+        if (console) Console.WriteLine(stamped);
         if (writer is null) return;
         lock (fileGate)
         {

@@ -1,0 +1,79 @@
+using System.CommandLine;
+
+namespace SkyFerryRun;
+
+/// <summary>
+/// The command line. The root command runs the game; tools are subcommands added in
+/// <see cref="Build"/>. An option that feeds the game's settings is declared here and copied into
+/// <see cref="Game.GameSettings"/> in <see cref="ReadSettings"/>.
+/// </summary>
+public static class AppCommand
+{
+    public static readonly Option<string?> DataDir = new("--data-dir")
+    {
+        Description = "Keep the data, cache, state and pictures folders under this folder.",
+        HelpName = "DIR",
+    };
+
+    public static readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "Run without a window, as fast as the simulation allows.",
+    };
+
+    public static readonly Option<FileInfo?> Script = new("--script")
+    {
+        Description = "Run an automation script against the game; the exit code tells how it went (0 done, 3 a step failed).",
+        HelpName = "FILE",
+    };
+
+    public static readonly Option<bool> Windowed = new("--windowed") { Description = "Start in a window (the default)." };
+    public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen." };
+
+    public static readonly Option<int> Width = PixelSize("--width", "Window width in pixels.", 1280);
+    public static readonly Option<int> Height = PixelSize("--height", "Window height in pixels.", 720);
+
+    private static Option<int> PixelSize(string name, string description, int defaultValue)
+    {
+        var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => defaultValue, HelpName = "PIXELS" };
+        option.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<int>();
+            if (v < 160 || v > 16384) r.AddError($"{name} must be between 160 and 16384, not {v}.");
+        });
+        return option;
+    }
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.")
+        {
+            DataDir, Headless, Script, Windowed, Fullscreen, Width, Height,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(Windowed) && r.GetValue(Fullscreen)) r.AddError("--windowed and --fullscreen cannot be used together.");
+        });
+        root.SetAction(parse => new GameComposition(ReadLaunchOptions(parse), ReadSettings(parse)).Run());
+
+        // Subcommands (tools that share the composition) are added here.
+        return root;
+    }
+
+    public static LaunchOptions ReadLaunchOptions(ParseResult parse) => new()
+    {
+        DataDir = parse.GetValue(DataDir),
+        Headless = parse.GetValue(Headless),
+        ScriptPath = parse.GetValue(Script)?.FullName,
+        Fullscreen = parse.GetValue(Fullscreen) && !parse.GetValue(Windowed),
+        Width = parse.GetValue(Width),
+        Height = parse.GetValue(Height),
+    };
+
+    /// <summary>Deployment settings from the options that set them.</summary>
+    public static Game.GameSettings ReadSettings(ParseResult parse)
+    {
+        var settings = new Game.GameSettings();
+        _ = parse;
+        return settings;
+    }
+}

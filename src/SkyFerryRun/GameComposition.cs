@@ -1,0 +1,101 @@
+using SkyFerryRun.Desktop;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game;
+
+namespace SkyFerryRun;
+
+/// <summary>
+/// The composition root: builds the platform services, the runtime and the game on it, then runs
+/// it in a window or headless. Features that need a service on the runtime or a step before the
+/// first scene add one line to <see cref="Compose"/>; command-line options live in
+/// <see cref="AppCommand"/>.
+/// </summary>
+public sealed class GameComposition
+{
+    public GameComposition(LaunchOptions options, GameSettings? settings = null)
+    {
+        Options = options;
+        Settings = settings ?? new GameSettings();
+        Paths = options.DataDir is { Length: > 0 } dir ? AppPaths.Under(Path.GetFullPath(dir)) : AppPaths.ForUser();
+    }
+
+    public LaunchOptions Options { get; }
+    public GameSettings Settings { get; }
+    public AppPaths Paths { get; }
+
+    /// <summary>The real platform services: a log file, the JSON preferences file, the browser, HTTP downloads.</summary>
+    public Services CreateServices()
+    {
+        var log = new FileLog(Paths.State, Options.ConsoleLog);
+        return new Services
+        {
+            Log = log,
+            Preferences = new JsonFilePreferences(Paths.Data, log),
+            Urls = Options.Headless ? new RecordingUrlOpener(log) : new DesktopUrlOpener(log),
+            Downloads = new HttpDownloader(log),
+            Paths = Paths,
+            Screen = new FixedScreen(Options.Width, Options.Height, 96),
+        };
+    }
+
+    /// <summary>A runtime with the game's scenes and services registered, before the first scene loads.</summary>
+    public Runtime Compose(Services services)
+    {
+        var runtime = new Runtime(services);
+        GameScenes.SetUpLayers();
+        GameScenes.Register(runtime.Scenes);
+        runtime.Set(Settings);
+        // Game-level services and start-up steps go here, one line each.
+        return runtime;
+    }
+
+    /// <summary>Builds everything, loads scene 0 and runs until the game quits; returns the exit code.</summary>
+    public int Run()
+    {
+        ScriptRunner? script = null;
+        if (Options.ScriptPath is { } scriptPath)
+        {
+            if (!File.Exists(scriptPath))
+            {
+                Console.Error.WriteLine($"Script file not found: {scriptPath}");
+                return 2;
+            }
+        }
+
+        var services = CreateServices();
+        var runtime = Compose(services);
+        if (Options.ScriptPath is { } path)
+        {
+            script = ScriptRunner.FromFile(runtime, path);
+            runtime.BeforeUpdate += script.OnFrame;
+        }
+
+        // Ctrl+C ends the game the normal way, so pending preferences are written.
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; runtime.Quit(); };
+        Console.CancelKeyPress += onCancel;
+        int code;
+        try
+        {
+            services.Log.Info($"SkyFerryRun starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
+            runtime.Scenes.LoadImmediate(0);
+            if (Options.Headless)
+            {
+                HeadlessHost.Run(runtime);
+                code = script?.ExitCode ?? 0;
+            }
+            else
+            {
+                code = DesktopHost.Run(runtime, new DesktopOptions { Width = Options.Width, Height = Options.Height, Fullscreen = Options.Fullscreen }, script);
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            services.Preferences.Save();
+            services.Log.Info("SkyFerryRun stopped.");
+            (services.Log as IDisposable)?.Dispose();
+        }
+        if (script?.FailureLine is { } failure) Console.Error.WriteLine(failure);
+        return code;
+    }
+}

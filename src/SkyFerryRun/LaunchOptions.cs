@@ -1,0 +1,17 @@
+namespace SkyFerryRun;
+
+/// <summary>How the game was asked to start (filled from the command line).</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Root folder for the data, cache, state and pictures folders; null uses the per-user folders.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Runs without a window, fixed frames as fast as the simulation allows.</summary>
+    public bool Headless { get; init; }
+    /// <summary>An automation script to run against the game.</summary>
+    public string? ScriptPath { get; init; }
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Writes log lines to the console as well as to the log file.</summary>
+    public bool ConsoleLog { get; init; } = true;
+}
