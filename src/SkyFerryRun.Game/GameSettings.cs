@@ -17,6 +17,17 @@ public sealed class GameSettings
     /// <summary>Package names the package lister reports as installed.</summary>
     public List<string> InstalledApps { get; set; } = new();
 
+    /// <summary>The banner feed address: <see cref="PromoUrl"/> itself when it names a .json file, else its "/ad/1.json".</summary>
+    public string? PromoFeedUrl => string.IsNullOrWhiteSpace(PromoUrl) ? null
+        : PromoUrl.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? PromoUrl
+        : PromoUrl.TrimEnd('/') + "/ad/1.json";
+
+    /// <summary>File read for the installed apps when <see cref="InstalledApps"/> is empty (one name per line or comma-separated).</summary>
+    public string? InstalledAppsFile { get; set; }
+
+    /// <summary>Makes the simulated Java bridge fail to attach, as on a device where it cannot.</summary>
+    public bool BridgeAttachFails { get; set; }
+
     /// <summary>Key that opens the ad test panel from the main menu.</summary>
     public const string AdTestPanelKey = "F9";
 }

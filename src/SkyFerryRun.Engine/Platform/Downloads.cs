@@ -97,7 +97,7 @@ public sealed class HttpDownloader : IDownloader
             byte[] bytes;
             if (uri.IsFile)
             {
-                var path = uri.LocalPath;
+                var path = FilePath(op.Url, uri);
                 var info = new FileInfo(path);
                 if (!info.Exists) { op.Complete(null, null, null, $"file not found: {path}"); return; }
                 if (info.Length > limits.MaxBytes) { op.Complete(null, null, null, $"file larger than {limits.MaxBytes} bytes"); return; }
@@ -126,6 +126,24 @@ public sealed class HttpDownloader : IDownloader
         {
             op.Complete(null, null, null, ex.Message);
         }
+    }
+
+    /// <summary>
+    /// The local path of a file address. "file:///" followed by an absolute path (four slashes on
+    /// Unix) is taken as that path, not as a network share; the path is used as written when such
+    /// a file exists, else as the address decodes.
+    /// </summary>
+    internal static string FilePath(string url, Uri uri)
+    {
+        const string prefix = "file:///";
+        if (url.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
+            var raw = url[prefix.Length..];
+            if (!OperatingSystem.IsWindows()) raw = "/" + raw.TrimStart('/');
+            if (File.Exists(raw)) return raw;
+            if (!OperatingSystem.IsWindows() && uri.IsUnc) return "/" + uri.LocalPath.TrimStart('\\', '/').Replace('\\', '/');
+        }
+        return uri.LocalPath;
     }
 
     private async Task<byte[]?> FetchAsync(Uri uri, DownloadLimits limits, DownloadOperation op, CancellationToken total)

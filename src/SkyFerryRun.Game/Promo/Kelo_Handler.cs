@@ -1,0 +1,74 @@
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Promo;
+
+/// <summary>
+/// A banner slot: shows banner <see cref="bannerID"/> of its kind once the manager has it, takes
+/// the new image whenever the manager rebuilds that set, and opens the store link when tapped.
+/// </summary>
+public sealed class Kelo_Handler : Component
+{
+    public int bannerID = 1;
+    public bool backscreen_ad;
+
+    private bool textureSet;
+    private float LastUpdated;
+    private UiRawImage? TextureKelo;
+
+    /// <summary>The banner image currently on the widget (tests and tools).</summary>
+    public Texture2D? ShownTexture => TextureKelo?.Texture;
+    public bool Showing => textureSet;
+
+    public override void Awake()
+    {
+        TextureKelo = GetComponent<UiRawImage>();
+        if (!textureSet && TextureKelo is not null) TextureKelo.Color = new Color(1, 1, 1, 0);
+    }
+
+    public override void Start()
+    {
+        if (!textureSet) LoadTexture();
+    }
+
+    public override void Update()
+    {
+        if (!textureSet) LoadTexture();
+        var m = LiveManager();
+        float updated = m is null ? 0f : backscreen_ad ? m.BackscreenLastUpdated : m.MainLastUpdated;
+        if (LastUpdated <= updated)
+        {
+            LastUpdated = Time.Now;
+            textureSet = false;
+        }
+    }
+
+    /// <summary>The manager of this runtime, if one is alive.</summary>
+    private Kelo_Manager? LiveManager()
+        => Kelo_Manager.Instance is { IsLive: true } m && m.Runtime == Runtime ? m : null;
+
+    private bool Ready(Kelo_Manager m) => backscreen_ad ? m.Backscreen_KeloReady : m.Main_KeloReady;
+
+    private void LoadTexture()
+    {
+        var m = LiveManager();
+        if (m is null || !Ready(m)) return;
+        if (m.GetAdTexture(bannerID, backscreen_ad) is null) return;
+        var tex = m.GetAdTexture(bannerID, backscreen_ad);
+        if (TextureKelo is not null)
+        {
+            TextureKelo.Texture = tex;
+            TextureKelo.Color = new Color(1, 1, 1, 1);
+        }
+        textureSet = true;
+    }
+
+    public void FncBtnPress()
+    {
+        Log(GameObject.Name + ": I am clicked.");
+        var m = LiveManager();
+        if (m is null || !Ready(m)) return;
+        var url = m.GetAdURL(bannerID, backscreen_ad);
+        // The link comes from the feed: the opener takes only http and https addresses.
+        if (!string.IsNullOrEmpty(url)) Runtime.Services.Urls.Open(url);
+    }
+}
