@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Track;
+
+/// <summary>What the builder made of a level, for the level controller and the autopilot.</summary>
+public sealed class BuiltLevel
+{
+    public required LevelData Data { get; init; }
+    public required GameObject Root { get; init; }
+    /// <summary>The countdown-start trigger ("timer" volume).</summary>
+    public GameObject? TimerTrigger { get; init; }
+    public List<GameObject> RespawnPoints { get; } = new();
+    public List<PathPoint> Path => Data.Path;
+    public Vector3 StartPosition => LevelData.V(Data.Start);
+    public Quaternion StartRotation => MathUtil.FromEuler(new Vector3(0, Data.StartYaw, 0));
+}
+
+/// <summary>Reads the level files shipped inside the game assembly and builds levels from them.</summary>
+public static class LevelContent
+{
+    public const int LevelsPerMode = 30;
+    private static readonly ConcurrentDictionary<string, LevelData> cache = new();
+
+    public static string FileName(LevelMode mode, int number) => $"{ModeName(mode)}-{number:00}.json";
+
+    public static string ModeName(LevelMode mode) => mode switch
+    {
+        LevelMode.Stunt => "stunt",
+        LevelMode.Impossible => "impossible",
+        _ => "parking",
+    };
+
+    public static bool TryParseMode(string text, out LevelMode mode)
+    {
+        foreach (var m in Enum.GetValues<LevelMode>())
+            if (string.Equals(ModeName(m), text, StringComparison.OrdinalIgnoreCase)) { mode = m; return true; }
+        mode = LevelMode.Stunt;
+        return false;
+    }
+
+    /// <summary>Raw text of a shipped level file, or null when there is none.</summary>
+    public static string? ReadText(LevelMode mode, int number)
+    {
+        using var s = typeof(LevelContent).Assembly.GetManifestResourceStream("levels/" + FileName(mode, number));
+        if (s is null) return null;
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    /// <summary>The parsed level (cached; treat as read-only), or null when the file is missing.</summary>
+    public static LevelData? Load(LevelMode mode, int number)
+    {
+        var key = FileName(mode, number);
+        if (cache.TryGetValue(key, out var d)) return d;
+        var text = ReadText(mode, number);
+        if (text is null) return null;
+        d = LevelData.Parse(text);
+        return cache.GetOrAdd(key, d);
+    }
+
+    /// <summary>Fills <paramref name="parent"/> with the level; null when the level file does not exist.</summary>
+    public static BuiltLevel? Build(LevelMode mode, int number, GameObject parent)
+    {
+        var data = Load(mode, number);
+        return data is null ? null : LevelBuilder.Build(data, parent);
+    }
+}

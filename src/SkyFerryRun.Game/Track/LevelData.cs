@@ -1,0 +1,153 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace SkyFerryRun.Game.Track;
+
+public enum LevelMode { Stunt, Impossible, Parking }
+
+/// <summary>
+/// One level as stored in its file (Content/Levels/&lt;mode&gt;-NN.json). Positions are in metres,
+/// angles in degrees; a piece starts at <see cref="PieceData.Pos"/> (centre of its top surface)
+/// heading <see cref="PieceData.Yaw"/> (0 = +Z, growing towards +X).
+/// </summary>
+public sealed class LevelData
+{
+    public LevelMode Mode { get; set; }
+    public int Number { get; set; }
+    public string Name { get; set; } = "";
+    public ThemeData Theme { get; set; } = new();
+    public float[] Start { get; set; } = [0, 0, 0];
+    public float StartYaw { get; set; }
+    public List<PieceData> Pieces { get; set; } = new();
+    public List<VolumeData> Volumes { get; set; } = new();
+    public List<PropData> Props { get; set; } = new();
+    public List<SceneryData> Scenery { get; set; } = new();
+    public List<float[]> Respawns { get; set; } = new();
+    public List<PathPoint> Path { get; set; } = new();
+
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static LevelData Parse(string json) => JsonSerializer.Deserialize<LevelData>(json, Json) ?? throw new InvalidDataException("empty level file");
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>Checks what the builder relies on; returns the problems found.</summary>
+    public List<string> Validate()
+    {
+        var problems = new List<string>();
+        if (Number is < 1 or > 30) problems.Add($"level number {Number} is outside 1..30");
+        if (Pieces.Count == 0) problems.Add("no track pieces");
+        if (Path.Count < 2) problems.Add("the autopilot path needs at least two points");
+        if (Respawns.Count > 4) problems.Add("more than four respawn points");
+        if (!Volumes.Any(v => v.Tag == "timer")) problems.Add("no countdown-start (\"timer\") volume");
+        var finish = Mode == LevelMode.Parking ? "park" : "impossible";
+        if (!Volumes.Any(v => v.Tag == finish)) problems.Add($"no \"{finish}\" volume");
+        foreach (var p in Pieces)
+            if (!PieceKinds.Contains(p.Kind)) problems.Add($"unknown piece kind '{p.Kind}'");
+        foreach (var p in Path)
+            if (p.P is not { Length: 3 }) problems.Add("a path point needs three coordinates");
+        return problems;
+    }
+
+    public static readonly HashSet<string> PieceKinds = ["straight", "ramp", "curve", "bank", "loop", "beam", "platform", "ground"];
+
+    public static Vector3 V(float[]? a) => a is { Length: >= 3 } ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
+}
+
+public sealed class ThemeData
+{
+    public string Ground { get; set; } = "#5E9E4A";
+    public string GroundHigh { get; set; } = "#A7C46A";
+    public string Track { get; set; } = "#3A3F4B";
+    public string Lines { get; set; } = "#FFD23F";
+    public string Accent { get; set; } = "#E94F37";
+    public string SkyTop { get; set; } = "#2F6FD0";
+    public string Horizon { get; set; } = "#CFE6FF";
+    public string Fog { get; set; } = "#BFD8F0";
+    /// <summary>Water level; water is drawn (and is a "Water" volume) only when set.</summary>
+    public float? Water { get; set; }
+    public string WaterColor { get; set; } = "#2A7FB8";
+}
+
+public sealed class PieceData
+{
+    /// <summary>straight, ramp, curve, bank, loop, beam, platform, ground.</summary>
+    public string Kind { get; set; } = "straight";
+    public float[] Pos { get; set; } = [0, 0, 0];
+    public float Yaw { get; set; }
+    public float Length { get; set; }
+    public float Width { get; set; } = 10f;
+    public float Rise { get; set; }
+    public float Radius { get; set; }
+    public float Angle { get; set; }
+    public float Bank { get; set; }
+    public float Shift { get; set; }
+    /// <summary>Platform and ground size (x, y thickness, z).</summary>
+    public float[]? Size { get; set; }
+    public float Thickness { get; set; } = 0.6f;
+    /// <summary>Overrides the theme's track colour.</summary>
+    public string? Color { get; set; }
+    /// <summary>A moving platform: offset of the far end of its travel and the seconds of one way.</summary>
+    public float[]? Move { get; set; }
+    public float Period { get; set; }
+    /// <summary>No painted lines (platforms, ground).</summary>
+    public bool Plain { get; set; }
+}
+
+/// <summary>A tagged trigger volume (or a solid obstacle when <see cref="Solid"/>).</summary>
+public sealed class VolumeData
+{
+    public string Tag { get; set; } = "";
+    public float[] Pos { get; set; } = [0, 0, 0];
+    public float Yaw { get; set; }
+    /// <summary>Full size (x, y, z) in the volume's frame; the volume's bottom sits at Pos.</summary>
+    public float[] Size { get; set; } = [10, 4, 2];
+    /// <summary>Checkpoint countdown seconds (a Timer volume).</summary>
+    public int CountDown { get; set; }
+    public bool Solid { get; set; }
+    /// <summary>Look of a solid or marked volume: cone, barrier, pillar, arch, pad, gem.</summary>
+    public string? Look { get; set; }
+}
+
+/// <summary>An animated prop: spinner, slider, swing (trigger-played clip) or drop (trigger-enabled animator).</summary>
+public sealed class PropData
+{
+    public string Kind { get; set; } = "spinner";
+    public float[] Pos { get; set; } = [0, 0, 0];
+    public float Yaw { get; set; }
+    public float[] Size { get; set; } = [1, 1, 1];
+    /// <summary>Spinner degrees per frame; slider travel in metres.</summary>
+    public float Value { get; set; } = 1f;
+    public float Period { get; set; } = 3f;
+    /// <summary>Where the car starts the prop's animation (swing and drop props).</summary>
+    public float[]? Trigger { get; set; }
+    public bool Solid { get; set; } = true;
+    public string? Color { get; set; }
+}
+
+public sealed class SceneryData
+{
+    /// <summary>tree, pine, rock, house, tower, buoy, flag, tent, crowd, cone, billboard, hill.</summary>
+    public string Kind { get; set; } = "tree";
+    public float[] Pos { get; set; } = [0, 0, 0];
+    public float Yaw { get; set; }
+    public float Scale { get; set; } = 1f;
+    public string? Color { get; set; }
+}
+
+/// <summary>A point the autopilot drives through and the speed it aims for there.</summary>
+public sealed class PathPoint
+{
+    public float[] P { get; set; } = [0, 0, 0];
+    public float Kmh { get; set; } = 50f;
+    public Vector3 Position => LevelData.V(P);
+}
