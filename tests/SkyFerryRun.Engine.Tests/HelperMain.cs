@@ -1,0 +1,51 @@
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Engine.Tests;
+
+/// <summary>
+/// Entry point used when a test starts this assembly as a child process (the test runner itself
+/// never calls it). "prefs-save-loop DIR" saves a changing store in a loop until it is killed.
+/// </summary>
+public static class HelperMain
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "prefs-save-loop")
+        {
+            var prefs = new JsonFilePreferences(args[1], new MemoryLog());
+            int start = prefs.GetInt("n", 0);
+            for (int n = start + 1; ; n++)
+            {
+                PreferencesContent.Write(prefs, n);
+                prefs.Save();
+                if (n == start + 1) { Console.WriteLine("ready"); Console.Out.Flush(); }
+            }
+        }
+        Console.Error.WriteLine("usage: prefs-save-loop DIR");
+        return 2;
+    }
+}
+
+/// <summary>One generation of store content whose values all derive from one number, so a mix of two generations shows.</summary>
+public static class PreferencesContent
+{
+    public const int Keys = 40;
+
+    public static void Write(IPreferences prefs, int n)
+    {
+        prefs.SetInt("n", n);
+        for (int k = 0; k < Keys; k++) prefs.SetInt("key" + k, n * 31 + k);
+        // A text whose length changes with n, so the file size changes from save to save.
+        prefs.SetString("text", new string((char)('a' + n % 26), 50 + n % 700) + n);
+    }
+
+    /// <summary>The generation the values belong to; throws when they do not all agree.</summary>
+    public static int Generation(IReadOnlyDictionary<string, object> values)
+    {
+        var n = (int)values["n"];
+        for (int k = 0; k < Keys; k++)
+            if ((int)values["key" + k] != n * 31 + k) throw new InvalidDataException($"key{k} belongs to another save than n={n}");
+        if ((string)values["text"] != new string((char)('a' + n % 26), 50 + n % 700) + n) throw new InvalidDataException("text belongs to another save");
+        return n;
+    }
+}
