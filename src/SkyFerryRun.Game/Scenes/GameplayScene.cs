@@ -318,6 +318,7 @@ public static class GameplayScene
         lbi.FillAmount = 0.06f;
         UiKit.Label(radials, "textIndicator", "0%", V(0.5f), V(0, 0), V(240, 80), 56).Bold = true;
         UiKit.Label(radials, "textLoading", "PARKING", V(0.5f, 1), V(0, 50), V(300, 50), 34, Palette.TextMuted);
+        Track.TrackUi.AttachRadial(radials);
         radials.SetActive(false);
         h.Radials = radials;
 

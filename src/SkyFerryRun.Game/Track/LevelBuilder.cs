@@ -14,6 +14,8 @@ public static class LevelBuilder
     public const int SceneryLayer = 10;
     public const int PropsLayer = 11;
     public const int TriggerLayer = 12;
+    /// <summary>The sea surface of the gameplay world; raised track stands on pillars down to it.</summary>
+    public const float SeaLevel = -2.5f;
 
     private sealed class Palette(ThemeData theme)
     {
@@ -34,13 +36,11 @@ public static class LevelBuilder
     public static BuiltLevel Build(LevelData data, GameObject parent)
     {
         var pal = new Palette(data.Theme);
-        var root = new GameObject($"Level {LevelContent.ModeName(data.Mode)} {data.Number}", parent);
+        var root = new GameObject($"Level {LevelFiles.ModeName(data.Mode)} {data.Number}", parent);
         root.AddComponent<LevelAmbience>().Theme = data.Theme;
 
         var track = new GameObject("Track", root);
         for (int i = 0; i < data.Pieces.Count; i++) BuildPiece(data.Pieces[i], i, track, pal);
-
-        if (data.Theme.Water is float water) BuildWater(root, water, pal);
 
         var volumes = new GameObject("Volumes", root);
         GameObject? timerTrigger = null;
@@ -170,24 +170,6 @@ public static class LevelBuilder
         b.Append(MeshFactory.Box(new Vector3(w, 0.04f, size.Z)), Matrix4x4.CreateTranslation(hx - w / 2, 0.02f, 0));
         r.Mesh = b.Build();
         r.Material = pal.Get(pal.Theme.Lines, MaterialKind.Lit, 1f, glow: true);
-    }
-
-    private static void BuildWater(GameObject root, float level, Palette pal)
-    {
-        var water = new GameObject("Water surface", root) { Layer = SceneryLayer };
-        water.Transform.LocalPosition = new Vector3(0, level, 300);
-        var r = water.AddComponent<MeshRenderer>();
-        r.Mesh = MeshFactory.Plane(1600, 1600, 32);
-        r.Material = pal.Get(pal.Theme.WaterColor, MaterialKind.Water, 0.85f);
-        r.CastShadows = false;
-        // The drop trigger sits just under the surface, so a car is "in" once its body goes under.
-        var trigger = new GameObject("Water", root) { Tag = "Water", Layer = TriggerLayer };
-        trigger.Transform.LocalPosition = new Vector3(0, level - 3.2f, 300);
-        Collider.Box(trigger, new Vector3(1600, 6, 1600), trigger: true);
-        // A floor far below keeps a sinking car from falling for ever.
-        var bed = new GameObject("Sea bed", root) { Layer = TrackLayer };
-        bed.Transform.LocalPosition = new Vector3(0, level - 12f, 300);
-        Collider.Box(bed, new Vector3(1600, 2, 1600));
     }
 
     // ---- volumes ---------------------------------------------------------------------------------
@@ -555,7 +537,7 @@ public static class LevelBuilder
     /// <summary>Pillars under raised track, down to the ground or the water.</summary>
     private static void AddSupports(LevelData data, GameObject parent, Palette pal)
     {
-        float floor = data.Theme.Water ?? 0f;
+        float floor = SeaLevel;
         var mat = pal.Get("#B8C0CC");
         foreach (var p in data.Pieces)
         {

@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using SkyFerryRun.Game.Level;
 
 namespace SkyFerryRun.Game.Track;
-
-public enum LevelMode { Stunt, Impossible, Parking }
 
 /// <summary>
 /// One level as stored in its file (Content/Levels/&lt;mode&gt;-NN.json). Positions are in metres,
@@ -13,7 +12,7 @@ public enum LevelMode { Stunt, Impossible, Parking }
 /// </summary>
 public sealed class LevelData
 {
-    public LevelMode Mode { get; set; }
+    public PlayMode Mode { get; set; }
     public int Number { get; set; }
     public string Name { get; set; } = "";
     public ThemeData Theme { get; set; } = new();
@@ -49,7 +48,7 @@ public sealed class LevelData
         if (Path.Count < 2) problems.Add("the autopilot path needs at least two points");
         if (Respawns.Count > 4) problems.Add("more than four respawn points");
         if (!Volumes.Any(v => v.Tag == "timer")) problems.Add("no countdown-start (\"timer\") volume");
-        var finish = Mode == LevelMode.Parking ? "park" : "impossible";
+        var finish = Mode == PlayMode.Parking ? "park" : "impossible";
         if (!Volumes.Any(v => v.Tag == finish)) problems.Add($"no \"{finish}\" volume");
         foreach (var p in Pieces)
             if (!PieceKinds.Contains(p.Kind)) problems.Add($"unknown piece kind '{p.Kind}'");
@@ -73,9 +72,6 @@ public sealed class ThemeData
     public string SkyTop { get; set; } = "#2F6FD0";
     public string Horizon { get; set; } = "#CFE6FF";
     public string Fog { get; set; } = "#BFD8F0";
-    /// <summary>Water level; water is drawn (and is a "Water" volume) only when set.</summary>
-    public float? Water { get; set; }
-    public string WaterColor { get; set; } = "#2A7FB8";
 }
 
 public sealed class PieceData

@@ -10,7 +10,7 @@ public static class TrackUi
     /// The parking-hold indicator: a "Radials" object (centred, hidden by the car rules until the car
     /// stands in the bay) holding a ring-shaped fill bar, the percentage and a "PARKING..." label.
     /// </summary>
-    public static GameObject BuildRadials(GameObject canvasParent, float speed = 50f)
+    public static GameObject BuildRadials(GameObject canvasParent, float speed = DefaultSpeed)
     {
         var root = new GameObject("Radials", canvasParent);
         root.AddComponent<UiRect>().SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(300, 360));
@@ -51,11 +51,24 @@ public static class TrackUi
         l2.Color = Color.Hex("#FFD23F");
         l2.Text = "PARKING...";
 
-        var radial = root.AddComponent<Radial>();
-        radial.loadingBar = bar;
-        radial.textIndicator = text;
-        radial.textLoading = loading;
-        radial.speed = speed;
+        AttachRadial(root, speed);
         return root;
+    }
+
+    /// <summary>Default fill rate: a hold from empty takes 2.5 s.</summary>
+    public const float DefaultSpeed = 40f;
+
+    /// <summary>
+    /// Puts the indicator component on an existing "Radials" object whose children are named
+    /// "loadingBar" (fill image), "textIndicator" (label) and "textLoading".
+    /// </summary>
+    public static Radial AttachRadial(GameObject radials, float speed = DefaultSpeed)
+    {
+        var radial = radials.GetComponent<Radial>() ?? radials.AddComponent<Radial>();
+        radial.loadingBar = radials.FindDeep("loadingBar");
+        radial.textIndicator = radials.FindDeep("textIndicator");
+        radial.textLoading = radials.FindDeep("textLoading");
+        radial.speed = speed;
+        return radial;
     }
 }

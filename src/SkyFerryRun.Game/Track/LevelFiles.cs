@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
 
 namespace SkyFerryRun.Game.Track;
 
@@ -18,39 +19,39 @@ public sealed class BuiltLevel
 }
 
 /// <summary>Reads the level files shipped inside the game assembly and builds levels from them.</summary>
-public static class LevelContent
+public static class LevelFiles
 {
     public const int LevelsPerMode = 30;
     private static readonly ConcurrentDictionary<string, LevelData> cache = new();
 
-    public static string FileName(LevelMode mode, int number) => $"{ModeName(mode)}-{number:00}.json";
+    public static string FileName(PlayMode mode, int number) => $"{ModeName(mode)}-{number:00}.json";
 
-    public static string ModeName(LevelMode mode) => mode switch
+    public static string ModeName(PlayMode mode) => mode switch
     {
-        LevelMode.Stunt => "stunt",
-        LevelMode.Impossible => "impossible",
+        PlayMode.Stunts => "stunt",
+        PlayMode.Impossible => "impossible",
         _ => "parking",
     };
 
-    public static bool TryParseMode(string text, out LevelMode mode)
+    public static bool TryParseMode(string text, out PlayMode mode)
     {
-        foreach (var m in Enum.GetValues<LevelMode>())
+        foreach (var m in Enum.GetValues<PlayMode>())
             if (string.Equals(ModeName(m), text, StringComparison.OrdinalIgnoreCase)) { mode = m; return true; }
-        mode = LevelMode.Stunt;
+        mode = PlayMode.Stunts;
         return false;
     }
 
     /// <summary>Raw text of a shipped level file, or null when there is none.</summary>
-    public static string? ReadText(LevelMode mode, int number)
+    public static string? ReadText(PlayMode mode, int number)
     {
-        using var s = typeof(LevelContent).Assembly.GetManifestResourceStream("levels/" + FileName(mode, number));
+        using var s = typeof(LevelFiles).Assembly.GetManifestResourceStream("levels/" + FileName(mode, number));
         if (s is null) return null;
         using var r = new StreamReader(s);
         return r.ReadToEnd();
     }
 
     /// <summary>The parsed level (cached; treat as read-only), or null when the file is missing.</summary>
-    public static LevelData? Load(LevelMode mode, int number)
+    public static LevelData? Load(PlayMode mode, int number)
     {
         var key = FileName(mode, number);
         if (cache.TryGetValue(key, out var d)) return d;
@@ -61,7 +62,7 @@ public static class LevelContent
     }
 
     /// <summary>Fills <paramref name="parent"/> with the level; null when the level file does not exist.</summary>
-    public static BuiltLevel? Build(LevelMode mode, int number, GameObject parent)
+    public static BuiltLevel? Build(PlayMode mode, int number, GameObject parent)
     {
         var data = Load(mode, number);
         return data is null ? null : LevelBuilder.Build(data, parent);
