@@ -10,27 +10,30 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
     public string Title { get; init; } = "SkyFerryRun";
+    /// <summary>Frame-rate cap when vsync is off (0 = none).</summary>
+    public int TargetFps { get; init; }
+    /// <summary>Multisampled edges (4x); costly on software renderers.</summary>
+    public bool Antialias { get; init; } = true;
 }
 
 /// <summary>Runs a runtime in a native window until the game quits or the window closes.</summary>
 public static class DesktopHost
 {
     /// <summary>Opens the window, runs frames and closes cleanly; returns the process exit code.</summary>
-    /// <param name="script">An automation script to run, or null; the host adds its window-only steps (screenshot).</param>
+    /// <param name="script">An automation script to run, or null; the host adds its window-only steps (screenshot)
+    /// and advances it once per frame (hooking it again elsewhere is harmless).</param>
     public static int Run(Runtime runtime, DesktopOptions options, ScriptRunner? script)
     {
-        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | (options.VSync ? Raylib_cs.ConfigFlags.VSyncHint : 0));
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib_cs.Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        while (!runtime.QuitRequested && !Raylib_cs.Raylib.WindowShouldClose())
+        using var window = new DesktopWindow(runtime, options);
+        if (script is not null)
         {
-            runtime.Tick(Raylib_cs.Raylib.GetFrameTime());
-            Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-            Raylib_cs.Raylib.EndDrawing();
+            script.AddStep("screenshot", window.ScreenshotStep);
+            runtime.BeforeUpdate += script.OnFrame;
         }
-        runtime.Prefs.Save();
-        Raylib_cs.Raylib.CloseWindow();
+        if (!window.Open()) return 1;
+        while (!runtime.QuitRequested && !window.CloseRequested)
+            window.Frame();
+        window.Close();
         return script?.ExitCode ?? 0;
     }
 }

@@ -24,6 +24,7 @@ public sealed class ScriptRunner
     private int index;
     private bool stepStarted;
     private double waitUntil;
+    private long lastFrame = -1;
     private readonly List<(Key key, double until)> holds = new();
 
     public ScriptRunner(Runtime runtime, IEnumerable<ScriptStep> steps)
@@ -94,6 +95,9 @@ public sealed class ScriptRunner
     /// <summary>Runs before the frame's Update: advances the script by as many steps as can finish now.</summary>
     public void OnFrame()
     {
+        // Hosts and the executable may both hook this on BeforeUpdate; a frame advances the script once.
+        if (lastFrame == runtime.Time.FrameCount) return;
+        lastFrame = runtime.Time.FrameCount;
         var now = runtime.Time.UnscaledTime;
         for (int i = holds.Count - 1; i >= 0; i--)
             if (now >= holds[i].until) { runtime.Input.SetInjectedHeld(holds[i].key, false); holds.RemoveAt(i); }

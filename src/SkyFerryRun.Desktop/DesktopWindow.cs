@@ -1,0 +1,204 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyFerryRun.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace SkyFerryRun.Desktop;
+
+/// <summary>
+/// The game's native window: owns the raylib window, the renderers, the fonts and the audio
+/// device, and runs one frame at a time (input, the runtime's Tick, audio, drawing). Raylib
+/// allows one window per process, so only one of these may be open at a time.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly DesktopOptions options;
+    private readonly GpuCache cache = new();
+    private readonly Fonts fonts = new();
+    private readonly AudioPlayer audio = new();
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private bool open;
+    private string? pendingShot;
+    private string? shotResult;
+    private long frames;
+
+    public DesktopWindow(Runtime runtime, DesktopOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    public bool IsOpen => open;
+    public bool CloseRequested => open && Raylib.WindowShouldClose();
+    /// <summary>Meshes drawn, and objects dropped by a layer's cull distance, in the last frame.</summary>
+    public int DrawnLastFrame => scene?.DrawnLastFrame ?? 0;
+    public int CulledByLayerLastFrame => scene?.CulledByLayerLastFrame ?? 0;
+    public bool ShadowsLastFrame => scene?.ShadowsLastFrame ?? false;
+    public bool AudioReady => audio.Ready;
+    public string? FontPath => fonts.RegularPath;
+
+    /// <summary>Opens the window; false (with a log line) when no window can be had.</summary>
+    public bool Open()
+    {
+        if (open) return true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0);
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            runtime.Log.Error("The window could not be opened (no display?).");
+            return false;
+        }
+        open = true;
+        // Escape is the game's back key; it never closes the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        if (!options.VSync && options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        SetIcon();
+        cache.Init();
+        fonts.Load(runtime.Log);
+        scene = new SceneRenderer(cache);
+        scene.Init();
+        ui = new UiRenderer(cache, fonts);
+        audio.Init(runtime.Log);
+        if (options.Fullscreen) ToggleFullscreen();
+        UpdateScreen();
+        return true;
+    }
+
+    /// <summary>Runs one frame: window shortcuts, input, the runtime's Tick, audio, drawing and any screenshot.</summary>
+    public void Frame()
+    {
+        if (!open) return;
+        HandleShortcuts();
+        UpdateScreen();
+        InputFeeder.Feed(runtime.Input, runtime.Log);
+        runtime.Tick(Raylib.GetFrameTime());
+        audio.Update(runtime);
+        Draw();
+        frames++;
+        if (frames % 600 == 0) cache.Collect();
+    }
+
+    private void Draw()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        cache.BeginFrame(frames);
+        // A screenshot shows everything: nothing may wait for the upload budget in that frame.
+        cache.Unbudgeted = pendingShot is not null || frames < 2;
+        scene!.Draw(runtime, w, h);
+        ui!.Draw(runtime, w, h);
+        if (pendingShot is { } path)
+        {
+            pendingShot = null;
+            // Everything still queued in the batch must reach the frame before it is read back.
+            Rlgl.DrawRenderBatchActive();
+            shotResult = Capture(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void HandleShortcuts()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        {
+            var dir = runtime.Services.Paths.Pictures;
+            pendingShot = Path.Combine(dir, $"SkyFerryRun-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        }
+    }
+
+    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>The engine's screen follows the window, so UI layout and hit-testing use its real size.</summary>
+    private void UpdateScreen()
+    {
+        if (runtime.Services.Screen is not FixedScreen fs) return;
+        fs.Width = Math.Max(1, Raylib.GetScreenWidth());
+        fs.Height = Math.Max(1, Raylib.GetScreenHeight());
+        var dpi = Raylib.GetWindowScaleDPI();
+        fs.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+    }
+
+    /// <summary>Asks for a PNG of the next fully drawn frame; the result shows in <see cref="LastScreenshotResult"/>.</summary>
+    public void RequestScreenshot(string path)
+    {
+        pendingShot = Path.GetFullPath(path);
+        shotResult = null;
+    }
+
+    /// <summary>"" after a saved screenshot, an error text after a failed one, null while none was taken.</summary>
+    public string? LastScreenshotResult => shotResult;
+
+    /// <summary>The script step <c>screenshot FILE</c>: waits for the next drawn frame and saves it.</summary>
+    public string? ScreenshotStep(ScriptStep step, Runtime rt, bool firstCall)
+    {
+        if (firstCall)
+        {
+            if (step.Args.Count == 0) return "screenshot needs a file name";
+            var name = string.Join(' ', step.Args.Select(a => a.Trim('"')));
+            RequestScreenshot(name);
+            return null;
+        }
+        return shotResult;
+    }
+
+    private string Capture(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (!ok) return $"could not write the screenshot to {path}";
+            runtime.Log.Info($"Screenshot saved: {path}");
+            return "";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            runtime.Log.Warning($"Screenshot failed: {ex.Message}");
+            return $"could not write the screenshot to {path}: {ex.Message}";
+        }
+    }
+
+    /// <summary>A 64 px icon drawn in code: a car on a ferry ramp under a sky.</summary>
+    private static void SetIcon()
+    {
+        const int n = 64;
+        var img = Raylib.GenImageGradientLinear(n, n, 0, new RColor(50, 120, 220, 255), new RColor(170, 215, 250, 255));
+        Raylib.ImageDrawRectangle(ref img, 0, 44, n, 20, new RColor(30, 90, 150, 255));
+        Raylib.ImageDrawTriangle(ref img, new Vector2(4, 46), new Vector2(60, 46), new Vector2(60, 30), new RColor(235, 235, 240, 255));
+        Raylib.ImageDrawRectangle(ref img, 20, 18, 26, 10, new RColor(255, 138, 31, 255));
+        Raylib.ImageDrawRectangle(ref img, 14, 26, 38, 10, new RColor(255, 138, 31, 255));
+        Raylib.ImageDrawRectangle(ref img, 23, 20, 9, 6, new RColor(180, 220, 255, 255));
+        Raylib.ImageDrawRectangle(ref img, 34, 20, 9, 6, new RColor(180, 220, 255, 255));
+        Raylib.ImageDrawCircle(ref img, 21, 37, 5, new RColor(25, 30, 40, 255));
+        Raylib.ImageDrawCircle(ref img, 45, 37, 5, new RColor(25, 30, 40, 255));
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Flushes the store and closes the window and the audio device.</summary>
+    public void Close()
+    {
+        if (!open) return;
+        runtime.Prefs.Save();
+        audio.Dispose();
+        scene?.Dispose();
+        fonts.Dispose();
+        cache.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    public void Dispose() => Close();
+}

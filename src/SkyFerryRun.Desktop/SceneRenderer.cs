@@ -1,0 +1,410 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyFerryRun.Engine;
+using ECamera = SkyFerryRun.Engine.Camera;
+using EColor = SkyFerryRun.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using Shader = Raylib_cs.Shader;
+
+namespace SkyFerryRun.Desktop;
+
+/// <summary>
+/// Draws the 3D side of the loaded scenes through the main camera: a gradient sky, the meshes with
+/// a directional sun (per-pixel light and shadow mapping on the forward path, per-vertex light on
+/// the vertex-lit path), fog, animated water, transparent surfaces back to front, then particles.
+/// </summary>
+/// <remarks>
+/// The engine's space is left-handed (x right, y up, z forward), so the view matrix flips z; faces
+/// are drawn from both sides and lit from the side the viewer sees, which keeps generated meshes
+/// correct whatever their winding. Matrices are built with System.Numerics (row vectors) and handed
+/// to GLSL transposed.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuCache cache;
+    private Shader surface, depth, sky;
+    private RMaterial surfaceMat, depthMat, skyMat;
+    private RenderTexture2D shadowMap;
+    private RMesh skyQuad;
+    private readonly Dictionary<string, int> locs = new();
+    private readonly List<Item> opaque = new();
+    private readonly List<Item> transparent = new();
+    private readonly List<Item> casters = new();
+    private bool ready;
+
+    public const int ShadowSize = 2048;
+    /// <summary>Half the width of the square the shadow map covers around the view.</summary>
+    public float ShadowRange { get; set; } = 45f;
+
+    /// <summary>Counts of the last frame (diagnostics and tests).</summary>
+    public int DrawnLastFrame { get; private set; }
+    public int CulledByLayerLastFrame { get; private set; }
+    public bool ShadowsLastFrame { get; private set; }
+
+    /// <summary>Per-body pose corrections for drawing between physics steps; null draws the poses as they are.</summary>
+    public Func<GameObject, Matrix4x4?>? PoseCorrection { get; set; }
+
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Mesh;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    public SceneRenderer(GpuCache cache) => this.cache = cache;
+
+    public void Init()
+    {
+        surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFs);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVs, Shaders.DepthFs);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
+        surfaceMat = Raylib.LoadMaterialDefault();
+        surfaceMat.Shader = surface;
+        depthMat = Raylib.LoadMaterialDefault();
+        depthMat.Shader = depth;
+        skyMat = Raylib.LoadMaterialDefault();
+        skyMat.Shader = sky;
+        shadowMap = LoadShadowMap(ShadowSize);
+
+        skyQuad = new RMesh(4, 2);
+        skyQuad.AllocVertices();
+        skyQuad.AllocIndices();
+        skyQuad.AllocTexCoords();
+        skyQuad.AllocNormals();
+        var v = skyQuad.VerticesAs<Vector3>();
+        v[0] = new(-1, -1, 0); v[1] = new(1, -1, 0); v[2] = new(1, 1, 0); v[3] = new(-1, 1, 0);
+        var ix = skyQuad.IndicesAs<ushort>();
+        ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3;
+        Raylib.UploadMesh(ref skyQuad, false);
+        ready = surface.Id != 0;
+    }
+
+    private static RenderTexture2D LoadShadowMap(int size)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        rt.Texture.Width = size;
+        rt.Texture.Height = size;
+        if (rt.Id == 0) return rt;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        rt.Depth.Width = size;
+        rt.Depth.Height = size;
+        rt.Depth.Format = (PixelFormat)19; // depth component, 24 bits
+        rt.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        return rt;
+    }
+
+    private int Loc(Shader s, string name)
+    {
+        var key = s.Id + ":" + name;
+        if (!locs.TryGetValue(key, out var l)) locs[key] = l = Raylib.GetShaderLocation(s, name);
+        return l;
+    }
+
+    private void SetMat(Shader s, string name, Matrix4x4 rowMajor) => Raylib.SetShaderValueMatrix(s, Loc(s, name), Matrix4x4.Transpose(rowMajor));
+    private void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
+    private void SetVec3(Shader s, string name, EColor c) => SetVec3(s, name, new Vector3(c.R, c.G, c.B));
+    private void SetVec4(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec4);
+    private void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+    private void SetFloat(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
+    private void SetInt(Shader s, string name, int v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Int);
+
+    // ---- matrices ------------------------------------------------------------------------------
+
+    /// <summary>An OpenGL perspective projection (z to -1..1) in row-vector form.</summary>
+    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    public static Matrix4x4 Ortho(float l, float r, float b, float t, float n, float f)
+        => new(
+            2 / (r - l), 0, 0, 0,
+            0, 2 / (t - b), 0, 0,
+            0, 0, -2 / (f - n), 0,
+            -(r + l) / (r - l), -(t + b) / (t - b), -(f + n) / (f - n), 1);
+
+    /// <summary>View matrix of an engine camera pose: camera forward (+z) becomes the GL view's -z.</summary>
+    public static Matrix4x4 View(Vector3 position, Quaternion rotation)
+    {
+        var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(world, out var inv);
+        return inv * Matrix4x4.CreateScale(1, 1, -1);
+    }
+
+    // ---- frame ---------------------------------------------------------------------------------
+
+    /// <summary>Draws the scene for a window of this size; returns false when there is nothing to draw from (no camera).</summary>
+    public bool Draw(Runtime rt, int width, int height)
+    {
+        DrawnLastFrame = 0;
+        CulledByLayerLastFrame = 0;
+        ShadowsLastFrame = false;
+        var cam = rt.MainCamera;
+        var scene = rt.Scenes.ActiveScene;
+        var env = scene?.Environment ?? new SceneEnvironment();
+        if (cam is null || !ready)
+        {
+            Raylib.ClearBackground(RColor.Black);
+            return false;
+        }
+        var bg = cam.Background;
+        Raylib.ClearBackground(ToColor(bg));
+
+        float aspect = width / (float)Math.Max(1, height);
+        float near = Math.Max(0.01f, cam.NearClip);
+        float far = Math.Max(near + 0.1f, cam.FarClip);
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
+        var view = View(camPos, camRot);
+        var proj = Perspective(Math.Clamp(cam.FieldOfView, 1f, 170f), aspect, near, far);
+        var viewProj = view * proj;
+
+        var sun = FindSun(rt);
+        var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(1, 0.97f, 0.9f);
+        bool forward = cam.RenderingPath == RenderingPath.Forward;
+        bool shadows = forward && sun is { Shadows: true } && shadowMap.Id != 0;
+
+        Collect(rt, cam, camPos, view, aspect, near, far);
+
+        // Shadow map around the point the camera looks at, snapped to texels so it does not shimmer.
+        var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        var focus = camPos + camFwd * ShadowRange * 0.8f;
+        var lightView = Matrix4x4.CreateLookAt(focus - sunDir * 200f, focus, MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var fc = Vector3.Transform(focus, lightView);
+        float texel = 2 * ShadowRange / ShadowSize;
+        fc.X = MathF.Floor(fc.X / texel) * texel;
+        fc.Y = MathF.Floor(fc.Y / texel) * texel;
+        var lightProj = Ortho(fc.X - ShadowRange, fc.X + ShadowRange, fc.Y - ShadowRange, fc.Y + ShadowRange, 1f, 400f);
+        var lightVP = lightView * lightProj;
+        if (shadows) shadows = DrawShadowMap(rt, lightView, fc, lightVP, width, height);
+        ShadowsLastFrame = shadows;
+
+        // Sky.
+        if (env.Sky)
+        {
+            Matrix4x4.Invert(viewProj, out var inv);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            SetMat(sky, "uInvViewProj", inv);
+            SetVec3(sky, "uCamPos", camPos);
+            SetVec3(sky, "uSkyTop", env.SkyTop);
+            SetVec3(sky, "uSkyHorizon", env.SkyHorizon);
+            SetVec3(sky, "uSkyBottom", env.SkyBottom);
+            SetVec3(sky, "uSunDir", sunDir);
+            SetVec3(sky, "uSunColor", sunColor);
+            SetVec3(sky, "uFogColor", env.FogColor);
+            SetInt(sky, "uFogOn", env.Fog ? 1 : 0);
+            Raylib.DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        var s = surface;
+        SetMat(s, "uViewProj", viewProj);
+        SetMat(s, "uLightVP", lightVP);
+        SetVec3(s, "uSunDir", sunDir);
+        SetVec3(s, "uSunColor", sunColor);
+        SetVec3(s, "uAmbient", env.AmbientColor);
+        SetVec3(s, "uCamPos", camPos);
+        SetInt(s, "uVertexLit", forward ? 0 : 1);
+        SetInt(s, "uShadows", shadows ? 1 : 0);
+        SetFloat(s, "uShadowTexel", 1f / ShadowSize);
+        SetFloat(s, "uTime", (float)rt.Time.Time);
+        SetInt(s, "uFogOn", env.Fog ? 1 : 0);
+        SetVec3(s, "uFogColor", env.FogColor);
+        SetVec2(s, "uFog", new Vector2(env.FogStart, env.FogEnd));
+        SetVec3(s, "uSkyTop", env.SkyTop);
+        SetVec3(s, "uSkyHorizon", env.SkyHorizon);
+        // The shadow map sits on texture unit 10, clear of the material's own maps.
+        Rlgl.EnableShader(s.Id);
+        int slot = 10;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(shadows ? shadowMap.Depth.Id : cache.White.Id);
+        Rlgl.SetUniform(Loc(s, "uShadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+
+        foreach (var it in opaque) DrawItem(it);
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var it in transparent) DrawItem(it);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+
+        DrawParticles(rt, cam, view, proj, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        return true;
+    }
+
+    private static Light? FindSun(Runtime rt)
+    {
+        Light? best = null;
+        foreach (var l in rt.FindObjectsOfType<Light>())
+            if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+        return best;
+    }
+
+    private void Collect(Runtime rt, ECamera cam, Vector3 camPos, Matrix4x4 view, float aspect, float near, float far)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        casters.Clear();
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        float tanX = tanY * aspect;
+        float kx = 1f / MathF.Sqrt(1 + tanX * tanX), ky = 1f / MathF.Sqrt(1 + tanY * tanY);
+        foreach (var r in rt.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) continue;
+            var layer = r.GameObject.Layer;
+            if ((cam.CullingMask & (1 << layer)) == 0) continue;
+            var gm = cache.Get(r.Mesh);
+            if (gm is null) continue;
+            var world = r.Transform.LocalToWorld;
+            if (PoseCorrection is { } pc && pc(r.GameObject) is { } corr) world *= corr;
+            var center = Vector3.Transform(gm.Center, world);
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            var radius = gm.Radius * scale;
+            var dist = Vector3.Distance(camPos, center);
+            // A layer with its own distance drops objects whose centre lies beyond it.
+            var limit = cam.LayerCullDistances is { Length: > 0 } lcd && layer < lcd.Length ? lcd[layer] : 0f;
+            if (limit > 0 && dist > limit) { CulledByLayerLastFrame++; continue; }
+            var item = new Item { Renderer = r, Mesh = gm, World = world, Distance = dist };
+            if (r.CastShadows && r.Material.Kind is MaterialKind.Lit or MaterialKind.Unlit && !r.Material.Transparent) casters.Add(item);
+            // View-space sphere test against the frustum.
+            var vc = Vector3.Transform(center, view);
+            float d = -vc.Z;
+            if (d + radius < near || d - radius > far) continue;
+            if ((vc.X - d * tanX) * kx > radius || (-vc.X - d * tanX) * kx > radius) continue;
+            if ((vc.Y - d * tanY) * ky > radius || (-vc.Y - d * tanY) * ky > radius) continue;
+            if (r.Material.Transparent || r.Tint.A < 0.999f) transparent.Add(item);
+            else opaque.Add(item);
+        }
+        DrawnLastFrame = opaque.Count + transparent.Count;
+    }
+
+    private bool DrawShadowMap(Runtime rt, Matrix4x4 lightView, Vector3 focusLight, Matrix4x4 lightVP, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowMap.Id);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        SetMat(depth, "uLightVP", lightVP);
+        foreach (var it in casters)
+        {
+            // Only what falls inside the shadow square (seen from the light) is drawn into it.
+            var c = Vector3.Transform(Vector3.Transform(it.Mesh.Center, it.World), lightView);
+            var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
+            var rad = it.Mesh.Radius * MathF.Max(scale, MathF.Max(new Vector3(it.World.M21, it.World.M22, it.World.M23).Length(), new Vector3(it.World.M31, it.World.M32, it.World.M33).Length()));
+            if (MathF.Abs(c.X - focusLight.X) > ShadowRange + rad || MathF.Abs(c.Y - focusLight.Y) > ShadowRange + rad) continue;
+            SetMat(depth, "uModel", it.World);
+            foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, depthMat, Matrix4x4.Identity);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _ = rt;
+        _ = width;
+        _ = height;
+        return true;
+    }
+
+    private void DrawItem(in Item it)
+    {
+        var s = surface;
+        var r = it.Renderer;
+        var m = r.Material!;
+        SetMat(s, "uModel", it.World);
+        Matrix4x4.Invert(it.World, out var inv);
+        // Normals transform by the inverse transpose; handed over transposed, that is the inverse itself.
+        Raylib.SetShaderValueMatrix(s, Loc(s, "uNormalMat"), inv);
+        var c = m.Color * r.Tint;
+        SetVec4(s, "uColor", new Vector4(c.R, c.G, c.B, c.A));
+        SetVec3(s, "uEmission", m.Emission);
+        SetFloat(s, "uSpecular", m.Kind is MaterialKind.Water or MaterialKind.Glass ? Math.Max(0.6f, m.Specular) : m.Specular);
+        SetInt(s, "uKind", (int)m.Kind);
+        SetVec2(s, "uTexScale", m.TextureScale);
+        surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(m.Texture, mipmaps: true);
+        surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
+    }
+
+    private static void DrawParticles(Runtime rt, ECamera cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)
+    {
+        var emitters = rt.FindObjectsOfType<ParticleEmitter>();
+        if (emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableDepthMask();
+        var right = Vector3.Transform(Vector3.UnitX, cam.Transform.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.Transform.Rotation);
+        foreach (var e in emitters)
+        {
+            if (!e.IsActiveAndEnabled || e.Count == 0) continue;
+            bool additive = e.Style is ParticleStyle.Sparks;
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var p in e.Particles)
+            {
+                float life = p.MaxLife > 0 ? Math.Clamp(p.Life / p.MaxLife, 0, 1) : 1;
+                float size = p.Size * (e.Style == ParticleStyle.Dust ? 1f + 2f * (1 - life) : 0.5f + 0.5f * life);
+                var col = e.Color;
+                byte a = (byte)(Math.Clamp(col.A * (e.Style == ParticleStyle.Dust ? life * 0.6f : life), 0, 1) * 255);
+                Rlgl.Color4ub((byte)(col.R * 255), (byte)(col.G * 255), (byte)(col.B * 255), a);
+                var rr = right * size;
+                var uu = up * size;
+                // Sparks stretch along their motion.
+                if (e.Style == ParticleStyle.Sparks && p.Velocity.LengthSquared() > 1) uu = Vector3.Normalize(p.Velocity) * size * 2.5f;
+                var q0 = p.Position - rr - uu; var q1 = p.Position + rr - uu; var q2 = p.Position + rr + uu; var q3 = p.Position - rr + uu;
+                Rlgl.Vertex3f(q0.X, q0.Y, q0.Z); Rlgl.Vertex3f(q1.X, q1.Y, q1.Z); Rlgl.Vertex3f(q2.X, q2.Y, q2.Z); Rlgl.Vertex3f(q3.X, q3.Y, q3.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        // Back to the window's 2D projection for the UI.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Ortho(0, width, height, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    public static RColor ToColor(EColor c) => new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        Raylib.UnloadShader(surface);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadMesh(skyQuad);
+        if (shadowMap.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowMap.Id);
+            Rlgl.UnloadTexture(shadowMap.Depth.Id);
+        }
+        ready = false;
+    }
+}

@@ -1,0 +1,231 @@
+namespace SkyFerryRun.Desktop;
+
+/// <summary>GLSL 330 sources of the scene renderer: lit surfaces with shadows and fog, the shadow depth pass and the sky.</summary>
+internal static class Shaders
+{
+    public const string SurfaceVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 uModel;
+        uniform mat4 uNormalMat;
+        uniform mat4 uViewProj;
+        uniform mat4 uLightVP;
+        uniform vec2 uTexScale;
+        uniform int uKind;          // 0 lit, 1 unlit, 2 water, 3 glass
+        uniform int uVertexLit;
+        uniform float uTime;
+        uniform vec3 uSunDir;       // direction the light travels
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCamPos;
+
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        out vec4 vLightPos;
+        out vec3 vLight;
+
+        // Sum of a few travelling waves: height and its slope along x and z.
+        vec3 waves(vec2 p, float t)
+        {
+            vec3 r = vec3(0.0);
+            vec4 dirs[3] = vec4[3](vec4(1.0, 0.3, 0.35, 1.3), vec4(-0.4, 1.0, 0.5, 1.7), vec4(0.7, -0.8, 0.9, 2.3));
+            float amps[3] = float[3](0.14, 0.09, 0.04);
+            for (int i = 0; i < 3; i++)
+            {
+                vec2 d = normalize(dirs[i].xy);
+                float k = dirs[i].z;
+                float ph = dot(d, p) * k + t * dirs[i].w;
+                r.x += amps[i] * sin(ph);
+                r.yz += amps[i] * k * cos(ph) * d;
+            }
+            return r;
+        }
+
+        void main()
+        {
+            vec4 world = uModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(uNormalMat) * vertexNormal);
+            if (uKind == 2)
+            {
+                vec3 w = waves(world.xz, uTime);
+                world.y += w.x;
+                n = normalize(vec3(-w.y, 1.0, -w.z));
+            }
+            vWorld = world.xyz;
+            vNormal = n;
+            vUv = vertexTexCoord * uTexScale;
+            vColor = vertexColor;
+            vLightPos = uLightVP * world;
+            vLight = vec3(1.0);
+            if (uVertexLit == 1 && uKind != 1)
+            {
+                vec3 v = normalize(uCamPos - world.xyz);
+                if (dot(n, v) < 0.0) n = -n;
+                float diff = max(dot(n, -uSunDir), 0.0);
+                vLight = uAmbient * (0.8 + 0.2 * n.y) + uSunColor * diff;
+            }
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    public const string SurfaceFs = """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec2 vUv;
+        in vec4 vColor;
+        in vec4 vLightPos;
+        in vec3 vLight;
+
+        uniform sampler2D texture0;
+        uniform sampler2D uShadowMap;
+        uniform int uShadows;
+        uniform float uShadowTexel;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform float uSpecular;
+        uniform int uKind;
+        uniform int uVertexLit;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCamPos;
+        uniform int uFogOn;
+        uniform vec3 uFogColor;
+        uniform vec2 uFog;          // start, end
+        uniform vec3 uSkyTop;
+        uniform vec3 uSkyHorizon;
+
+        out vec4 finalColor;
+
+        float shadowFactor(vec3 n, vec3 l)
+        {
+            if (uShadows == 0) return 1.0;
+            vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            lit /= 9.0;
+            // Fade out towards the border of the shadow map so its edge never shows as a line.
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, fade);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, vUv) * uColor * vColor;
+            vec3 v = normalize(uCamPos - vWorld);
+            vec3 n = normalize(vNormal);
+            // Surfaces are lit from the side the viewer sees, whatever way the mesh was wound.
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = -uSunDir;
+            vec3 col;
+            float alpha = base.a;
+            if (uKind == 1)
+            {
+                col = base.rgb + uEmission;
+            }
+            else if (uVertexLit == 1)
+            {
+                col = base.rgb * vLight + uEmission;
+                if (uKind >= 2)
+                {
+                    float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                    col = mix(col, uSkyHorizon, fres * 0.6);
+                    alpha = mix(base.a, 1.0, fres);
+                }
+            }
+            else
+            {
+                float sh = shadowFactor(n, l);
+                float diff = max(dot(n, l), 0.0);
+                vec3 h = normalize(l + v);
+                float gloss = uKind >= 2 ? 160.0 : 48.0;
+                float spec = pow(max(dot(n, h), 0.0), gloss) * uSpecular * sh;
+                vec3 amb = uAmbient * (0.75 + 0.25 * n.y);
+                col = base.rgb * (amb + uSunColor * diff * sh) + uSunColor * spec + uEmission;
+                if (uKind >= 2)
+                {
+                    vec3 r = reflect(-v, n);
+                    vec3 sky = mix(uSkyHorizon, uSkyTop, clamp(r.y, 0.0, 1.0));
+                    float fres = 0.08 + 0.85 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    col = mix(col, sky, fres) + uSunColor * spec * 2.0;
+                    alpha = clamp(mix(base.a, 1.0, fres), 0.0, 1.0);
+                }
+            }
+            if (uFogOn == 1)
+            {
+                float d = length(uCamPos - vWorld);
+                float f = clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+                col = mix(col, uFogColor, f);
+            }
+            finalColor = vec4(col, alpha);
+        }
+        """;
+
+    public const string DepthVs = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 uModel;
+        uniform mat4 uLightVP;
+        void main() { gl_Position = uLightVP * uModel * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFs = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVs = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 vNdc;
+        void main()
+        {
+            vNdc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFs = """
+        #version 330
+        in vec2 vNdc;
+        uniform mat4 uInvViewProj;
+        uniform vec3 uCamPos;
+        uniform vec3 uSkyTop;
+        uniform vec3 uSkyHorizon;
+        uniform vec3 uSkyBottom;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uFogColor;
+        uniform int uFogOn;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = uInvViewProj * vec4(vNdc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - uCamPos);
+            float y = dir.y;
+            vec3 col = y >= 0.0
+                ? mix(uSkyHorizon, uSkyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                : mix(uSkyHorizon, uSkyBottom, pow(clamp(-y, 0.0, 1.0), 0.4));
+            float s = max(dot(dir, -uSunDir), 0.0);
+            col += uSunColor * (pow(s, 900.0) * 2.0 + pow(s, 14.0) * 0.18);
+            if (uFogOn == 1) col = mix(col, uFogColor, pow(1.0 - abs(y), 10.0) * 0.65);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

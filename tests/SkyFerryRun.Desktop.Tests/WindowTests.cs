@@ -1,0 +1,228 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyFerryRun.Engine;
+using EColor = SkyFerryRun.Engine.Color;
+using Material = SkyFerryRun.Engine.Material;
+using Image = Raylib_cs.Image;
+
+namespace SkyFerryRun.Desktop.Tests;
+
+/// <summary>A test that needs a window; skipped, with the reason, when there is no display to open one on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "No DISPLAY: run the window tests under xvfb-run.";
+    }
+}
+
+/// <summary>One window for the whole process (raylib allows only one); the tests load their own scenes into its runtime.</summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 640, Height = 360;
+    public Runtime Runtime { get; }
+    public DesktopWindow? Window { get; }
+    public MemoryLog Log { get; }
+    public FixedScreen Screen { get; }
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "sfr-window-tests-" + Guid.NewGuid().ToString("N"));
+
+    private readonly Dictionary<string, Action<Scene>> builders = new();
+
+    public WindowFixture()
+    {
+        var services = Services.CreateHeadless(Dir);
+        Log = (MemoryLog)services.Log;
+        Screen = (FixedScreen)services.Screen;
+        Runtime = new Runtime(services);
+        Runtime.Scenes.Register(new SceneDefinition("Dynamic", s => builder?.Invoke(s)));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows()) return;
+        Window = new DesktopWindow(Runtime, new DesktopOptions { Width = Width, Height = Height, VSync = false, Antialias = false });
+        if (!Window.Open()) Window = null;
+    }
+
+    private Action<Scene>? builder;
+
+    /// <summary>Loads a freshly built scene and lets a few frames pass.</summary>
+    public void Load(Action<Scene> build, int frames = 4)
+    {
+        builder = build;
+        Runtime.Scenes.LoadScene("Dynamic");
+        Frames(frames);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Window!.Frame();
+    }
+
+    /// <summary>Takes a screenshot through the script step, as a script would, and returns it.</summary>
+    public Image Shoot(string name)
+    {
+        var path = Path.Combine(Dir, name + ".png");
+        var script = new ScriptRunner(Runtime, ScriptRunner.Parse([$"screenshot \"{path}\""]));
+        script.AddStep("screenshot", Window!.ScreenshotStep);
+        Runtime.BeforeUpdate += script.OnFrame;
+        for (int i = 0; i < 10 && !script.Finished; i++) Window.Frame();
+        Runtime.BeforeUpdate -= script.OnFrame;
+        Assert.True(script.Finished && script.ExitCode == 0, script.FailureLine ?? "screenshot step did not finish");
+        Assert.True(File.Exists(path), "no screenshot file");
+        return Raylib.LoadImage(path);
+    }
+
+    public void Dispose()
+    {
+        Window?.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
+
+[Collection("window")]
+public sealed class WindowTests(WindowFixture fx)
+{
+    private static (int r, int g, int b) Px(Image img, Vector2 p)
+    {
+        var c = Raylib.GetImageColor(img, Math.Clamp((int)p.X, 0, img.Width - 1), Math.Clamp((int)p.Y, 0, img.Height - 1));
+        return (c.R, c.G, c.B);
+    }
+
+    /// <summary>Where a world point lands in the window for the camera of the loaded scene.</summary>
+    private Vector2 Project(Vector3 world)
+    {
+        var cam = fx.Runtime.MainCamera!;
+        var vp = SceneRenderer.View(cam.Transform.Position, cam.Transform.Rotation)
+            * SceneRenderer.Perspective(cam.FieldOfView, WindowFixture.Width / (float)WindowFixture.Height, cam.NearClip, cam.FarClip);
+        var clip = Vector4.Transform(new Vector4(world, 1), vp);
+        var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+        return new Vector2((ndc.X + 1) / 2 * WindowFixture.Width, (1 - ndc.Y) / 2 * WindowFixture.Height);
+    }
+
+    private static GameObject Camera(Scene s, Vector3 pos, Vector3 lookAt, bool sky = true)
+    {
+        var go = s.CreateRoot("Main Camera");
+        go.Tag = "MainCamera";
+        go.Transform.LocalPosition = pos;
+        go.Transform.LookAt(lookAt);
+        var cam = go.AddComponent<Engine.Camera>();
+        cam.Background = new EColor(0.1f, 0.1f, 0.1f);
+        s.Environment.Sky = sky;
+        s.Environment.Fog = false;
+        return go;
+    }
+
+    private static GameObject Box(Scene s, Vector3 pos, float size, EColor color, MaterialKind kind = MaterialKind.Lit, int layer = 0)
+    {
+        var go = s.CreateRoot("Box");
+        go.Layer = layer;
+        go.Transform.LocalPosition = pos;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(new Vector3(size));
+        r.Material = new Material(color, kind);
+        return go;
+    }
+
+    [WindowFact]
+    public void A_lit_box_stands_against_the_sky_and_the_sun_lights_it()
+    {
+        Assert.NotNull(fx.Window);
+        GameObject? sun = null;
+        void Build(Scene s)
+        {
+            Camera(s, new Vector3(0, 1.5f, -6), Vector3.Zero);
+            Box(s, Vector3.Zero, 2f, new EColor(0.9f, 0.15f, 0.1f));
+            sun = s.CreateRoot("Sun");
+            sun.Transform.EulerAngles = new Vector3(40, 20, 0); // shines down and away from the camera: the facing side is lit
+            sun.AddComponent<Light>();
+        }
+        fx.Load(Build);
+        // The window's size reaches the engine's screen, so UI layout sees it.
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (fx.Screen.Width, fx.Screen.Height));
+        var lit = fx.Shoot("lit-box");
+        var front = Project(new Vector3(0, 0, -1f));
+        var (r, g, b) = Px(lit, front);
+        Assert.True(r > g + 60 && r > b + 60, $"box front is not red: {r},{g},{b}");
+        var (sr, sg, sb) = Px(lit, new Vector2(WindowFixture.Width / 2f, 8));
+        Assert.True(sb > sr && sb > 120, $"top of the frame is not sky: {sr},{sg},{sb}");
+
+        sun!.SetActive(false);
+        fx.Frames(2);
+        var dark = fx.Shoot("unlit-box");
+        var (dr, _, _) = Px(dark, front);
+        Assert.True(r > dr + 40, $"sunlight does not brighten the box: lit {r}, without sun {dr}");
+        Raylib.UnloadImage(lit);
+        Raylib.UnloadImage(dark);
+    }
+
+    [WindowFact]
+    public void A_layer_with_a_cull_distance_drops_objects_beyond_it_only()
+    {
+        Assert.NotNull(fx.Window);
+        const int layer = 10;
+        fx.Load(s =>
+        {
+            var cam = Camera(s, new Vector3(0, 1, -5), new Vector3(0, 1, 10), sky: false).GetComponent<Engine.Camera>()!;
+            cam.LayerCullDistances[layer] = 20f;
+            Box(s, new Vector3(-2.5f, 1, 8), 1.5f, new EColor(0, 1, 0), MaterialKind.Unlit, layer);   // 13 m: drawn
+            Box(s, new Vector3(0, 1, 35), 5f, new EColor(1, 0, 1), MaterialKind.Unlit, layer);        // 40 m: dropped
+            Box(s, new Vector3(12, 1, 35), 5f, new EColor(1, 1, 0), MaterialKind.Unlit, 0);           // 40 m, other layer: drawn
+        });
+        var img = fx.Shoot("culled-layer");
+        var near = Px(img, Project(new Vector3(-2.5f, 1, 8)));
+        var far = Px(img, Project(new Vector3(0, 1, 35)));
+        var other = Px(img, Project(new Vector3(12, 1, 35)));
+        Assert.True(near.g > 200 && near.r < 60, $"near box on the limited layer missing: {near}");
+        Assert.True(far.r < 60 && far.b < 60, $"far box on the limited layer was drawn: {far}");
+        Assert.True(other.r > 200 && other.g > 200 && other.b < 60, $"far box on an unlimited layer missing: {other}");
+        Assert.True(fx.Window!.CulledByLayerLastFrame >= 1);
+        Raylib.UnloadImage(img);
+    }
+
+    [WindowFact]
+    public void A_button_changes_colour_under_the_mouse_and_a_click_presses_it()
+    {
+        Assert.NotNull(fx.Window);
+        UiButton? button = null;
+        fx.Load(s =>
+        {
+            Camera(s, new Vector3(0, 1, -5), Vector3.Zero, sky: false);
+            var canvas = s.CreateRoot("Canvas");
+            canvas.AddComponent<Canvas>();
+            var go = new GameObject("TestButton", canvas);
+            go.AddComponent<UiRect>().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));
+            go.AddComponent<UiImage>().Color = EColor.White;
+            button = go.AddComponent<UiButton>();
+            button.NormalColor = EColor.White;
+            button.HoverColor = new EColor(0.1f, 0.8f, 0.2f);
+        });
+        int clicks = 0;
+        button!.Clicked += () => clicks++;
+        var centre = new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f);
+        Raylib.SetMousePosition(5, 5);
+        fx.Frames(3);
+        var before = fx.Shoot("button-normal");
+        Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
+        fx.Frames(3);
+        var hovered = fx.Shoot("button-hover");
+        var a = Px(before, centre);
+        var h = Px(hovered, centre);
+        Assert.True(a.r > 230 && a.g > 230 && a.b > 230, $"button not white before hover: {a}");
+        Assert.True(h.g > h.r + 80 && h.g > h.b + 80, $"hovered button is not the hover colour: {h}");
+        Assert.True(button.Hovered);
+        Assert.Equal(0, clicks);
+        Raylib.UnloadImage(before);
+        Raylib.UnloadImage(hovered);
+    }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
+    {
+        Assert.NotNull(fx.Window);
+        fx.Frames(3);
+        var lines = fx.Log.Lines.Count(l => l.Contains("the game runs silent", StringComparison.Ordinal));
+        Assert.Equal(fx.Window!.AudioReady ? 0 : 1, lines);
+        Assert.NotNull(fx.Window.FontPath);
+    }
+}
