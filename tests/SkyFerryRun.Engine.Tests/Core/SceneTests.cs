@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Engine.Tests.Core;
+
+public class SceneTests
+{
+    [Fact]
+    public void A_background_load_waits_at_ninety_percent_until_activation_is_allowed()
+    {
+        var built = 0;
+        var w = new TestWorld(buildB: s => { Interlocked.Increment(ref built); s.CreateRoot("inB").AddComponent<Recorder>(); });
+        var stays = w.Add<Recorder>("inA");
+        var op = w.Runtime.Scenes.LoadSceneAsync("B");
+        op.AllowSceneActivation = false;
+
+        var sw = Stopwatch.StartNew();
+        while (op.Progress < 0.9f && sw.Elapsed < TimeSpan.FromSeconds(20)) w.Frames(1);
+        Assert.Equal(0.9f, op.Progress);
+        w.Frames(30);
+        Assert.Equal("A", w.Runtime.Scenes.ActiveScene!.Name);
+        Assert.False(op.IsDone);
+        Assert.NotNull(w.Runtime.Find("inA"));
+        Assert.Null(w.Runtime.Find("inB"));
+        Assert.DoesNotContain("OnDestroy", stays.Calls);
+
+        op.AllowSceneActivation = true;
+        w.Frames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("B", w.Runtime.Scenes.ActiveScene!.Name);
+        Assert.Null(w.Runtime.Find("inA"));
+        Assert.Contains("OnDestroy", stays.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Start"], w.Runtime.Find("inB")!.GetComponent<Recorder>()!.Calls.Take(3));
+        Assert.Equal(1, built);
+    }
+
+    [Fact]
+    public void Objects_marked_to_survive_outlive_scene_changes_and_keep_running()
+    {
+        var w = new TestWorld(buildA: s => s.CreateRoot("fromScene"));
+        var keeper = w.Add<Recorder>("keeper");
+        new GameObject("keeperChild", keeper.GameObject);
+        w.Runtime.DontDestroyOnLoad(keeper.GameObject);
+        var plain = w.Add<Recorder>("plain");
+        w.Frames(1);
+
+        w.Runtime.Scenes.LoadScene(1);
+        w.Frames(1);
+        Assert.Equal("B", w.Runtime.Scenes.ActiveScene!.Name);
+        w.Runtime.Scenes.LoadScene(0); // the menu scene again: a fresh copy of its objects
+        w.Frames(1);
+
+        Assert.Same(keeper.GameObject, w.Runtime.Find("keeper"));
+        Assert.NotNull(w.Runtime.Find("keeperChild"));
+        Assert.DoesNotContain("OnDestroy", keeper.Calls);
+        Assert.True(keeper.Updates >= 3);
+        Assert.Null(w.Runtime.Find("plain"));
+        Assert.Equal(["OnDisable", "OnDestroy"], plain.Calls[^2..]);
+        Assert.Single(w.Runtime.AllObjects(), o => o.Name == "fromScene");
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_fails_loudly_at_the_call()
+    {
+        var w = new TestWorld();
+        Assert.Throws<ArgumentException>(() => w.Runtime.Scenes.LoadScene("Nope"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Runtime.Scenes.LoadScene(5));
+        w.Frames(1);
+        Assert.Equal("A", w.Runtime.Scenes.ActiveScene!.Name);
+    }
+}
