@@ -4,7 +4,8 @@ namespace SkyFerryRun.Engine.Tests;
 
 /// <summary>
 /// Entry point used when a test starts this assembly as a child process (the test runner itself
-/// never calls it). "prefs-save-loop DIR" saves a changing store in a loop until it is killed.
+/// never calls it). "prefs-save-loop DIR" saves a changing store in a loop until it is killed;
+/// "atomic-write-loop FILE" does the same with an <see cref="AtomicFile"/>.
 /// </summary>
 public static class HelperMain
 {
@@ -21,7 +22,17 @@ public static class HelperMain
                 if (n == start + 1) { Console.WriteLine("ready"); Console.Out.Flush(); }
             }
         }
-        Console.Error.WriteLine("usage: prefs-save-loop DIR");
+        if (args.Length == 2 && args[0] == "atomic-write-loop")
+        {
+            // Rewrites one file with numbered generations until killed.
+            var file = new AtomicFile(args[1]);
+            for (int n = 1; ; n++)
+            {
+                file.Write(AtomicContent.Bytes(n));
+                if (n == 1) { Console.WriteLine("ready"); Console.Out.Flush(); }
+            }
+        }
+        Console.Error.WriteLine("usage: prefs-save-loop DIR | atomic-write-loop FILE");
         return 2;
     }
 }
@@ -46,6 +57,27 @@ public static class PreferencesContent
         for (int k = 0; k < Keys; k++)
             if ((int)values["key" + k] != n * 31 + k) throw new InvalidDataException($"key{k} belongs to another save than n={n}");
         if ((string)values["text"] != new string((char)('a' + n % 26), 50 + n % 700) + n) throw new InvalidDataException("text belongs to another save");
+        return n;
+    }
+}
+
+/// <summary>Content of generation n: a header with n and a body whose length and bytes derive from n.</summary>
+public static class AtomicContent
+{
+    public static byte[] Bytes(int n)
+    {
+        var body = new string((char)('a' + n % 26), 100 + n % 3000);
+        return System.Text.Encoding.UTF8.GetBytes($"{n}:{body.Length}:{body}");
+    }
+
+    /// <summary>The generation of complete content; throws on a torn or mixed file.</summary>
+    public static int Generation(byte[] bytes)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        var parts = text.Split(':', 3);
+        if (parts.Length != 3) throw new InvalidDataException("torn header");
+        var n = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+        if (!Bytes(n).AsSpan().SequenceEqual(bytes)) throw new InvalidDataException($"content is not generation {n}");
         return n;
     }
 }
