@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace SkyFerryRun.EndToEnd.Tests;
+
+/// <summary>Runs the game executable headless with automation scripts, as a player's tools would.</summary>
+public sealed class ScriptRunTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "sfr-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public ScriptRunTests() => Directory.CreateDirectory(root);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    private string DataDir => Path.Combine(root, "play-data");
+    private string PrefsFile => Path.Combine(DataDir, "data", "preferences.json");
+
+    private sealed record Run(int ExitCode, string Stdout, string[] StderrLines);
+
+    private async Task<Run> RunGame(string script, params string[] extra)
+    {
+        var scriptPath = Path.Combine(root, "s" + Guid.NewGuid().ToString("N")[..6] + ".txt");
+        await File.WriteAllTextAsync(scriptPath, script);
+        var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { exe, "--headless", "--data-dir", DataDir, "--script", scriptPath }.Concat(extra)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not quit within two minutes; output:\n" + await stdout);
+        }
+        var err = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return new Run(p.ExitCode, await stdout, err);
+    }
+
+    [Fact]
+    public async Task A_script_that_runs_to_its_end_exits_zero_and_keeps_what_it_wrote()
+    {
+        var run = await RunGame("""
+            # waits count game-loop time, also while paused
+            wait 1
+            set-pref "Game Won" 4
+            set-pref Quality "Low"
+            expect-pref "Game Won" 4
+            expect-pref Quality "Low"
+            expect-pref levels -
+            quit
+            """);
+        Assert.True(run.ExitCode == 0, string.Join('\n', run.StderrLines) + run.Stdout);
+        Assert.Empty(run.StderrLines);
+
+        using var doc = JsonDocument.Parse(await File.ReadAllBytesAsync(PrefsFile));
+        Assert.Equal(4, doc.RootElement.GetProperty("Game Won").GetInt32());
+        Assert.Equal("Low", doc.RootElement.GetProperty("Quality").GetString());
+
+        // A second run finds them again.
+        var again = await RunGame("expect-pref \"Game Won\" 4\nexpect-pref Quality \"Low\"\n");
+        Assert.Equal(0, again.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("wait 0.2\npress NoSuchButton\nquit\n", "script line 2 (press NoSuchButton): no button named 'NoSuchButton'")]
+    [InlineData("expect-pref levels 3\n", "script line 1 (expect-pref levels 3): \"levels\" was never written")]
+    [InlineData("set-pref levels 2\nexpect-pref levels 3\n", "\"levels\" holds 2, expected 3")]
+    [InlineData("expect-active NoSuchObject\n", "no object named 'NoSuchObject'")]
+    [InlineData("fly away\n", "unknown step 'fly'")]
+    public async Task A_failing_step_exits_three_with_one_line_naming_it(string script, string expected)
+    {
+        var run = await RunGame(script);
+        Assert.Equal(3, run.ExitCode);
+        var line = Assert.Single(run.StderrLines);
+        Assert.Contains(expected, line);
+        Assert.StartsWith("script line ", line);
+    }
+
+    [Fact]
+    public async Task A_hand_broken_preferences_file_leaves_the_game_on_its_backup()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);
+        await File.WriteAllTextAsync(PrefsFile, "{\"levels\": 3, \"GameScore\": ");
+        await File.WriteAllTextAsync(PrefsFile + ".bak", "{\"levels\": 7}");
+        var run = await RunGame("expect-pref levels 7\nexpect-log \"cannot be read\"\n");
+        Assert.True(run.ExitCode == 0, string.Join('\n', run.StderrLines));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsFile)!, "preferences.json.broken-*"));
+    }
+
+    [Fact]
+    public async Task A_missing_script_file_is_reported_before_the_game_starts()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { exe, "--headless", "--data-dir", DataDir, "--script", Path.Combine(root, "none.txt") }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("Script file not found", err);
+    }
+}
