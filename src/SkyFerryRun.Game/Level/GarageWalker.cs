@@ -1,4 +1,5 @@
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Level;
 
@@ -17,7 +18,7 @@ public sealed class GarageWalker : Component
     /// <summary>The zone the walker stands in now (car number), or -1.</summary>
     public int ZoneCar { get; private set; } = -1;
 
-    public override void Awake() => Player_no = Runtime.Prefs.GetInt("PlayerNo", 0);
+    public override void Awake() => Player_no = Runtime.Prefs.GetInt(Keys.PlayerNo, 0);
 
     /// <summary>Car number of a zone tag, or -1 for any other tag.</summary>
     public static int CarOfZone(string tag)
@@ -39,11 +40,11 @@ public sealed class GarageWalker : Component
             car_select_button?.SetActive(true);
             if (Price_text is not null) Price_text.Text = "free";
             Player_no = 0;
-            prefs.SetInt("PlayerNo", 0);
+            prefs.SetInt(Keys.PlayerNo, 0);
             return;
         }
         Player_no = car;
-        prefs.SetInt("PlayerNo", car);
+        prefs.SetInt(Keys.PlayerNo, car);
         if (prefs.GetInt(CarPrices.OwnedKey(car), 0) == 1)
         {
             buy_button?.SetActive(false);

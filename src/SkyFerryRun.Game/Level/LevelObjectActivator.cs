@@ -1,4 +1,5 @@
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Level;
 
@@ -44,7 +45,7 @@ public sealed class LevelsController : LevelObjectActivator
     // One per thread: tools run several headless games side by side, one per thread.
     [ThreadStatic] public static LevelsController? instance;
     public int CurrentLevels;
-    protected override string LevelKey => "levels";
+    protected override string LevelKey => Keys.levels;
     protected override int CurrentLevel { get => CurrentLevels; set => CurrentLevels = value; }
     public override void Awake() => instance = this;
 }
@@ -54,7 +55,7 @@ public sealed class ImpossibleController : LevelObjectActivator
 {
     [ThreadStatic] public static ImpossibleController? instance;
     public int CurrentLevelsnew;
-    protected override string LevelKey => "levelsnew";
+    protected override string LevelKey => Keys.levelsnew;
     protected override int CurrentLevel { get => CurrentLevelsnew; set => CurrentLevelsnew = value; }
     public override void Awake() => instance = this;
 }
@@ -64,7 +65,7 @@ public sealed class ParkingLevelsLocking : LevelObjectActivator
 {
     [ThreadStatic] public static ParkingLevelsLocking? instance;
     public int CurrentLevelsnew;
-    protected override string LevelKey => "levelsnewpark";
+    protected override string LevelKey => Keys.levelsnewpark;
     protected override int CurrentLevel { get => CurrentLevelsnew; set => CurrentLevelsnew = value; }
     public override void Awake() => instance = this;
 }

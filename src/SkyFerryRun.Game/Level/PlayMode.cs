@@ -1,3 +1,4 @@
+using SkyFerryRun.Game.State;
 using SkyFerryRun.Vehicles;
 using DriveType = SkyFerryRun.Vehicles.DriveType;
 
@@ -35,9 +36,9 @@ public static class Modes
     /// <summary>Highest value an unlocked counter or a current level is raised to.</summary>
     public const int LastLevel = 30;
 
-    public static readonly ModeFacts Impossible = new(PlayMode.Impossible, "impossible", "levelsnew", "UnlockedLevelsnew", 150, 280, 220, DriveType.AllWheel, 1500, 140);
-    public static readonly ModeFacts Parking = new(PlayMode.Parking, "parking", "levelsnewpark", "UnlockedLevelpark", 120, 200, 180, DriveType.RearWheel, 500, 120);
-    public static readonly ModeFacts Stunts = new(PlayMode.Stunts, "levelss", "levels", "UnlockedLevels", 180, 250, 200, DriveType.AllWheel, 1500, 140);
+    public static readonly ModeFacts Impossible = new(PlayMode.Impossible, Keys.impossible, Keys.levelsnew, Keys.UnlockedLevelsnew, 150, 280, 220, DriveType.AllWheel, 1500, 140);
+    public static readonly ModeFacts Parking = new(PlayMode.Parking, Keys.parking, Keys.levelsnewpark, Keys.UnlockedLevelpark, 120, 200, 180, DriveType.RearWheel, 500, 120);
+    public static readonly ModeFacts Stunts = new(PlayMode.Stunts, Keys.levelss, Keys.levels, Keys.UnlockedLevels, 180, 250, 200, DriveType.AllWheel, 1500, 140);
 
     public static ModeFacts Of(PlayMode m) => m switch
     {
@@ -52,13 +53,13 @@ public static class Modes
 /// <summary>Car prices: the score at which each car becomes owned, and the key that records it.</summary>
 public static class CarPrices
 {
-    public const int CarCount = 13;
+    public const int CarCount = Keys.CarCount;
 
     /// <summary>Price of car number n (0..12); car 0 is free.</summary>
-    public static readonly int[] Price = [0, 3000, 5000, 8000, 9000, 10000, 12000, 14000, 15000, 18000, 20000, 25000, 30000];
+    public static readonly int[] Price = [0, .. Keys.CarPrices];
 
     /// <summary>The owned-car key of car number n (1..12): "buyCar" + (n + 1).</summary>
-    public static string OwnedKey(int carNumber) => "buyCar" + (carNumber + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string OwnedKey(int carNumber) => Keys.OwnedKeyOfCar(carNumber) ?? throw new ArgumentOutOfRangeException(nameof(carNumber), "Car 0 is always owned and has no key.");
 
     /// <summary>The garage label of a car that is not owned.</summary>
     public static string PriceLabel(int carNumber) => "Price: " + Price[carNumber].ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,14 +1,15 @@
 using System.Collections;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Level;
 
 // Win and loss, stars and score, the rate prompt, adverts and the ways on from a finished attempt.
 public sealed partial class canvas_handler
 {
-    public void OnLevel_CompleteStunts() => Unlock("UnlockedLevels", CurrentLevels);
-    public void OnLevelCompleteNew() => Unlock("UnlockedLevelsnew", CurrentLevelsnew);
-    public void OnLevelCompleteParkings() => Unlock("UnlockedLevelpark", CurrentParking);
+    public void OnLevel_CompleteStunts() => Unlock(Keys.UnlockedLevels, CurrentLevels);
+    public void OnLevelCompleteNew() => Unlock(Keys.UnlockedLevelsnew, CurrentLevelsnew);
+    public void OnLevelCompleteParkings() => Unlock(Keys.UnlockedLevelpark, CurrentParking);
 
     private void Unlock(string key, int level)
     {
@@ -24,7 +25,7 @@ public sealed partial class canvas_handler
     public void CallComplete()
     {
         if (fail) return;
-        if (Prefs.GetInt("Game Won", 0) <= 5) Rate_us_popup();
+        if (Prefs.GetInt(Keys.GameWon, 0) <= 5) Rate_us_popup();
         stars();
         if (LevelServices.IsInterstitialReady()) StartCoroutine(wait_advertComplete());
         else levelComplete?.SetActive(true);
@@ -46,19 +47,19 @@ public sealed partial class canvas_handler
     {
         var (n, points) = Award(timeOfGamePlay);
         for (int i = 0; i < Stars.Length; i++) Stars[i]?.SetActive(i < n);
-        Prefs.SetInt("GameScore", Prefs.GetInt("GameScore", 100) + points);
+        Prefs.SetInt(Keys.GameScore, Prefs.GetInt(Keys.GameScore, 100) + points);
     }
 
     public void Rate_us_popup()
     {
-        int won = Prefs.GetInt("Game Won", 0);
+        int won = Prefs.GetInt(Keys.GameWon, 0);
         if (won == 4) Rate_us_popup_panel?.SetActive(true);
-        else if (won <= 3) Prefs.SetInt("Game Won", won + 1);
+        else if (won <= 3) Prefs.SetInt(Keys.GameWon, won + 1);
     }
 
     public void close_Rate_us_popup()
     {
-        Prefs.SetInt("Game Won", 0);
+        Prefs.SetInt(Keys.GameWon, 0);
         Rate_us_popup_panel?.SetActive(false);
     }
 
@@ -66,7 +67,7 @@ public sealed partial class canvas_handler
     {
         CameraAudio?.PlayOneShot(btn_click);
         if (Shown(Rate_us_popup_panel)) Rate_us_popup_panel!.SetActive(false);
-        Prefs.SetInt("Game Won", 10);
+        Prefs.SetInt(Keys.GameWon, 10);
         Runtime.Services.Urls.Open(Runtime.Get<GameSettings>()?.StoreUrl ?? new GameSettings().StoreUrl);
     }
 
@@ -108,9 +109,9 @@ public sealed partial class canvas_handler
         if (timerText is not null) timerText.Color = Color.White;
         var p = Prefs;
         PlayMode mode;
-        if (p.GetInt("impossible", 0) == 1) mode = PlayMode.Impossible;
-        else if (p.GetInt("levelss", 0) == 1) mode = PlayMode.Stunts;
-        else if (p.GetInt("parking", 0) == 1) mode = PlayMode.Parking;
+        if (p.GetInt(Keys.impossible, 0) == 1) mode = PlayMode.Impossible;
+        else if (p.GetInt(Keys.levelss, 0) == 1) mode = PlayMode.Stunts;
+        else if (p.GetInt(Keys.parking, 0) == 1) mode = PlayMode.Parking;
         else return;
 
         int level = CurrentLevelOf(mode);
@@ -174,8 +175,8 @@ public sealed partial class canvas_handler
         timer_trigger?.SetActive(false);
         wins = false;
         var p = Prefs;
-        if (p.GetInt("impossible", 0) == 1) imPlay();
-        else if (p.GetInt("levelss", 0) == 1) Play_Stunts_Park();
+        if (p.GetInt(Keys.impossible, 0) == 1) imPlay();
+        else if (p.GetInt(Keys.levelss, 0) == 1) Play_Stunts_Park();
         else
         {
             if (gearSlider is not null) gearSlider.Value = 0.29f;

@@ -1,4 +1,5 @@
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Level;
 
@@ -51,7 +52,7 @@ public sealed partial class canvas_handler
     /// </summary>
     public void Sound()
     {
-        bool on = Prefs.GetInt("AudioVolume", 1) != 0 && Prefs.GetInt("Sound", 1) != 0;
+        bool on = Prefs.GetInt(Keys.AudioVolume, 1) != 0 && Prefs.GetInt(Keys.Sound, 1) != 0;
         Runtime.Audio.ListenerVolume = on ? 1f : 0f;
     }
 
@@ -59,9 +60,9 @@ public sealed partial class canvas_handler
     public void SoundToggle()
     {
         CameraAudio?.PlayOneShot(btn_click);
-        int s = Prefs.GetInt("Sound", 1);
-        if (s == 1) Prefs.SetInt("Sound", 0);
-        else if (s == 0) Prefs.SetInt("Sound", 1);
+        int s = Prefs.GetInt(Keys.Sound, 1);
+        if (s == 1) Prefs.SetInt(Keys.Sound, 0);
+        else if (s == 0) Prefs.SetInt(Keys.Sound, 1);
         ShowSoundStatus();
         // While paused the level stays silent; resuming applies the new setting.
         if (!Shown(Pause_Panel)) Sound();
@@ -70,12 +71,12 @@ public sealed partial class canvas_handler
     private void ShowSoundStatus()
     {
         if (SoundStatus is null) return;
-        SoundStatus.Text = Prefs.GetInt("Sound", 1) != 0 && Prefs.GetInt("AudioVolume", 1) != 0 ? "Sound: On" : "Sound: Off";
+        SoundStatus.Text = Prefs.GetInt(Keys.Sound, 1) != 0 && Prefs.GetInt(Keys.AudioVolume, 1) != 0 ? "Sound: On" : "Sound: Off";
     }
 
     public void Change_Quality()
     {
-        Prefs.SetString("Quality", Prefs.GetString("Quality", "High") == "Low" ? "High" : "Low");
+        Prefs.SetString(Keys.Quality, Prefs.GetString(Keys.Quality, Defaults.Quality) == Keys.QualityLow ? Keys.QualityHigh : Keys.QualityLow);
         Quality();
     }
 
@@ -85,7 +86,7 @@ public sealed partial class canvas_handler
 
     public void Quality()
     {
-        var q = Prefs.GetString("Quality", "High");
+        var q = Prefs.GetString(Keys.Quality, Defaults.Quality);
         if (q == "Low")
         {
             if (RenderCamera is { } cam) cam.RenderingPath = RenderingPath.VertexLit;
@@ -120,7 +121,7 @@ public sealed partial class canvas_handler
     public void OffAnim()
     {
         downAnimation?.SetActive(false);
-        Prefs.SetInt("anim", 1);
+        Prefs.SetInt(Keys.anim, 1);
     }
 
     public void Black_screen_off() => blackScreen?.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Level;
 
@@ -51,8 +52,8 @@ public sealed partial class canvas_handler
 
     public void offlevel()
     {
-        if (Prefs.GetInt("impossible", 0) == 1) levelsNumsObjectnew?.SetActive(false);
-        else if (Prefs.GetInt("levelss", 0) == 1) levelsNumsObjectnew2?.SetActive(false);
+        if (Prefs.GetInt(Keys.impossible, 0) == 1) levelsNumsObjectnew?.SetActive(false);
+        else if (Prefs.GetInt(Keys.levelss, 0) == 1) levelsNumsObjectnew2?.SetActive(false);
         else levelsNumsObject?.SetActive(false);
     }
 
@@ -139,7 +140,7 @@ public sealed partial class canvas_handler
         CameraAudio?.PlayOneShot(beep);
         pickup?.SetActive(false);
         NosCounter += 10;
-        Prefs.SetInt("NOSCounter", NosCounter);
+        Prefs.SetInt(Keys.NOSCounter, NosCounter);
         if (NosCounterText is not null) NosCounterText.Text = Num(NosCounter);
     }
 

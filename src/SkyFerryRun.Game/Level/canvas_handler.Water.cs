@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Level;
 
@@ -9,7 +10,7 @@ public sealed partial class canvas_handler
 {
     public void DroppedOntoWater()
     {
-        int imp = Prefs.GetInt("impossible", 0);
+        int imp = Prefs.GetInt(Keys.impossible, 0);
         if (CarCam is { } cam) cam.Enabled = false;
         if (imp == 1)
         {
@@ -95,7 +96,7 @@ public sealed partial class canvas_handler
 
     public void ResetCar()
     {
-        if (Prefs.GetInt("offroad", 0) != 1)
+        if (Prefs.GetInt(Keys.offroad, 0) != 1)
         {
             Runtime.Scenes.LoadScene(1);
             return;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 using SkyFerryRun.Vehicles;
 using DriveType = SkyFerryRun.Vehicles.DriveType;
 
@@ -90,9 +91,9 @@ public sealed partial class canvas_handler : Component
     public PlayMode? ActiveMode()
     {
         var p = Runtime.Prefs;
-        if (p.GetInt("impossible", 0) == 1) return PlayMode.Impossible;
-        if (p.GetInt("parking", 0) == 1) return PlayMode.Parking;
-        if (p.GetInt("levelss", 0) == 1) return PlayMode.Stunts;
+        if (p.GetInt(Keys.impossible, 0) == 1) return PlayMode.Impossible;
+        if (p.GetInt(Keys.parking, 0) == 1) return PlayMode.Parking;
+        if (p.GetInt(Keys.levelss, 0) == 1) return PlayMode.Stunts;
         return null;
     }
 
@@ -114,28 +115,28 @@ public sealed partial class canvas_handler : Component
 
     public override void Start()
     {
-        CurrentLevels = Prefs.GetInt("levels", 0);
-        CurrentLevelsnew = Prefs.GetInt("levelsnew", 0);
-        CurrentParking = Prefs.GetInt("levelsnewpark", 0);
+        CurrentLevels = Prefs.GetInt(Keys.levels, 0);
+        CurrentLevelsnew = Prefs.GetInt(Keys.levelsnew, 0);
+        CurrentParking = Prefs.GetInt(Keys.levelsnewpark, 0);
         GamePlay?.SetActive(false);
         joys?.SetActive(true);
         Sound();
         LoadingPanel?.SetActive(true);
         Invoke(nameof(LoadingOff), 2f);
-        Prefs.SetInt("gameplay", 1);
+        Prefs.SetInt(Keys.gameplay, 1);
         source = GetComponent<AudioSource>();
         if (LevelServices.MusicSource() is { } music) music.Volume = 0.2f;
         LevelServices.HideBannerAd();
         LoadInterstitial();
         LevelServices.ResetMainBanners();
-        FuelGauge?.SetActive(Prefs.GetInt("offroad", 0) == 1);
+        FuelGauge?.SetActive(Prefs.GetInt(Keys.offroad, 0) == 1);
         ShowSoundStatus();
     }
 
     public void LoadingOff()
     {
         LoadingPanel?.SetActive(false);
-        if (Prefs.GetInt("offroad", 0) == 1) StartTimer();
+        if (Prefs.GetInt(Keys.offroad, 0) == 1) StartTimer();
     }
 
     public void LoadInterstitial() => LevelServices.RequestInterstitial(false);
@@ -144,10 +145,10 @@ public sealed partial class canvas_handler : Component
 
     public override void Update()
     {
-        NosCounter = Prefs.GetInt("GameScore", 100);
+        NosCounter = Prefs.GetInt(Keys.GameScore, 100);
         if (NosCounterText is not null) NosCounterText.Text = Num(NosCounter);
         if (NosCounterText1 is not null) NosCounterText1.Text = Num(NosCounter);
-        player_num = Prefs.GetInt("PlayerNo", 0);
+        player_num = Prefs.GetInt(Keys.PlayerNo, 0);
 
         if (Input.BackPressed)
         {
@@ -160,9 +161,9 @@ public sealed partial class canvas_handler : Component
         for (int car = 1; car < CarPrices.CarCount && NosCounter >= CarPrices.Price[car]; car++)
             Prefs.SetInt(CarPrices.OwnedKey(car), 1);
 
-        if (Prefs.GetInt("STEER", 0) == 1) ShowTick(2);
-        if (Prefs.GetInt("TILT", 0) == 1) ShowTick(1);
-        if (Prefs.GetInt("BUTTON", 0) == 0) ShowTick(0);
+        if (Prefs.GetInt(Keys.STEER, 0) == 1) ShowTick(2);
+        if (Prefs.GetInt(Keys.TILT, 0) == 1) ShowTick(1);
+        if (Prefs.GetInt(Keys.BUTTON, 0) == 0) ShowTick(0);
 
         if (Fill_fuel_start) AdvanceRefill();
     }
@@ -222,7 +223,7 @@ public sealed partial class canvas_handler : Component
     /// <summary>The stored car number; a value outside the garage's range (a hand-edited store) drives car 0.</summary>
     private int StoredCar()
     {
-        int n = Prefs.GetInt("PlayerNo", 0);
+        int n = Prefs.GetInt(Keys.PlayerNo, 0);
         if (n >= 0 && n < Player_to_creat.Length) return n;
         Runtime.Log.Warning($"Stored car number {Num(n)} is not one of the {Num(Player_to_creat.Length)} cars; driving car 0 instead.");
         return 0;
@@ -277,7 +278,7 @@ public sealed partial class canvas_handler : Component
         else if (Shown(levelFailObject)) levelFailObject!.SetActive(false);
 
         if (LevelLabel(mode) is { } label) label.Text = Num(level);
-        temp = Prefs.GetInt("PlayerNo", 0);
+        temp = Prefs.GetInt(Keys.PlayerNo, 0);
         timeOfGamePlay = facts.CountdownFor(level);
 
         if (Car is { } c)
@@ -312,7 +313,7 @@ public sealed partial class canvas_handler : Component
     {
         if (Player is not null) Destroy(Player);
         LoadingPanel?.SetActive(true);
-        temp = Prefs.GetInt("PlayerNo", 0);
+        temp = Prefs.GetInt(Keys.PlayerNo, 0);
         FunPlay();
         Invoke(nameof(LoadingOff), 2f);
     }
