@@ -169,6 +169,7 @@ public class OutcomeTests
         var f = Driving(("levelss", 1), ("levels", 2));
         f.H.callTime();
         f.Advance(5);
+        f.H.stopTimer(); // as the car's fail handlers do
         f.H.CallFail();
         Assert.True(f.Active("levelFailObject"));
         f.Press("Restart_Levels");
