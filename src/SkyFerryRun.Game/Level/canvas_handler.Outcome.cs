@@ -161,10 +161,7 @@ public sealed partial class canvas_handler
     /// <summary>Puts the parking progress indicator back to empty for the next bay.</summary>
     private void ResetParkingIndicator()
     {
-        var radial = Radials?.Components.FirstOrDefault(c => c.GetType().Name == "Radial")
-            ?? Radials?.GetComponentsInChildren<Component>(true).FirstOrDefault(c => c.GetType().Name == "Radial");
-        if (radial is null) return;
-        LevelServices.CallOperation(radial, "ResetProgress");
+        Track.Radial.instance?.ResetProgress();
     }
 
     public void Restart_Levels()

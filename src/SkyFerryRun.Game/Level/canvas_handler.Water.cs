@@ -109,7 +109,7 @@ public sealed partial class canvas_handler
     public void CameraEffect(GameObject camera)
     {
         if (camera is not null && camera.Children.Count > 0)
-            LevelServices.CallOperation(camera.Children[0].Components.FirstOrDefault(c => c.GetType().Name == "Animation"), "Play");
+            camera.Children[0].GetComponent<Animation>()?.Play();
         CameraAudio?.PlayOneShot(ShutterSound);
     }
 }

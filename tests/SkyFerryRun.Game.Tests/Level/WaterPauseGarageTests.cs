@@ -6,14 +6,6 @@ namespace SkyFerryRun.Game.Tests.Level;
 
 public class WaterAndResetTests
 {
-    private sealed class RulesProbe : Component, ICarRules
-    {
-        public int Resets;
-        public int LatchClears;
-        public void reset_car() => Resets++;
-        public void ClearOutcomeSoundLatch() => LatchClears++;
-    }
-
     [Fact]
     public void Impossible_tracks_lose_1_2_s_after_a_drop_and_ignore_a_second_one()
     {
@@ -111,11 +103,16 @@ public class WaterAndResetTests
     {
         var f = flag is null ? new LevelFixture(("offroad", offroad)) : new LevelFixture((flag, 1), ("offroad", offroad));
         f.SelectCar();
-        var probe = f.H.PlayerCar!.AddComponent<RulesProbe>();
+        var car = f.H.PlayerCar!;
+        var before = car.Transform.Position;
         var first = f.H;
         f.Press("ResetCar");
         Assert.Equal(reloads, !ReferenceEquals(first, f.H));
-        Assert.Equal(reloads ? 0 : 1, probe.Resets);
+        if (!reloads)
+        {
+            Assert.Equal(before + new Vector3(0, 3, 0), car.Transform.Position);
+            Assert.True(car.GetComponent<Vehicles.CarController>()!.RepairRequested);
+        }
     }
 
     [Fact]
@@ -123,9 +120,10 @@ public class WaterAndResetTests
     {
         var f = new LevelFixture(("parking", 1), ("levelsnewpark", 2));
         f.SelectCar();
-        var probe = f.H.PlayerCar!.AddComponent<RulesProbe>();
+        var rules = f.H.PlayerCar!.GetComponent<SkyFerryRun.Game.Track.CarRules>()!;
+        rules.sound_Bool_Yorn = true;
         f.H.levelFail();
-        Assert.Equal(1, probe.LatchClears);
+        Assert.False(rules.sound_Bool_Yorn);
     }
 }
 
