@@ -223,8 +223,9 @@ public sealed class ScriptRunner
                     return got == want ? "" : $"\"{key}\" holds {Describe(key)}, expected \"{want}\"";
                 }
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var wantInt)) return $"'{v}' is neither an integer nor a quoted text";
-                var gotInt = runtime.Prefs.GetInt(key, int.MinValue);
-                return gotInt == wantInt && gotInt != int.MinValue ? "" : $"\"{key}\" holds {Describe(key)}, expected {wantInt}";
+                // Two different defaults tell a stored integer from a text (any integer may be stored, int.MinValue too).
+                var isInt = runtime.Prefs.GetInt(key, 0) == runtime.Prefs.GetInt(key, 1);
+                return isInt && runtime.Prefs.GetInt(key, 0) == wantInt ? "" : $"\"{key}\" holds {Describe(key)}, expected {wantInt}";
             }
             case "expect-log":
             {
@@ -242,8 +243,8 @@ public sealed class ScriptRunner
 
     private string Describe(string key)
     {
-        var i = runtime.Prefs.GetInt(key, int.MinValue);
-        if (i != int.MinValue) return i.ToString(CultureInfo.InvariantCulture);
+        var i = runtime.Prefs.GetInt(key, 0);
+        if (i == runtime.Prefs.GetInt(key, 1)) return i.ToString(CultureInfo.InvariantCulture);
         return "\"" + runtime.Prefs.GetString(key, "") + "\"";
     }
 

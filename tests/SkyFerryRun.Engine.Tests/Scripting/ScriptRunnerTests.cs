@@ -1,0 +1,74 @@
+using SkyFerryRun.Engine;
+using SkyFerryRun.Engine.Tests.Core;
+
+namespace SkyFerryRun.Engine.Tests.Scripting;
+
+public class ScriptRunnerTests
+{
+    private static (ScriptRunner runner, TestWorld world) Run(string script, Action<TestWorld>? setUp = null, double maxSeconds = 30)
+    {
+        var w = new TestWorld();
+        setUp?.Invoke(w);
+        var runner = new ScriptRunner(w.Runtime, ScriptRunner.Parse(script.Split('\n')));
+        w.Runtime.BeforeUpdate += runner.OnFrame;
+        HeadlessHost.Run(w.Runtime, maxSeconds: maxSeconds);
+        return (runner, w);
+    }
+
+    [Theory]
+    [InlineData("expect-pref levels -", null)]
+    [InlineData("expect-pref levels 0", "\"levels\" was never written")]
+    [InlineData("set-pref levels -2147483648\nexpect-pref levels -2147483648", null)]
+    [InlineData("set-pref \"Game Won\" 10\nexpect-pref \"Game Won\" 10", null)]
+    [InlineData("set-pref \"Game Won\" 10\nexpect-pref \"Game Won\" -", "\"Game Won\" holds 10, expected it never written")]
+    [InlineData("set-pref Quality \"Low\"\nexpect-pref Quality 0", "\"Quality\" holds \"Low\", expected 0")]
+    [InlineData("set-pref Quality \"12\"\nexpect-pref Quality \"12\"", null)]
+    [InlineData("set-pref levels 12\nexpect-pref levels \"12\"", "\"levels\" holds 12, expected \"12\"")]
+    [InlineData("set-pref levels twelve", "'twelve' is neither an integer nor a quoted text")]
+    public void Preference_steps_tell_integers_texts_and_missing_keys_apart(string script, string? failure)
+    {
+        var (runner, _) = Run(script);
+        Assert.Equal(failure is null ? 0 : ScriptRunner.ExitFailure, runner.ExitCode);
+        if (failure is not null) Assert.EndsWith(failure, runner.FailureLine);
+    }
+
+    [Fact]
+    public void A_wait_passes_in_game_loop_time_even_while_the_game_is_paused()
+    {
+        var (runner, w) = Run("wait 2\nquit", setUp: tw => tw.Runtime.Time.TimeScale = 0f);
+        Assert.Equal(0, runner.ExitCode);
+        Assert.InRange(w.Runtime.Time.UnscaledTime, 2.0, 2.1);
+        Assert.Equal(0, w.Runtime.Time.Time);
+    }
+
+    private sealed class KeyWatcher : Component
+    {
+        public int DownFrames;
+        public int HeldFrames;
+        public override void Update()
+        {
+            if (Input.BackPressed) DownFrames++;
+            if (Input.GetKey(Key.W)) HeldFrames++;
+        }
+    }
+
+    [Fact]
+    public void A_key_goes_down_for_one_frame_and_a_hold_lasts_its_seconds()
+    {
+        KeyWatcher? watcher = null;
+        var (runner, _) = Run("key Escape\nhold W 0.5\nwait 1\nquit", setUp: tw => watcher = tw.Add<KeyWatcher>("watcher"));
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Equal(1, watcher!.DownFrames);
+        Assert.InRange(watcher.HeldFrames, 29, 32);
+    }
+
+    [Fact]
+    public void A_failure_names_the_script_line_and_stops_the_game()
+    {
+        var (runner, w) = Run("# comment\n\nwait 0.1\nexpect-log \"never written\"\nquit");
+        Assert.Equal(3, runner.ExitCode);
+        Assert.Equal("script line 4 (expect-log \"never written\"): no log line contains \"never written\"", runner.FailureLine);
+        Assert.True(w.Runtime.QuitRequested);
+        Assert.True(w.Runtime.Time.UnscaledTime < 1);
+    }
+}
