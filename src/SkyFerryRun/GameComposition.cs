@@ -47,6 +47,7 @@ public sealed class GameComposition
         runtime.Set(Settings);
         // Game-level services and start-up steps go here, one line each.
         runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log));
+        runtime.Set(new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log));
         return runtime;
     }
 

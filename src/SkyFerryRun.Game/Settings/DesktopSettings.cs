@@ -1,0 +1,212 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Settings;
+
+public enum WindowMode { Windowed, Fullscreen, Borderless }
+
+public enum GraphicsPreset { Low, Medium, High }
+
+/// <summary>What a graphics preset turns into. It adds to the stored rendering quality, which keeps its own toggle.</summary>
+public readonly record struct GraphicsDetail(bool Shadows, int ShadowMapSize, float DrawDistance, float ParticleAmount)
+{
+    public static GraphicsDetail For(GraphicsPreset p) => p switch
+    {
+        GraphicsPreset.Low => new(false, 0, 250f, 0.25f),
+        GraphicsPreset.Medium => new(true, 1024, 500f, 0.6f),
+        _ => new(true, 2048, 1000f, 1f),
+    };
+}
+
+/// <summary>The window as the player chose it.</summary>
+public sealed record DisplaySettings(int Width, int Height, WindowMode Mode, bool VSync, int FrameCap)
+{
+    public static readonly (int W, int H)[] Sizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    /// <summary>Frame caps offered; 0 = no cap.</summary>
+    public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
+
+    public static DisplaySettings Default { get; } = new(1280, 720, WindowMode.Windowed, true, 0);
+}
+
+/// <summary>
+/// Where the desktop backend takes the settings it has to apply (window, frame pacing, renderer
+/// detail, mixer). The store calls it once when the sink is added and again after every change.
+/// </summary>
+public interface IDisplaySettingsSink
+{
+    void ApplySettings(DesktopSettings settings);
+}
+
+/// <summary>A snapshot of every desktop setting.</summary>
+public sealed record DesktopSettings(
+    DisplaySettings Display,
+    GraphicsPreset Graphics,
+    float MusicVolume,
+    float EffectsVolume,
+    bool PauseOnFocusLoss,
+    InputBindings Bindings)
+{
+    public GraphicsDetail Detail => GraphicsDetail.For(Graphics);
+}
+
+/// <summary>
+/// The desktop settings, in their own file (settings.json) in the data folder beside the preferences.
+/// Every change is saved at once (atomically, with a backup) and handed to the registered sinks.
+/// A broken or hand-edited file never stops the game: what cannot be read falls back to the default.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private readonly ILog log;
+    private readonly List<IDisplaySettingsSink> sinks = new();
+
+    public SettingsStore(string dataDirectory, ILog log)
+    {
+        this.log = log;
+        File = new AtomicFile(Path.Combine(dataDirectory, FileName));
+        var (dto, source) = File.Read(b => JsonSerializer.Deserialize<FileDto>(b, Json) ?? throw new FormatException("the file holds null"), log, "settings file");
+        LoadedFrom = source;
+        if (dto is not null) Adopt(dto);
+    }
+
+    public AtomicFile File { get; }
+    public AtomicFileSource LoadedFrom { get; }
+
+    public DisplaySettings Display { get; private set; } = DisplaySettings.Default;
+    public GraphicsPreset Graphics { get; private set; } = GraphicsPreset.High;
+    public float MusicVolume { get; private set; } = 1f;
+    public float EffectsVolume { get; private set; } = 1f;
+    public bool PauseOnFocusLoss { get; private set; } = true;
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>Raised after each change (and its save).</summary>
+    public event Action<SettingsStore>? Changed;
+
+    public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, Bindings);
+
+    /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
+    public static SettingsStore For(Runtime runtime)
+    {
+        if (runtime.Get<SettingsStore>() is { } s) return s;
+        s = new SettingsStore(runtime.Services.Paths.Data, runtime.Log);
+        runtime.Set(s);
+        return s;
+    }
+
+    public void AddSink(IDisplaySettingsSink sink)
+    {
+        sinks.Add(sink);
+        sink.ApplySettings(Snapshot());
+    }
+
+    public void RemoveSink(IDisplaySettingsSink sink) => sinks.Remove(sink);
+
+    // ---- changes: each saves and notifies -----------------------------------------------------------
+
+    public void SetDisplay(DisplaySettings d)
+    {
+        d = Sanitize(d);
+        if (d == Display) return;
+        Display = d;
+        Commit();
+    }
+
+    public void SetGraphics(GraphicsPreset p)
+    {
+        if (!Enum.IsDefined(p) || p == Graphics) return;
+        Graphics = p;
+        Commit();
+    }
+
+    public void SetMusicVolume(float v) { v = Volume(v); if (v == MusicVolume) return; MusicVolume = v; Commit(); }
+    public void SetEffectsVolume(float v) { v = Volume(v); if (v == EffectsVolume) return; EffectsVolume = v; Commit(); }
+    public void SetPauseOnFocusLoss(bool on) { if (on == PauseOnFocusLoss) return; PauseOnFocusLoss = on; Commit(); }
+
+    public GameAction? BindKey(GameAction a, Key k) { var s = Bindings.BindKey(a, k); Commit(); return s; }
+    public GameAction? BindPad(GameAction a, PadBinding p) { var s = Bindings.BindPad(a, p); Commit(); return s; }
+    public void ResetBindings() { Bindings.ResetToDefaults(); Commit(); }
+
+    private void Commit()
+    {
+        Save();
+        var snap = Snapshot();
+        foreach (var s in sinks.ToArray()) s.ApplySettings(snap);
+        Changed?.Invoke(this);
+    }
+
+    public bool Save()
+    {
+        try
+        {
+            File.Write(JsonSerializer.SerializeToUtf8Bytes(ToDto(), Json));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Settings cannot be saved to {File.FilePath}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, 0f, 1f), 2) : 1f;
+
+    /// <summary>Keeps a window size within reason and a frame cap to one of the offered values.</summary>
+    private static DisplaySettings Sanitize(DisplaySettings d)
+    {
+        int w = Math.Clamp(d.Width, 640, 7680);
+        int h = Math.Clamp(d.Height, 360, 4320);
+        var mode = Enum.IsDefined(d.Mode) ? d.Mode : WindowMode.Windowed;
+        int cap = DisplaySettings.FrameCaps.Contains(d.FrameCap) ? d.FrameCap : 0;
+        return new DisplaySettings(w, h, mode, d.VSync, cap);
+    }
+
+    // ---- file --------------------------------------------------------------------------------------
+
+    private sealed class FileDto
+    {
+        [JsonPropertyName("version")] public int Version { get; set; } = 1;
+        [JsonPropertyName("width")] public int Width { get; set; }
+        [JsonPropertyName("height")] public int Height { get; set; }
+        [JsonPropertyName("window")] public string? Window { get; set; }
+        [JsonPropertyName("vsync")] public bool VSync { get; set; } = true;
+        [JsonPropertyName("frameCap")] public int FrameCap { get; set; }
+        [JsonPropertyName("graphics")] public string? Graphics { get; set; }
+        [JsonPropertyName("musicVolume")] public float MusicVolume { get; set; } = 1f;
+        [JsonPropertyName("effectsVolume")] public float EffectsVolume { get; set; } = 1f;
+        [JsonPropertyName("pauseOnFocusLoss")] public bool PauseOnFocusLoss { get; set; } = true;
+        [JsonPropertyName("keys")] public Dictionary<string, string>? Keys { get; set; }
+        [JsonPropertyName("gamepad")] public Dictionary<string, string>? Gamepad { get; set; }
+    }
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, MaxDepth = 8 };
+
+    private FileDto ToDto() => new()
+    {
+        Width = Display.Width,
+        Height = Display.Height,
+        Window = Display.Mode.ToString(),
+        VSync = Display.VSync,
+        FrameCap = Display.FrameCap,
+        Graphics = Graphics.ToString(),
+        MusicVolume = MusicVolume,
+        EffectsVolume = EffectsVolume,
+        PauseOnFocusLoss = PauseOnFocusLoss,
+        Keys = Bindings.KeysToText(),
+        Gamepad = Bindings.PadsToText(),
+    };
+
+    private void Adopt(FileDto d)
+    {
+        var mode = Enum.TryParse<WindowMode>(d.Window, false, out var m) && Enum.IsDefined(m) ? m : WindowMode.Windowed;
+        Display = d.Width <= 0 || d.Height <= 0 ? DisplaySettings.Default with { Mode = mode, VSync = d.VSync }
+            : Sanitize(new DisplaySettings(d.Width, d.Height, mode, d.VSync, d.FrameCap));
+        Graphics = Enum.TryParse<GraphicsPreset>(d.Graphics, false, out var g) && Enum.IsDefined(g) && !char.IsDigit(d.Graphics![0]) ? g : GraphicsPreset.High;
+        MusicVolume = Volume(d.MusicVolume);
+        EffectsVolume = Volume(d.EffectsVolume);
+        PauseOnFocusLoss = d.PauseOnFocusLoss;
+        foreach (var s in Bindings.LoadFromText(d.Keys, d.Gamepad))
+            log.Warning($"Settings file: binding {s} cannot be used; the default stays.");
+    }
+}
