@@ -72,9 +72,11 @@ public sealed class GameComposition
             runtime.BeforeUpdate += script.OnFrame;
         }
 
-        // Ctrl+C ends the game the normal way, so pending preferences are written.
+        // Ctrl+C and a termination request end the game the normal way, so pending preferences are written.
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; runtime.Quit(); };
         Console.CancelKeyPress += onCancel;
+        using var onTerm = OperatingSystem.IsWindows() ? null
+            : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.Quit(); });
         int code;
         try
         {

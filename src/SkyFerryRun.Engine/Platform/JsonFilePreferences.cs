@@ -43,8 +43,11 @@ public sealed class JsonFilePreferences : IPreferences
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
         BackupPath = FilePath + ".bak";
-        TempPath = FilePath + ".tmp";
+        // One temporary file per process, so two copies of the game sharing a folder never rename
+        // each other's half-written file into place.
+        TempPath = $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
         Load();
+        RemoveStaleTemporaryFiles();
     }
 
     public string Directory { get; }
@@ -173,6 +176,22 @@ public sealed class JsonFilePreferences : IPreferences
         LoadedFrom = PreferencesSource.Defaults;
         if (main == ReadResult.Bad || backup == ReadResult.Bad)
             log.Warning("Preferences start from the defaults.");
+    }
+
+    /// <summary>Deletes temporary files that a process killed in the middle of a save left behind.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            if (!System.IO.Directory.Exists(Directory)) return;
+            var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+            foreach (var tmp in System.IO.Directory.EnumerateFiles(Directory, FileName + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(tmp) < cutoff) File.Delete(tmp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for a later start; they are never read.
+        }
     }
 
     private void Adopt(Dictionary<string, object> read, byte[] bytes, PreferencesSource source)

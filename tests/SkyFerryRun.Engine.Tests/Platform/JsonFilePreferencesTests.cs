@@ -58,7 +58,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
         p.Save();
         Assert.Equal(3, (int)JsonFilePreferences.Parse(File.ReadAllBytes(MainFile))["levels"]);
         Assert.Equal(2, (int)JsonFilePreferences.Parse(File.ReadAllBytes(BackupFile))["levels"]);
-        Assert.False(File.Exists(MainFile + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
     [Fact]
@@ -150,6 +150,21 @@ public sealed class JsonFilePreferencesTests : IDisposable
         var p = Open();
         Assert.Equal(PreferencesSource.File, p.LoadedFrom);
         Assert.Equal(4, p.GetInt("levels"));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_save_are_ignored_and_old_ones_removed()
+    {
+        File.WriteAllText(MainFile, "{\"levels\": 2}");
+        var stale = MainFile + ".4242.tmp";
+        var fresh = MainFile + ".4343.tmp";
+        File.WriteAllText(stale, "{\"levels\": 9");
+        File.WriteAllText(fresh, "{\"levels\": 8");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        var p = Open();
+        Assert.Equal(2, p.GetInt("levels"));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh)); // may belong to another copy of the game saving right now
     }
 
     [Fact]
