@@ -69,6 +69,7 @@ public sealed class GameComposition
         if (Options.ScriptPath is { } path)
         {
             script = ScriptRunner.FromFile(runtime, path);
+            SkyFerryRun.Game.Level.GameplaySteps.Register(script);
             runtime.BeforeUpdate += script.OnFrame;
         }
 

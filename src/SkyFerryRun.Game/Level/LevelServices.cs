@@ -19,7 +19,10 @@ internal static class LevelServices
     /// <summary>The background-music source carried by the ad manager's object, or null.</summary>
     public static AudioSource? MusicSource() => null;
 
-    public static void ResetMainBanners() { }
+    public static void ResetMainBanners()
+    {
+        if (Promo.Kelo_Manager.Instance is { IsDestroyed: false } promo) promo.ResetMainBanners();
+    }
 
     /// <summary>Calls an operation without arguments by name, the way a button binding does; false when there is none.</summary>
     public static bool CallOperation(object? target, string operation)

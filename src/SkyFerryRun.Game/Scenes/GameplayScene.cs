@@ -111,8 +111,9 @@ public static class GameplayScene
     {
         var g = scene.CreateRoot("cars");
         g.Transform.Position = GarageOrigin;
-        var floor = new Material(Color.Hex("#2B2F36")) { Name = "showroom floor", Specular = 0.6f };
-        var wall = new Material(Color.Hex("#DCE3EA")) { Name = "showroom wall" };
+        var floor = new Material(Color.Hex("#5A616B")) { Name = "showroom floor", Specular = 0.7f };
+        var wall = new Material(Color.Hex("#8FA3B8")) { Name = "showroom wall" };
+        var lightPanel = new Material(Color.Hex("#FFF8E8"), MaterialKind.Unlit) { Name = "light panel" };
         var accent = new Material(Color.Hex("#FF8A1F")) { Name = "accent", Emission = Color.Hex("#662E00") };
         var plinth = new Material(Color.Hex("#F4F6F8")) { Name = "plinth", Specular = 0.4f };
         var zoneMat = new Material(Color.Hex("#3FB6FF55"), MaterialKind.Unlit) { Name = "zone" };
@@ -122,7 +123,6 @@ public static class GameplayScene
         GameplayWorld.Solid(g, "FrontWall", new Vector3(0, 4, -13), new Vector3(half * 2, 8, 0.5f), wall, 10);
         GameplayWorld.Solid(g, "EndWall", new Vector3(-half, 4, 0), new Vector3(0.5f, 8, 26), wall, 10);
         GameplayWorld.Solid(g, "EndWall", new Vector3(half, 4, 0), new Vector3(0.5f, 8, 26), wall, 10);
-        GameplayWorld.Visual(g, "Ceiling", new Vector3(0, 8.25f, 0), new Vector3(half * 2, 0.5f, 26), wall, 10);
         GameplayWorld.Visual(g, "Stripe", new Vector3(0, 2.2f, 12.7f), new Vector3(half * 2, 0.3f, 0.1f), accent, 10);
 
         var shown = new GameObject[templates.Length];
@@ -143,6 +143,7 @@ public static class GameplayScene
             l.Range = 12;
             l.Intensity = 1.3f;
             l.Shadows = false;
+            GameplayWorld.Visual(stand, "LightPanel", new Vector3(0, 5.2f, 7.6f), new Vector3(ShowroomPitch - 2.5f, 1.4f, 0.1f), lightPanel, 10);
 
             // The zone in front of the car: tag "k" stands for car number k - 1.
             var zone = g.CreateChild("Zone", new Vector3(x, 1.2f, 0.5f));
@@ -344,6 +345,8 @@ public static class GameplayScene
 
         var panel = UiKit.Fill(canvas, "start_cash_panel");
         h.start_cash_panel = panel;
+        var bar = UiKit.Element(panel, "TitleBar", V(0.5f, 0), V(0, 0), V(1920, 170));
+        bar.AddComponent<UiImage>().Color = new Color(0.05f, 0.1f, 0.16f, 0.72f);
         var title = UiKit.Label(panel, "Title", "GARAGE", V(0.5f, 0), V(0, 30), V(800, 90), 72, Palette.Text);
         title.Bold = true;
         UiKit.Label(panel, "Hint", "Walk up to a car to see it. Arrow keys, WASD or the joystick.", V(0.5f, 0), V(0, 120), V(1400, 50), 32, Palette.TextMuted);
@@ -365,7 +368,7 @@ public static class GameplayScene
         cardImg.CornerRadius = 28;
         cardImg.Outline = 3;
         cardImg.OutlineColor = Palette.PanelEdge;
-        var price = UiKit.Label(card, "Price_text", "", V(0.5f, 0), V(0, 20), V(600, 70), 54, Palette.Gold);
+        var price = UiKit.Label(card, "Price_text", "Choose your car", V(0.5f, 0), V(0, 20), V(600, 70), 54, Palette.Gold);
         price.Bold = true;
         var buy = UiKit.Button(card, "buy_button", "BUY", V(0.5f, 1), V(0, -24), V(360, 100), Palette.Locked);
         buy.Interactable = true;
