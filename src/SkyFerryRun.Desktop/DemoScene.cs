@@ -15,11 +15,11 @@ public static class DemoScene
     public const string Name = "RendererDemo";
     public const int SceneryLayer = 10;
 
-    /// <summary>Adds the demo to the build list (if needed) and loads it.</summary>
+    /// <summary>Adds the demo to the end of the build list (if needed) and loads it at once.</summary>
     public static void Load(Runtime runtime)
     {
         if (!runtime.Scenes.BuildList.Any(d => d.Name == Name)) runtime.Scenes.Register(new SceneDefinition(Name, Build));
-        runtime.Scenes.LoadScene(Name);
+        runtime.Scenes.LoadImmediate(runtime.Scenes.BuildList.ToList().FindIndex(d => d.Name == Name));
     }
 
     public static void Build(Scene scene)
@@ -52,7 +52,7 @@ public static class DemoScene
 
         Solid(scene, "Island", MeshFactory.Box(new Vector3(90, 4, 70)), new Vector3(0, -2, 0), new Material(Color.White) { Texture = grass, TextureScale = new Vector2(0.25f) });
         Solid(scene, "Beach", MeshFactory.Box(new Vector3(96, 3.4f, 76)), new Vector3(0, -2.3f, 0), new Material(new Color(0.86f, 0.80f, 0.62f)));
-        var water = Solid(scene, "Water", MeshFactory.Plane(1600, 1600, 160), new Vector3(0, -0.9f, 0), new Material(new Color(0.10f, 0.38f, 0.55f, 0.86f), MaterialKind.Water) { Specular = 0.9f });
+        var water = Solid(scene, "Water", MeshFactory.Plane(1600, 1600, 64), new Vector3(0, -0.9f, 0), new Material(new Color(0.10f, 0.38f, 0.55f, 0.86f), MaterialKind.Water) { Specular = 0.9f });
         water.Layer = Layers.Water;
         water.GetComponent<MeshRenderer>()!.CastShadows = false;
 

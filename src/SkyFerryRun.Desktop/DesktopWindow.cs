@@ -63,6 +63,9 @@ public sealed class DesktopWindow : IDisposable
         fonts.Load(runtime.Log);
         scene = new SceneRenderer(cache);
         scene.Init();
+        var interpolation = new BodyInterpolation(runtime);
+        scene.PoseCorrection = interpolation.Correction;
+        scene.CameraOffset = interpolation.CameraOffset;
         ui = new UiRenderer(cache, fonts);
         audio.Init(runtime.Log);
         if (options.Fullscreen) ToggleFullscreen();

@@ -45,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Per-body pose corrections for drawing between physics steps; null draws the poses as they are.</summary>
     public Func<GameObject, Matrix4x4?>? PoseCorrection { get; set; }
+    /// <summary>How far to move the camera for the same reason (it follows a body drawn between steps).</summary>
+    public Func<ECamera, Vector3>? CameraOffset { get; set; }
 
     private struct Item
     {
@@ -164,7 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = width / (float)Math.Max(1, height);
         float near = Math.Max(0.01f, cam.NearClip);
         float far = Math.Max(near + 0.1f, cam.FarClip);
-        var camPos = cam.Transform.Position;
+        var camPos = cam.Transform.Position + (CameraOffset?.Invoke(cam) ?? Vector3.Zero);
         var camRot = cam.Transform.Rotation;
         var view = View(camPos, camRot);
         var proj = Perspective(Math.Clamp(cam.FieldOfView, 1f, 170f), aspect, near, far);

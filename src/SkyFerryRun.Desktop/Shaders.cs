@@ -101,8 +101,40 @@ internal static class Shaders
         uniform vec2 uFog;          // start, end
         uniform vec3 uSkyTop;
         uniform vec3 uSkyHorizon;
+        uniform float uTime;
 
         out vec4 finalColor;
+
+        // Sum of a few travelling waves: height and its slope along x and z.
+        vec3 waves(vec2 p, float t)
+        {
+            vec3 r = vec3(0.0);
+            vec4 dirs[3] = vec4[3](vec4(1.0, 0.3, 0.35, 1.3), vec4(-0.4, 1.0, 0.5, 1.7), vec4(0.7, -0.8, 0.9, 2.3));
+            float amps[3] = float[3](0.14, 0.09, 0.04);
+            for (int i = 0; i < 3; i++)
+            {
+                vec2 d = normalize(dirs[i].xy);
+                float k = dirs[i].z;
+                float ph = dot(d, p) * k + t * dirs[i].w;
+                r.x += amps[i] * sin(ph);
+                r.yz += amps[i] * k * cos(ph) * d;
+            }
+            return r;
+        }
+
+        // Short ripples on top of the swell, for the per-pixel water normal.
+        vec2 ripples(vec2 p, float t)
+        {
+            vec2 g = vec2(0.0);
+            vec4 dirs[4] = vec4[4](vec4(0.8, 0.6, 2.1, 2.9), vec4(-0.7, 0.7, 2.9, 3.7), vec4(0.2, -1.0, 4.3, 4.9), vec4(-0.9, -0.3, 6.1, 6.3));
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 d = normalize(dirs[i].xy);
+                float k = dirs[i].z;
+                g += 0.018 * k * cos(dot(d, p) * k + t * dirs[i].w) * d / (1.0 + float(i));
+            }
+            return g;
+        }
 
         float shadowFactor(vec3 n, vec3 l)
         {
@@ -129,6 +161,13 @@ internal static class Shaders
             vec4 base = texture(texture0, vUv) * uColor * vColor;
             vec3 v = normalize(uCamPos - vWorld);
             vec3 n = normalize(vNormal);
+            if (uKind == 2 && uVertexLit == 0)
+            {
+                // The water's normal comes from the waves at this pixel, so a coarse mesh still shows fine ripples.
+                vec3 w = waves(vWorld.xz, uTime);
+                vec2 r = ripples(vWorld.xz, uTime);
+                n = normalize(vec3(-w.y - r.x, 1.0, -w.z - r.y));
+            }
             // Surfaces are lit from the side the viewer sees, whatever way the mesh was wound.
             if (dot(n, v) < 0.0) n = -n;
             vec3 l = -uSunDir;
@@ -225,6 +264,9 @@ internal static class Shaders
             float s = max(dot(dir, -uSunDir), 0.0);
             col += uSunColor * (pow(s, 900.0) * 2.0 + pow(s, 14.0) * 0.18);
             if (uFogOn == 1) col = mix(col, uFogColor, pow(1.0 - abs(y), 10.0) * 0.65);
+            // A little noise breaks the 8-bit banding of the smooth gradient.
+            float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            col += (noise - 0.5) / 255.0;
             finalColor = vec4(col, 1.0);
         }
         """;

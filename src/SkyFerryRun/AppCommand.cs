@@ -29,6 +29,8 @@ public static class AppCommand
     public static readonly Option<bool> Windowed = new("--windowed") { Description = "Start in a window (the default)." };
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen." };
 
+    public static readonly Option<bool> DemoScene = new("--demo-scene") { Description = "Show the renderer's demo scene (sun, shadows, fog, sky, water, UI) instead of the game." };
+
     public static readonly Option<int> Width = PixelSize("--width", "Window width in pixels.", 1280);
     public static readonly Option<int> Height = PixelSize("--height", "Window height in pixels.", 720);
 
@@ -47,7 +49,7 @@ public static class AppCommand
     {
         var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.")
         {
-            DataDir, Headless, Script, Windowed, Fullscreen, Width, Height,
+            DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene,
         };
         root.Validators.Add(r =>
         {
@@ -67,6 +69,7 @@ public static class AppCommand
         Fullscreen = parse.GetValue(Fullscreen) && !parse.GetValue(Windowed),
         Width = parse.GetValue(Width),
         Height = parse.GetValue(Height),
+        DemoScene = parse.GetValue(DemoScene),
     };
 
     /// <summary>Deployment settings from the options that set them.</summary>

@@ -82,7 +82,8 @@ public sealed class GameComposition
         try
         {
             services.Log.Info($"SkyFerryRun starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
-            runtime.Scenes.LoadImmediate(0);
+            if (Options.DemoScene) Desktop.DemoScene.Load(runtime);
+            else runtime.Scenes.LoadImmediate(0);
             if (Options.Headless)
             {
                 HeadlessHost.Run(runtime);

@@ -14,4 +14,6 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     /// <summary>Writes log lines to the console as well as to the log file.</summary>
     public bool ConsoleLog { get; init; } = true;
+    /// <summary>Opens the renderer's demo scene instead of the menu.</summary>
+    public bool DemoScene { get; init; }
 }

@@ -54,6 +54,8 @@ public sealed class Runtime
 
     /// <summary>Extra per-frame work of hosts or tools (script runner, autopilot) run before Update.</summary>
     public event Action? BeforeUpdate;
+    /// <summary>Raised after each fixed step, once the physics world has stepped (hosts record poses to draw between steps).</summary>
+    public event Action? FixedStepped;
     /// <summary>Raised after a scene has been activated.</summary>
     public event Action<Scene>? SceneActivated;
 
@@ -94,6 +96,7 @@ public sealed class Runtime
                 if (c.IsActiveAndEnabled) Guard(c, nameof(Component.FixedUpdate), c.FixedUpdate);
             Physics?.Step(t.FixedDeltaTime);
             t.InFixedStep = false;
+            FixedStepped?.Invoke();
             Scheduler.RunRoutines(Scheduler.Phase.Fixed);
             fixedAccumulator -= t.FixedDeltaTime;
             steps++;
