@@ -93,6 +93,11 @@ public sealed class GameComposition
             {
                 code = DesktopHost.Run(runtime, new DesktopOptions { Width = Options.Width, Height = Options.Height, Fullscreen = Options.Fullscreen }, script);
             }
+            if (script is not null)
+            {
+                script.OnGameEnded();
+                code = script.ExitCode;
+            }
         }
         finally
         {

@@ -129,6 +129,17 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>
+    /// Called by the host once the game has stopped. A script whose steps had all run counts as done;
+    /// one stopped in the middle (the window closed, the game quit) fails on the step it was at.
+    /// </summary>
+    public void OnGameEnded()
+    {
+        if (Finished) return;
+        if (index >= steps.Count) Finish(0, null);
+        else Fail(steps[index], "the game quit before this step finished");
+    }
+
     private void Fail(ScriptStep step, string what)
     {
         var line = $"script line {step.Line} ({step.Source}): {what}";

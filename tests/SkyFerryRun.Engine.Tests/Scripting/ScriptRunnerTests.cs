@@ -71,4 +71,22 @@ public class ScriptRunnerTests
         Assert.True(w.Runtime.QuitRequested);
         Assert.True(w.Runtime.Time.UnscaledTime < 1);
     }
+
+    [Fact]
+    public void A_game_that_stops_before_the_script_ends_fails_on_the_step_it_was_at()
+    {
+        var (runner, _) = Run("wait 0.1\nwait 50\nquit", maxSeconds: 1);
+        Assert.False(runner.Finished);
+        runner.OnGameEnded();
+        Assert.Equal(3, runner.ExitCode);
+        Assert.Equal("script line 2 (wait 50): the game quit before this step finished", runner.FailureLine);
+
+        // All steps ran, and the game's own quit came first: done.
+        var w = new TestWorld();
+        var done = new ScriptRunner(w.Runtime, ScriptRunner.Parse(["set-pref levels 1"]));
+        w.Runtime.BeforeUpdate += done.OnFrame;
+        w.Frames(1);
+        done.OnGameEnded();
+        Assert.Equal(0, done.ExitCode);
+    }
 }
