@@ -33,7 +33,14 @@ public sealed class UiSystem
     private UiScrollView? draggingView;
     private Vector2 pressPos;
 
-    internal UiSystem(Runtime runtime) => this.runtime = runtime;
+    internal UiSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Focus = new UiFocus(runtime, this);
+    }
+
+    /// <summary>Keyboard and gamepad focus over the buttons of every canvas.</summary>
+    public UiFocus Focus { get; }
 
     public Vector2 ScreenSize => new(runtime.Services.Screen.Width, runtime.Services.Screen.Height);
 
@@ -126,8 +133,14 @@ public sealed class UiSystem
         return windowPoint / s;
     }
 
-    /// <summary>Pointer hover, press, release and drags of this frame.</summary>
+    /// <summary>Pointer hover, press, release and drags of this frame, then keyboard and gamepad focus.</summary>
     internal void ProcessPointer()
+    {
+        ProcessPointerOnly();
+        Focus.Process();
+    }
+
+    private void ProcessPointerOnly()
     {
         var input = runtime.Input;
         if (!input.HasPointer && pressed is null) { SetHovered(null); return; }

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace SkyFerryRun.Engine;
+
+/// <summary>Marks a subtree whose buttons the keyboard and gamepad focus skips (driving controls on the HUD).</summary>
+public sealed class UiNavigationIgnore : Component
+{
+}
+
+/// <summary>
+/// Keyboard and gamepad focus for menus without a pointer. The arrow keys, the d-pad and the left
+/// stick move the focus to the nearest visible, interactable button in that direction; Enter and
+/// the gamepad A button press it. Only buttons that a pointer could press at their centre are
+/// candidates, so buttons under an open panel are out of reach, exactly as for the mouse. A focused
+/// button inside a scroll view is scrolled into sight. Moving the mouse drops the focus.
+/// </summary>
+public sealed class UiFocus
+{
+    private readonly Runtime runtime;
+    private readonly UiSystem ui;
+    private Vector2 heldDir;
+    private float repeatTimer;
+    private Vector2 lastPointer = new(float.NaN);
+
+    internal UiFocus(Runtime runtime, UiSystem ui)
+    {
+        this.runtime = runtime;
+        this.ui = ui;
+    }
+
+    /// <summary>The focused button, or null.</summary>
+    public UiButton? Current { get; private set; }
+
+    /// <summary>Navigation is off while this returns true (for example while the player drives).</summary>
+    public Func<bool>? Suspended { get; set; }
+
+    /// <summary>Seconds a held direction waits before it repeats, then between repeats (real time, so it works while paused).</summary>
+    public float RepeatDelay { get; set; } = 0.4f;
+    public float RepeatInterval { get; set; } = 0.12f;
+
+    /// <summary>How far the stick must be pushed to move the focus.</summary>
+    public const float StickThreshold = 0.5f;
+
+    /// <summary>Raised when the focus changes (menu sounds, tests).</summary>
+    public event Action<UiButton?>? Changed;
+
+    public void Focus(UiButton? b)
+    {
+        if (Current == b) return;
+        if (Current is not null) Current.Focused = false;
+        Current = b;
+        if (b is not null)
+        {
+            b.Focused = true;
+            ScrollIntoView(b);
+        }
+        Changed?.Invoke(b);
+    }
+
+    /// <summary>Buttons the focus may land on this frame, with their rectangles (unclipped).</summary>
+    public List<(UiButton Button, Rect Rect)> Candidates()
+    {
+        var list = new List<(UiButton, Rect)>();
+        // A copy: hit-testing below may lay the UI out again.
+        var layout = ui.LayoutNow().ToArray();
+        foreach (var e in layout)
+        {
+            if (e.Object.GetComponent<UiButton>() is not { } b) continue;
+            if (!b.IsActiveAndEnabled || !b.IsInteractableNow || e.Alpha <= 0.001f || !e.BlocksRaycasts) continue;
+            if (e.Object.GetComponentInParent<UiNavigationIgnore>() is not null) continue;
+            if (Reachable(b, e, layout)) list.Add((b, e.Rect));
+        }
+        return list;
+    }
+
+    private bool Reachable(UiButton b, UiSystem.Entry e, UiSystem.Entry[] layout)
+    {
+        var visible = e.Rect.Intersect(e.Clip);
+        if (visible.Width > 0.5f && visible.Height > 0.5f)
+            return ui.HitTest(visible.Center)?.GetComponentInParent<UiButton>() == b;
+        // Scrolled out of sight: reachable when its scroll view itself is not covered.
+        if (e.Object.GetComponentInParent<UiScrollView>() is not { } view) return false;
+        var viewEntry = Array.FindIndex(layout, x => x.Object == view.GameObject);
+        if (viewEntry < 0) return false;
+        var hit = ui.HitTest(layout[viewEntry].Rect.Intersect(layout[viewEntry].Clip).Center);
+        for (var o = hit; o is not null; o = o.Parent)
+            if (o == view.GameObject) return true;
+        return false;
+    }
+
+    /// <summary>Moves the focus one step in a direction (reference pixels, y down); focuses a first button when none is.</summary>
+    public void Move(Vector2 direction)
+    {
+        var candidates = Candidates();
+        if (candidates.Count == 0) { Focus(null); return; }
+        var cur = Current is null ? null : candidates.FirstOrDefault(c => c.Button == Current).Button;
+        if (cur is null)
+        {
+            Focus(First(candidates));
+            return;
+        }
+        var from = candidates.First(c => c.Button == cur).Rect;
+        var next = Nearest(from, Vector2.Normalize(direction), candidates.Where(c => c.Button != cur));
+        if (next is not null) Focus(next);
+    }
+
+    /// <summary>The button nearest to <paramref name="from"/> in a direction, or null when none lies that way.</summary>
+    public static UiButton? Nearest(Rect from, Vector2 dir, IEnumerable<(UiButton Button, Rect Rect)> candidates)
+    {
+        var perpAxis = new Vector2(-dir.Y, dir.X);
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (b, r) in candidates)
+        {
+            var d = r.Center - from.Center;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            // Gap between the two rectangles across the direction: 0 when they overlap in that
+            // axis (a button straight below another), so rows and columns are followed first.
+            float gap = dir.X != 0 && MathF.Abs(dir.X) >= MathF.Abs(dir.Y)
+                ? MathF.Max(0, MathF.Max(r.Y - from.Bottom, from.Y - r.Bottom))
+                : MathF.Max(0, MathF.Max(r.X - from.Right, from.X - r.Right));
+            var score = along + 3f * gap + 0.25f * MathF.Abs(Vector2.Dot(d, perpAxis));
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private static UiButton First(List<(UiButton Button, Rect Rect)> candidates)
+        => candidates.OrderBy(c => MathF.Round(c.Rect.Y / 40f)).ThenBy(c => c.Rect.X).First().Button;
+
+    /// <summary>Presses the focused button the way a click does.</summary>
+    public bool Press()
+    {
+        if (Current is null) return false;
+        if (!Candidates().Any(c => c.Button == Current)) { Focus(null); return false; }
+        ui.Click(Current);
+        return true;
+    }
+
+    /// <summary>One frame: drops a focus that went away, reads directions and the press button.</summary>
+    internal void Process()
+    {
+        var input = runtime.Input;
+        if (Current is not null && (Current.IsDestroyed || !Current.IsActiveAndEnabled || !Current.IsInteractableNow)) Focus(null);
+        if (input.HasPointer)
+        {
+            if (!float.IsNaN(lastPointer.X) && Vector2.Distance(input.PointerPosition, lastPointer) > 4f) Focus(null);
+            lastPointer = input.PointerPosition;
+        }
+        if (Suspended?.Invoke() == true) { heldDir = Vector2.Zero; return; }
+
+        var edge = EdgeDirection(input);
+        var held = HeldDirection(input);
+        if (edge != Vector2.Zero)
+        {
+            Move(edge);
+            heldDir = edge;
+            repeatTimer = RepeatDelay;
+        }
+        else if (held != Vector2.Zero && held == heldDir)
+        {
+            repeatTimer -= runtime.Time.UnscaledDeltaTime;
+            if (repeatTimer <= 0)
+            {
+                Move(held);
+                repeatTimer = RepeatInterval;
+            }
+        }
+        else if (held != Vector2.Zero)
+        {
+            // The stick crossed the threshold this frame.
+            Move(held);
+            heldDir = held;
+            repeatTimer = RepeatDelay;
+        }
+        else heldDir = Vector2.Zero;
+
+        if (input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.A))
+        {
+            if (Current is null) Move(new Vector2(0, 1));
+            else Press();
+        }
+    }
+
+    private static Vector2 EdgeDirection(InputState input)
+    {
+        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DpadUp)) return new(0, -1);
+        if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown)) return new(0, 1);
+        if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DpadLeft)) return new(-1, 0);
+        if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DpadRight)) return new(1, 0);
+        return Vector2.Zero;
+    }
+
+    private static Vector2 HeldDirection(InputState input)
+    {
+        if (input.GetKey(Key.Up) || input.GetButton(GamepadButton.DpadUp)) return new(0, -1);
+        if (input.GetKey(Key.Down) || input.GetButton(GamepadButton.DpadDown)) return new(0, 1);
+        if (input.GetKey(Key.Left) || input.GetButton(GamepadButton.DpadLeft)) return new(-1, 0);
+        if (input.GetKey(Key.Right) || input.GetButton(GamepadButton.DpadRight)) return new(1, 0);
+        var x = input.GetAxis(GamepadAxis.LeftX);
+        var y = input.GetAxis(GamepadAxis.LeftY); // down is positive, as on screen
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold) return Vector2.Zero;
+        return MathF.Abs(x) >= MathF.Abs(y) ? new(MathF.Sign(x), 0) : new(0, MathF.Sign(y));
+    }
+
+    private void ScrollIntoView(UiButton b)
+    {
+        if (b.GameObject.GetComponentInParent<UiScrollView>() is not { Content: { } content } view) return;
+        if (ui.RectOf(view.GameObject) is not { } vr || ui.RectOf(b.GameObject) is not { } br || ui.RectOf(content.GameObject) is not { } cr) return;
+        var span = view.Horizontal ? cr.Width - vr.Width : cr.Height - vr.Height;
+        if (span <= 1) return;
+        float shift = 0;
+        if (view.Horizontal)
+        {
+            if (br.X < vr.X) shift = br.X - vr.X;
+            else if (br.Right > vr.Right) shift = br.Right - vr.Right;
+        }
+        else
+        {
+            if (br.Y < vr.Y) shift = br.Y - vr.Y;
+            else if (br.Bottom > vr.Bottom) shift = br.Bottom - vr.Bottom;
+        }
+        if (shift == 0) return;
+        view.NormalizedPosition = Math.Clamp(view.NormalizedPosition + shift / span, 0, 1);
+        ui.ApplyScrollViews();
+    }
+}
