@@ -58,6 +58,7 @@ public static class AppCommand
         root.SetAction(parse => new GameComposition(ReadLaunchOptions(parse), ReadSettings(parse)).Run());
 
         // Subcommands (tools that share the composition) are added here.
+        LevelCommands.Register(root);
         return root;
     }
 

@@ -265,6 +265,20 @@ public static class LevelBuilder
                 var cap = Part(go, "cap", MeshFactory.Box(new Vector3(size.X * 1.05f, 0.3f, size.Z * 1.05f), new Vector3(0, size.Y * 0.92f, 0)), pal.Get("#FFD23F"));
                 cap.Layer = PropsLayer;
                 break;
+            case var parked when parked.StartsWith("parked:", StringComparison.Ordinal):
+            {
+                // A parked car: body, cabin and dark wheels.
+                var paint = pal.Get(parked["parked:".Length..]);
+                Part(go, "body", MeshFactory.Box(new Vector3(size.X, size.Y * 0.45f, size.Z), new Vector3(0, size.Y * 0.4f, 0)), paint);
+                Part(go, "cabin", MeshFactory.Box(new Vector3(size.X * 0.85f, size.Y * 0.38f, size.Z * 0.5f), new Vector3(0, size.Y * 0.8f, -size.Z * 0.05f)), pal.Get("#6FA8D8", MaterialKind.Glass, 0.75f));
+                foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+                {
+                    var w = Part(go, "wheel", MeshFactory.Cylinder(0.34f, 0.28f, 10), pal.Get("#1A1A1A"));
+                    w.Transform.LocalPosition = new Vector3(x * size.X / 2, 0.34f, z * size.Z * 0.32f);
+                    w.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, 0, 90));
+                }
+                break;
+            }
             case "wall":
                 Part(go, "wall", MeshFactory.Box(size, new Vector3(0, size.Y / 2, 0)), pal.Get("#B0B7C3"));
                 break;

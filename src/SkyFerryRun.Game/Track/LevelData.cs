@@ -10,7 +10,7 @@ namespace SkyFerryRun.Game.Track;
 /// angles in degrees; a piece starts at <see cref="PieceData.Pos"/> (centre of its top surface)
 /// heading <see cref="PieceData.Yaw"/> (0 = +Z, growing towards +X).
 /// </summary>
-public sealed class LevelData
+public sealed partial class LevelData
 {
     public PlayMode Mode { get; set; }
     public int Number { get; set; }
@@ -37,7 +37,14 @@ public sealed class LevelData
 
     public static LevelData Parse(string json) => JsonSerializer.Deserialize<LevelData>(json, Json) ?? throw new InvalidDataException("empty level file");
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    /// <summary>Indented JSON with number arrays kept on one line, so files stay short and diff well.</summary>
+    public string ToJson() => NumberArrays().Replace(JsonSerializer.Serialize(this, Json), m => "[" + Whitespace().Replace(m.Groups[1].Value, "").Replace(",", ", ") + "]");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[\s*(-?[0-9.eE+-]+(?:\s*,\s*-?[0-9.eE+-]+)*)\s*\]")]
+    private static partial System.Text.RegularExpressions.Regex NumberArrays();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s+")]
+    private static partial System.Text.RegularExpressions.Regex Whitespace();
 
     /// <summary>Checks what the builder relies on; returns the problems found.</summary>
     public List<string> Validate()

@@ -1,0 +1,486 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+
+namespace SkyFerryRun.Game.Track;
+
+/// <summary>
+/// Lays a course piece by piece from the start line (z = 0, heading +Z) out over the sea, keeping
+/// it inside the sea area in columns joined by U-turns, and records the autopilot's racing line
+/// and an estimate of the drive time as it goes.
+/// </summary>
+internal sealed class Turtle
+{
+    private const float MinZ = 200, MaxZ = 700, UTurnRadius = 52;
+    private const float G = 9.81f;
+
+    public LevelData L { get; }
+    public Vector3 Pos;
+    public float Yaw;
+    /// <summary>Estimated seconds from the start to here.</summary>
+    public float Seconds = 3f;
+
+    private readonly PlayMode mode;
+    private float goalYaw;
+    private float columnX;
+    private int uTurns;
+    private readonly List<(VolumeData volume, float at)> checkpoints = new();
+    private readonly List<Vector3> avoid = new();
+
+    public Turtle(PlayMode mode, int number, ThemeData theme)
+    {
+        this.mode = mode;
+        L = new LevelData { Mode = mode, Number = number, Theme = theme, Start = [0, 0.6f, 6], StartYaw = 0 };
+    }
+
+    private Quaternion Rot => MathUtil.FromEuler(new Vector3(0, Yaw, 0));
+    private Vector3 Fwd => Vector3.Transform(Vector3.UnitZ, Rot);
+    private Vector3 Right => Vector3.Transform(Vector3.UnitX, Rot);
+    private Vector3 At(float x, float y, float z) => Pos + Right * x + Vector3.UnitY * y + Fwd * z;
+    private static float[] A(Vector3 v) => [MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3)];
+
+    // ---- bookkeeping ----------------------------------------------------------------------------
+
+    private void PathPoint(Vector3 p, float kmh)
+    {
+        if (L.Path.Count > 0 && Vector3.Distance(L.Path[^1].Position, p) < 1.5f)
+        {
+            L.Path[^1].Kmh = MathF.Round(Math.Min(L.Path[^1].Kmh, kmh), 1);
+            return;
+        }
+        L.Path.Add(new PathPoint { P = A(p), Kmh = MathF.Round(kmh, 1) });
+        avoid.Add(p);
+    }
+
+    private void Drive(float metres, float kmh) => Seconds += metres / Math.Max(kmh / 3.6f, 2f);
+
+    private PieceData Piece(PieceData p, float kmh, float spacing = 6f)
+    {
+        p.Pos = A(Pos);
+        p.Yaw = MathF.Round(Yaw, 3);
+        L.Pieces.Add(p);
+        var frames = LevelBuilder.Frames(p);
+        float total = frames[^1].Distance;
+        for (float d = spacing; d < total - 0.5f; d += spacing)
+            PathPoint(Pos + Vector3.Transform(MeshFactory.At(frames, d).Position, Rot), kmh);
+        var (end, yaw) = LevelBuilder.EndOf(p);
+        Pos = end;
+        Yaw = yaw;
+        PathPoint(Pos, kmh);
+        Drive(total, kmh);
+        return p;
+    }
+
+    private void Deck(float length, float width, string? colour = null, bool plain = false, float kmh = 60)
+    {
+        var centre = At(0, 0, length / 2);
+        L.Pieces.Add(new PieceData { Kind = "platform", Pos = A(centre), Yaw = Yaw, Size = [width, 1.2f, length], Color = colour, Plain = plain });
+        for (float d = 6; d < length; d += 6) PathPoint(At(0, 0, d), kmh);
+        Pos = At(0, 0, length);
+        PathPoint(Pos, kmh);
+        Drive(length, kmh);
+    }
+
+    private VolumeData Volume(string tag, Vector3 at, Vector3 size, string? look = null, bool solid = false)
+    {
+        var v = new VolumeData { Tag = tag, Pos = A(at), Yaw = MathF.Round(Yaw, 3), Size = A(size), Look = look, Solid = solid };
+        L.Volumes.Add(v);
+        return v;
+    }
+
+    /// <summary>True (with the turn to make) when the course has to bend to stay in its column.</summary>
+    public bool NeedTurn(out float angle)
+    {
+        // Column ends: U-turn eastwards in two quarter turns.
+        if (Math.Abs(goalYaw) < 1 && Pos.Z > MaxZ) { goalYaw = 180; uTurns++; }
+        else if (Math.Abs(goalYaw - 180) < 1 && Pos.Z < MinZ) { goalYaw = 0; uTurns++; }
+        float diff = goalYaw - Yaw;
+        if (Math.Abs(diff) > 1f)
+        {
+            angle = Math.Sign(diff) * Math.Min(90f, Math.Abs(diff));
+            // The U-turn sweeps east: north → east → south turns right, south → east → north turns left.
+            if (Math.Abs(Math.Abs(diff) - 180) < 1) angle = goalYaw > Yaw ? 90 : -90;
+            if (Math.Abs(Math.Abs(diff) - 90) < 1 && Math.Abs(Yaw - 90) < 1) columnX = Pos.X + (Math.Abs(goalYaw - 180) < 1 ? UTurnRadius : UTurnRadius);
+            return true;
+        }
+        angle = 0;
+        return false;
+    }
+
+    /// <summary>Turn direction that brings the course back towards its column's centre line.</summary>
+    private float TowardColumn(float magnitude)
+    {
+        float side = Pos.X - columnX;
+        bool north = Math.Abs(goalYaw) < 1;
+        // Heading north, +yaw turns towards +X; heading south it turns towards -X.
+        float sign = north ? -Math.Sign(side) : Math.Sign(side);
+        if (sign == 0) sign = 1;
+        return sign * Math.Abs(magnitude);
+    }
+
+    // ---- common pieces ---------------------------------------------------------------------------
+
+    public void StartDeck(float width)
+    {
+        width = Math.Max(width, 16);
+        PathPoint(new Vector3(0, 0, 8), 40);
+        Deck(36, width, "#9AA3AD", plain: false, kmh: 45);
+        // The start line: wide enough for a car coming from any of the quay's spawn bays.
+        var timer = new VolumeData { Tag = "timer", Pos = [0, 0, 2], Size = [48, 4, 2], Look = "start" };
+        L.Volumes.Add(timer);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            L.Scenery.Add(new SceneryData { Kind = "flag", Pos = A(new Vector3(i * (width / 2 - 1), 0, 12)), Color = L.Theme.Accent });
+            L.Scenery.Add(new SceneryData { Kind = "flag", Pos = A(new Vector3(i * (width / 2 - 1), 0, 24)), Color = L.Theme.Lines });
+        }
+    }
+
+    public void Straight(float len, float w, bool pickups, bool dangerStrips, int obstacles)
+    {
+        var origin = Pos;
+        var yaw = Yaw;
+        var start = Pos;
+        Piece(new PieceData { Kind = "straight", Length = MathF.Round(len, 2), Width = w }, 78);
+        var back = (Pos, Yaw);
+        (Pos, Yaw) = (start, yaw);
+        if (dangerStrips)
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var c = At(side * (w / 2 + 2), 0, len / 2);
+                L.Pieces.Add(new PieceData { Kind = "platform", Pos = A(c), Yaw = yaw, Size = [4, 0.6f, len], Color = "#B3261E", Plain = true });
+                Volume("track_trigger", c + new Vector3(0, 0.05f, 0), new Vector3(4, 2, len));
+            }
+        }
+        if (pickups)
+            for (float z = 8; z < len - 4; z += 11) Volume("PickUp", At(0, 0, z), new Vector3(2, 2.2f, 2));
+        for (int i = 0; i < obstacles; i++)
+        {
+            float z = len * (i + 1) / (obstacles + 1);
+            int kind = (int)((origin.X * 13 + origin.Z * 7 + i * 5) % 4 + 4) % 4;
+            if (kind == 0 || (!dangerStrips && kind == 1))
+                L.Props.Add(new PropData { Kind = "spinner", Pos = A(At(0, 0, z)), Yaw = yaw, Size = [w + 1, 7.4f, 7f], Value = 2.2f + i % 2, Color = L.Theme.Accent });
+            else if (kind == 1)
+            {
+                foreach (var side in new[] { -1f, 1f })
+                    L.Props.Add(new PropData { Kind = "slider", Pos = A(At(side * (w / 2 + 3.2f), 0, z)), Yaw = yaw, Size = [1.5f, 1.5f, 1.5f], Value = -side * 2.2f, Period = 1.6f + 0.3f * i, Color = "#FFD23F" });
+            }
+            else
+            {
+                float side = i % 2 == 0 ? 1 : -1;
+                var baseAt = At(side * (w / 2 + 7.5f), 0, z);
+                L.Pieces.Add(new PieceData { Kind = "platform", Pos = A(baseAt), Yaw = yaw, Size = [6, 0.8f, 6], Color = "#8D8A84", Plain = true });
+                L.Props.Add(kind == 2
+                    ? new PropData { Kind = "swing", Pos = A(baseAt), Yaw = yaw, Size = [1.8f, 6.5f, 1.8f], Period = 2.4f, Trigger = A(At(0, 0, Math.Max(2, z - 22))), Color = L.Theme.Accent }
+                    : new PropData { Kind = "drop", Pos = A(baseAt), Yaw = yaw, Size = [2.4f, 8f, 5f], Trigger = A(At(0, 0, Math.Max(2, z - 16))), Color = "#8D7B68" });
+            }
+        }
+        (Pos, Yaw) = back;
+    }
+
+    public void Curve(float radius, float angle, float w, float bank = 0, float kmhCap = 70)
+    {
+        if (Math.Abs(Yaw + angle - goalYaw) > 40 && Math.Abs(Yaw - goalYaw) < 1) angle = TowardColumn(angle);
+        float mu = 0.55f;
+        float kmh = Math.Min(kmhCap, MathF.Sqrt(mu * G * radius) * 3.6f * (bank > 0 ? 1.12f : 1f));
+        bool uTurn = Math.Abs(angle) >= 89;
+        if (uTurn) radius = Math.Max(radius, UTurnRadius / 1.0f);
+        Piece(new PieceData { Kind = bank > 0 ? "bank" : "curve", Radius = MathF.Round(radius, 2), Angle = MathF.Round(angle, 2), Width = w, Bank = bank }, kmh);
+        // Chevron boards outside the bend.
+        if (Math.Abs(angle) >= 40)
+            L.Scenery.Add(new SceneryData { Kind = "billboard", Pos = A(At(-Math.Sign(angle) * (w / 2 + 10), -0.5f, -radius * 0.4f)), Yaw = Yaw - angle / 2, Color = L.Theme.Lines, Scale = 0.6f });
+    }
+
+    /// <summary>A kicker, a gap over the water and a landing ramp, with the take-off speed worked out from the flight.</summary>
+    public void Jump(float w, float rise, float gap, bool beam = false)
+    {
+        const float kicker = 10, landing = 16, drop = 0.6f;
+        float theta = MathF.Atan2(rise, kicker);
+        float xt = gap + 6f;
+        float s = -drop - (xt - gap) / landing * (rise - drop);
+        float v2 = G * xt * xt / (2 * MathF.Cos(theta) * MathF.Cos(theta) * (xt * MathF.Tan(theta) - s));
+        float kmh = Math.Clamp(MathF.Sqrt(v2) * 3.6f, 45, 105);
+        var colour = L.Theme.Accent;
+        Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 22, Width = w }, kmh);
+        var takeoff = At(0, 0, 0);
+        Volume("JUMP", At(0, 0, 2), new Vector3(w, 3, 1.5f), look: "none");
+        Piece(new PieceData { Kind = "ramp", Length = kicker, Rise = rise, Width = w, Color = colour }, kmh, spacing: 5);
+        // The line through the air, for the autopilot's heading.
+        var lip = Pos;
+        float v = kmh / 3.6f;
+        for (float x = 4; x < gap; x += 4)
+        {
+            float y = x * MathF.Tan(theta) - G * x * x / (2 * v * v * MathF.Cos(theta) * MathF.Cos(theta));
+            PathPoint(lip + Fwd * x + Vector3.UnitY * y, kmh);
+        }
+        Pos = lip + Fwd * gap + Vector3.UnitY * -drop;
+        Drive(gap, kmh);
+        Piece(new PieceData { Kind = "ramp", Length = landing, Rise = -(rise - drop), Width = w + 2, Color = colour }, kmh);
+        Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 18, Width = w + (beam ? 1 : 0) }, 60);
+        Seconds += 1.5f;
+        _ = takeoff;
+        // Buoys mark the gap.
+        L.Scenery.Add(new SceneryData { Kind = "buoy", Pos = A(lip + Fwd * (gap / 2) + Right * (w / 2 + 3) + Vector3.UnitY * (LevelBuilder.SeaLevel - lip.Y)) });
+        L.Scenery.Add(new SceneryData { Kind = "buoy", Pos = A(lip + Fwd * (gap / 2) - Right * (w / 2 + 3) + Vector3.UnitY * (LevelBuilder.SeaLevel - lip.Y)) });
+    }
+
+    public void Hill(float w, float h)
+    {
+        Piece(new PieceData { Kind = "ramp", Length = 24, Rise = h, Width = w }, 58);
+        Piece(new PieceData { Kind = "straight", Length = 12, Width = w }, 58);
+        Piece(new PieceData { Kind = "ramp", Length = 24, Rise = -h, Width = w }, 58);
+    }
+
+    // ---- impossible pieces -------------------------------------------------------------------------
+
+    public void Ramp(float w, float rise, float len)
+    {
+        if (Pos.Y + rise < 3) rise = Math.Abs(rise);
+        if (Pos.Y + rise > 22) rise = -Math.Abs(rise);
+        Piece(new PieceData { Kind = "ramp", Length = len, Rise = rise, Width = w }, 50);
+    }
+
+    public void Beam(float len, float w, bool pickups)
+    {
+        var start = Pos;
+        Piece(new PieceData { Kind = "beam", Length = MathF.Round(len, 2), Width = w, Thickness = 0.5f }, 38 + 4 * w);
+        if (pickups)
+        {
+            var back = Pos;
+            Pos = start;
+            for (float z = 8; z < len - 4; z += 12) Volume("PickUp", At(0, 0, z), new Vector3(1.6f, 2, 1.6f));
+            Pos = back;
+        }
+    }
+
+    public void MovingPlatform(float w, float amplitude, float period)
+    {
+        Beam(10, w, pickups: false);
+        const float len = 16;
+        Pos += Fwd * 0.4f;
+        float width = w + 2 + amplitude;
+        var centre = At(-amplitude / 2, 0, len / 2);
+        L.Pieces.Add(new PieceData
+        {
+            Kind = "platform", Pos = A(centre), Yaw = Yaw, Size = [width, 0.8f, len], Color = L.Theme.Accent,
+            Move = A(Right * amplitude), Period = period,
+        });
+        for (float d = 4; d <= len; d += 4) PathPoint(At(0, 0, d), 42);
+        Pos = At(0, 0, len + 0.4f);
+        Drive(len, 42);
+        Beam(12, w, pickups: false);
+    }
+
+    public void Checkpoint(float w)
+    {
+        var v = Volume("checkpoint", At(0, 0, 0), new Vector3(w + 3, 4, 2), look: "checkpoint");
+        checkpoints.Add((v, Seconds));
+    }
+
+    // ---- parking pieces ------------------------------------------------------------------------------
+
+    private void Barriers(float len, float w)
+    {
+        foreach (var side in new[] { -1f, 1f })
+            for (float z = 0.5f; z < len - 1; z += 10)
+            {
+                float seg = Math.Min(9f, len - z - 0.5f);
+                if (seg < 2) continue;
+                Volume("Parking", At(side * (w / 2 + 0.45f), 0, z + seg / 2), new Vector3(0.4f, 0.9f, seg), look: "barrier", solid: true);
+            }
+    }
+
+    public void Lane(float len, float w)
+    {
+        var start = Pos;
+        Piece(new PieceData { Kind = "straight", Length = MathF.Round(len, 2), Width = w + 1.8f }, 30);
+        var back = (Pos, Yaw);
+        Pos = start;
+        Yaw = back.Yaw;
+        Barriers(len, w);
+        (Pos, Yaw) = back;
+    }
+
+    public void Lane90(float w, int dir, float radius)
+    {
+        if (Math.Abs(Yaw + 90 * dir - goalYaw) > 91) dir = -dir;
+        var start = (Pos, Yaw);
+        var p = new PieceData { Kind = "curve", Radius = radius, Angle = 90 * dir, Width = w + 1.8f };
+        Piece(p, Math.Min(22, MathF.Sqrt(0.5f * G * radius) * 3.6f), spacing: 4);
+        var frames = LevelBuilder.Frames(p);
+        var rot = MathUtil.FromEuler(new Vector3(0, start.Yaw, 0));
+        float total = frames[^1].Distance;
+        for (float d = 1.5f; d < total - 1; d += 4.5f)
+        {
+            var f = MeshFactory.At(frames, d);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var at = start.Pos + Vector3.Transform(f.Position + f.Right * side * (w / 2 + 0.45f), rot);
+                var v = new VolumeData { Tag = "Parking", Pos = A(at), Size = [0.5f, 0.8f, 0.5f], Look = "cone", Solid = true };
+                L.Volumes.Add(v);
+            }
+        }
+    }
+
+    public void LaneRamp(float w, float rise)
+    {
+        var start = (Pos, Yaw);
+        var p = new PieceData { Kind = "ramp", Length = 30, Rise = rise, Width = w + 1.8f, Color = "#6B7280" };
+        Piece(p, 22);
+        // Cones on the slope's edges (barriers would not follow the slope).
+        var rot = MathUtil.FromEuler(new Vector3(0, start.Yaw, 0));
+        var frames = LevelBuilder.Frames(p);
+        for (float d = 2; d < 29; d += 4)
+        {
+            var f = MeshFactory.At(frames, d);
+            foreach (var side in new[] { -1f, 1f })
+                L.Volumes.Add(new VolumeData { Tag = "Parking", Pos = A(start.Pos + Vector3.Transform(f.Position + f.Right * side * (w / 2 + 0.45f), rot)), Yaw = start.Yaw, Size = [0.5f, 0.8f, 0.5f], Look = "cone", Solid = true });
+        }
+        // The next storey: a wide deck with a lamp.
+        Deck(10, w + 6, "#6B7280", kmh: 24);
+        L.Scenery.Add(new SceneryData { Kind = "lamp", Pos = A(At(w / 2 + 2, 0, -5)) });
+    }
+
+    public void Slalom(float w, int gates, float offset)
+    {
+        float gateWidth = 3.9f - 0.25f * gates / 7f;
+        offset = Math.Min(offset, w / 2 - gateWidth / 2 - 0.3f);
+        float len = gates * 11 + 8;
+        var start = Pos;
+        var yaw = Yaw;
+        L.Pieces.Add(new PieceData { Kind = "straight", Pos = A(Pos), Yaw = yaw, Length = len, Width = w + 1.8f });
+        Barriers(len, w);
+        for (int i = 0; i < gates; i++)
+        {
+            float z = 6 + i * 11;
+            float c = (i % 2 == 0 ? 1 : -1) * offset;
+            foreach (var e in new[] { -1f, 1f }) Volume("Parking", At(c + e * gateWidth / 2, 0, z), new Vector3(0.5f, 0.8f, 0.5f), look: "cone", solid: true);
+            PathPoint(At(c * 0.9f, 0, z - 3.5f), 15);
+            PathPoint(At(c, 0, z), 15);
+            PathPoint(At(c * 0.9f, 0, z + 3.5f), 15);
+        }
+        Pos = At(0, 0, len);
+        PathPoint(Pos, 18);
+        Drive(len * 1.1f, 15);
+        _ = start;
+    }
+
+    public void ParkingLot(float bayWidth, float slack, Random rng)
+    {
+        const float lotLen = 34;
+        float lotW = 32;
+        var yaw = Yaw;
+        L.Pieces.Add(new PieceData { Kind = "platform", Pos = A(At(0, 0, lotLen / 2)), Yaw = yaw, Size = [lotW, 1.2f, lotLen], Color = "#6B7280", Plain = false });
+        for (float d = 4; d <= 18; d += 4) PathPoint(At(0, 0, d), 14);
+        Drive(18, 14);
+        float bayLen = 5.6f;
+        float bayZ = lotLen - bayLen / 2 - 2.5f;
+        PathPoint(At(0, 0, bayZ - 5), 8);
+        PathPoint(At(0, 0, bayZ - 1.2f), 4);
+        PathPoint(At(0, 0, bayZ + 0.3f), 0);
+        Drive(12, 6);
+        Seconds += 3f; // stopping and the hold
+        Volume("park", At(0, 0, bayZ), new Vector3(bayWidth - 0.3f, 2, bayLen - 0.6f), look: "bay");
+        // Neighbouring bays with parked cars; the closest ones squeeze the target bay.
+        float pitch = bayWidth + 0.35f;
+        string[] paints = ["#D63A2F", "#2E7BD6", "#F2C230", "#2FAE66", "#E8E8E8", "#111111"];
+        for (int k = -3; k <= 3; k++)
+        {
+            if (k == 0) continue;
+            float x = k * pitch;
+            if (Math.Abs(x) > lotW / 2 - 1.5f) continue;
+            bool parked = Math.Abs(k) == 1 || rng.NextDouble() < 0.6;
+            Volume("none", At(x, 0, bayZ), new Vector3(bayWidth - 0.3f, 0.1f, bayLen - 0.6f), look: "bay").Tag = "Untagged";
+            if (!parked) continue;
+            var car = Volume("Parking", At(x + (rng.NextSingle() - 0.5f) * 0.2f * slack, 0, bayZ + 0.2f), new Vector3(1.9f, 1.45f, 4.4f), look: "wall", solid: true);
+            car.Look = "parked:" + paints[rng.Next(paints.Length)];
+        }
+        // A kerb of cones behind the row.
+        for (float x = -lotW / 2 + 1; x <= lotW / 2 - 1; x += 2.2f)
+            Volume("Parking", At(x, 0, lotLen - 0.8f), new Vector3(0.5f, 0.8f, 0.5f), look: "cone", solid: true);
+        Pos = At(0, 0, lotLen);
+    }
+
+    // ---- finishing touches ----------------------------------------------------------------------------
+
+    public void Finish(Random rng)
+    {
+        if (mode != PlayMode.Parking)
+        {
+            float w = 14;
+            var start = Pos;
+            Deck(30, w, "#9AA3AD", kmh: 50);
+            var saved = Pos;
+            Pos = start;
+            Volume("impossible", At(0, 0, 8), new Vector3(w, 4, 2), look: "finish");
+            L.Scenery.Add(new SceneryData { Kind = "crowd", Pos = A(At(-w / 2 - 5, 0, 12) + Vector3.UnitY * 0), Yaw = Yaw + 90 });
+            L.Pieces.Add(new PieceData { Kind = "platform", Pos = A(At(-w / 2 - 5, 0, 12)), Yaw = Yaw, Size = [8, 1, 20], Color = "#9AA3AD", Plain = true });
+            Pos = saved;
+        }
+        float total = Seconds;
+        foreach (var (v, at) in checkpoints)
+        {
+            float d = (L.Number - 1) / 29f;
+            v.CountDown = (int)MathF.Ceiling((total - at) * (1.9f - 0.55f * d) + 5);
+        }
+        // Respawn points spread along the line (at most four).
+        for (int i = 1; i <= 4 && L.Path.Count > 10; i++)
+        {
+            var p = L.Path[L.Path.Count * i / 5].Position + new Vector3(0, 1.2f, 0);
+            L.Respawns.Add(A(p));
+        }
+        Scenery(rng);
+    }
+
+    private bool Clear(Vector3 p, float distance)
+    {
+        foreach (var a in avoid)
+            if (Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(p.X, p.Z)) < distance) return false;
+        return true;
+    }
+
+    private void Scenery(Random rng)
+    {
+        float sea = LevelBuilder.SeaLevel;
+        // Buoys along the line.
+        for (int i = 8; i < L.Path.Count; i += 9)
+        {
+            var p = L.Path[i].Position;
+            var side = (i / 9) % 2 == 0 ? 1 : -1;
+            var q = p + new Vector3(side * 16, 0, 0);
+            if (Clear(q, 11)) L.Scenery.Add(new SceneryData { Kind = "buoy", Pos = A(new Vector3(q.X, sea, q.Z)), Color = i % 2 == 0 ? "#FF5A36" : "#FFD23F" });
+        }
+        // Islands with trees, rocks, houses and windmills away from the course.
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var a in avoid) { min = Vector2.Min(min, new Vector2(a.X, a.Z)); max = Vector2.Max(max, new Vector2(a.X, a.Z)); }
+        int islands = 6 + avoid.Count / 40;
+        for (int tries = 0; tries < islands * 6 && islands > 0; tries++)
+        {
+            var c = new Vector3(min.X - 90 + rng.NextSingle() * (max.X - min.X + 180), sea, Math.Max(60, min.Y - 40) + rng.NextSingle() * (max.Y - min.Y + 80));
+            if (c.Z > 880 || !Clear(c, 60)) continue;
+            islands--;
+            float r = 0.7f + rng.NextSingle() * 0.8f;
+            L.Scenery.Add(new SceneryData { Kind = "hill", Pos = A(c + new Vector3(0, -4, 0)), Scale = r, Yaw = rng.Next(360) });
+            int trees = 3 + rng.Next(6);
+            for (int k = 0; k < trees; k++)
+            {
+                float ang = rng.NextSingle() * MathF.Tau, rad = rng.NextSingle() * 16 * r;
+                var at = c + new Vector3(MathF.Cos(ang) * rad, 0, MathF.Sin(ang) * rad);
+                float h = 11f * r * MathF.Sqrt(Math.Max(0, 1 - (rad / (20 * r * 1.3f)) * (rad / (20 * r * 1.3f)))) - 4 + 0.2f;
+                at.Y = sea + h - 1.5f;
+                L.Scenery.Add(new SceneryData { Kind = rng.NextDouble() < 0.5 ? "pine" : "tree", Pos = A(at), Scale = 0.8f + rng.NextSingle() * 0.6f });
+            }
+            var extra = rng.Next(4);
+            if (extra == 0) L.Props.Add(new PropData { Kind = "windmill", Pos = A(c + new Vector3(0, 11f * r - 5.2f, 0)), Yaw = rng.Next(360), Size = [9, 12, 1], Value = 1.2f, Color = "#F4EDE1", Solid = false });
+            else if (extra == 1) L.Scenery.Add(new SceneryData { Kind = "house", Pos = A(c + new Vector3(4, 11f * r - 5.4f, 2)), Yaw = rng.Next(360) });
+            else if (extra == 2) L.Scenery.Add(new SceneryData { Kind = "rock", Pos = A(c + new Vector3(-6, 3f * r - 1, 3)), Scale = 1 + rng.NextSingle() });
+        }
+        // A few towers on the far shore and billboards by the start.
+        for (int k = 0; k < 4; k++)
+        {
+            var c = new Vector3(-300 + k * 200 + rng.Next(60), sea, 930 + rng.Next(40));
+            L.Scenery.Add(new SceneryData { Kind = mode == PlayMode.Parking ? "building" : "tower", Pos = A(c), Scale = 1 + rng.NextSingle() });
+        }
+        L.Scenery.Add(new SceneryData { Kind = "billboard", Pos = A(new Vector3(-16, -0.5f, 40)), Yaw = 20, Color = L.Theme.Accent });
+    }
+}

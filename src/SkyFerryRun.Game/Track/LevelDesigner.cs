@@ -1,0 +1,206 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+
+namespace SkyFerryRun.Game.Track;
+
+/// <summary>
+/// The level-design tool behind the shipped level files: a seeded, parametric course generator.
+/// Each level gets its own seed, colours and mix of features; difficulty (width, gaps, obstacles,
+/// checkpoint time, bay size) and course length rise with the level number, and the length is
+/// chosen so the expected seconds left fall steadily through the mode's countdown table.
+/// </summary>
+public static class LevelDesigner
+{
+    /// <summary>How the expected drive time is corrected per mode, from measured autopilot runs.</summary>
+    public static readonly Dictionary<PlayMode, float> PaceFactor = new()
+    {
+        [PlayMode.Stunts] = 1.0f,
+        [PlayMode.Impossible] = 1.0f,
+        [PlayMode.Parking] = 1.0f,
+    };
+
+    /// <summary>Seconds the autopilot should have left on a level: high on level 1, low on level 30.</summary>
+    public static float TargetSecondsLeft(PlayMode mode, int number)
+    {
+        float d = (number - 1) / 29f;
+        return mode switch
+        {
+            PlayMode.Stunts => 120 - 85 * d,
+            PlayMode.Impossible => 100 - 68 * d,
+            _ => 85 - 52 * d,
+        };
+    }
+
+    public static int Countdown(PlayMode mode, int number) => Modes.Of(mode).CountdownFor(number);
+
+    public static LevelData Design(PlayMode mode, int number)
+    {
+        var rng = new Random(7919 * (int)(mode + 1) + 104729 * number);
+        var d = (number - 1) / 29f;
+        var t = new Turtle(mode, number, Themes.Pick(mode, number, rng));
+        float budget = (Countdown(mode, number) - TargetSecondsLeft(mode, number)) / PaceFactor[mode];
+        switch (mode)
+        {
+            case PlayMode.Stunts: Stunt(t, d, budget, rng); break;
+            case PlayMode.Impossible: Impossible(t, d, budget, rng); break;
+            default: Parking(t, d, budget, rng); break;
+        }
+        t.Finish(rng);
+        return t.L;
+    }
+
+    // ---- stunt levels ----------------------------------------------------------------------------
+
+    private static void Stunt(Turtle t, float d, float budget, Random rng)
+    {
+        float w = 12f - 3f * d;
+        t.L.Name = Names.Stunt[(t.L.Number - 1) % Names.Stunt.Length];
+        t.StartDeck(w + 8);
+        int i = 0;
+        while (t.Seconds < budget - 8)
+        {
+            var roll = rng.NextDouble();
+            if (t.NeedTurn(out var angle)) t.Curve(Math.Max(32f, 46f - 10 * d), angle, w, bank: rng.NextDouble() < 0.5 + 0.4 * d ? 14 + 10 * d : 0);
+            else if (i > 0 && roll < 0.30 + 0.15 * d) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
+            else if (roll < 0.45 + 0.1 * d) t.Hill(w, 2.5f + 3f * d);
+            else if (roll < 0.62) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);
+            else t.Straight(30 + 30 * (float)rng.NextDouble(), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d, obstacles: (int)(rng.NextDouble() * (1 + 3 * d)));
+            i++;
+        }
+        t.Straight(24, w, pickups: false, dangerStrips: false, obstacles: 0);
+    }
+
+    // ---- impossible tracks -----------------------------------------------------------------------
+
+    private static void Impossible(Turtle t, float d, float budget, Random rng)
+    {
+        float w = 7f - 3f * d;
+        t.L.Name = Names.Impossible[(t.L.Number - 1) % Names.Impossible.Length];
+        t.StartDeck(14);
+        float height = 5f + 9f * d;
+        t.Ramp(w + 2, height, 40 + 10 * d);
+        int checkpoints = 1 + (int)(2.2f * d);
+        float nextCheckpoint = budget * 0.25f;
+        int i = 0;
+        while (t.Seconds < budget - 6)
+        {
+            if (checkpoints > 0 && t.Seconds >= nextCheckpoint)
+            {
+                t.Checkpoint(w);
+                checkpoints--;
+                nextCheckpoint += budget * 0.25f;
+            }
+            var roll = rng.NextDouble();
+            if (t.NeedTurn(out var angle)) t.Curve(Math.Max(26f, 38f - 10 * d), angle, w + 0.8f, bank: 10, kmhCap: 45);
+            else if (i > 0 && roll < 0.22 + 0.12 * d) t.Jump(w, 1.0f + 0.8f * d, 3.5f + 6f * d, beam: true);
+            else if (roll < 0.40 + 0.1 * d) t.MovingPlatform(w, 1.0f + 1.6f * d, 3.6f - 1.2f * d);
+            else if (roll < 0.52) t.Ramp(w, (rng.NextDouble() < 0.5 ? -1 : 1) * (2f + 2f * d), 26);
+            else if (roll < 0.66) t.Curve(30 + 14 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (25 + 35 * (float)rng.NextDouble()), w + 0.8f, bank: 8, kmhCap: 48);
+            else t.Beam(28 + 30 * (float)rng.NextDouble(), w, pickups: rng.NextDouble() < 0.5);
+            i++;
+        }
+        t.Beam(16, w, pickups: false);
+    }
+
+    // ---- parking levels --------------------------------------------------------------------------
+
+    private static void Parking(Turtle t, float d, float budget, Random rng)
+    {
+        float w = 8.5f - 3f * d;
+        t.L.Name = Names.Parking[(t.L.Number - 1) % Names.Parking.Length];
+        t.StartDeck(14);
+        int storeys = 1 + (int)(3 * d);
+        float lotBudget = 14;
+        int i = 0;
+        while (t.Seconds < budget - lotBudget)
+        {
+            var roll = rng.NextDouble();
+            if (t.NeedTurn(out var angle)) t.Lane90(w, Math.Sign(angle), Math.Max(14f, 20f - 5 * d));
+            else if (storeys > 0 && i > 0 && roll < 0.35) { t.LaneRamp(w, 3f); storeys--; }
+            else if (roll < 0.55 && d > 0.15) t.Slalom(w, 3 + (int)(4 * d), 1.2f + 0.8f * d);
+            else if (roll < 0.75) t.Lane90(w, rng.NextDouble() < 0.5 ? -1 : 1, Math.Max(14f, 20f - 5 * d));
+            else t.Lane(20 + 22 * (float)rng.NextDouble(), w);
+            i++;
+        }
+        t.ParkingLot(3.9f - 0.9f * d, 1.0f - 0.45f * d, rng);
+    }
+}
+
+/// <summary>Colour schemes; each level takes one and shifts it a little.</summary>
+internal static class Themes
+{
+    private static readonly string[][] Stunt =
+    [
+        ["#3A3F4B", "#FFD23F", "#E94F37", "#2F6FD0", "#CFE6FF"],
+        ["#2E3A59", "#3FB6FF", "#FF8A1F", "#3A7BD5", "#D6ECFF"],
+        ["#44403C", "#FDE047", "#22C55E", "#1E6FB8", "#E0F2FE"],
+        ["#3B2F4A", "#F472B6", "#A855F7", "#4C4FA8", "#F5D0FE"],
+        ["#2D3B36", "#FACC15", "#F97316", "#2A7FAE", "#FDE7C8"],
+    ];
+    private static readonly string[][] Impossible =
+    [
+        ["#E8E2D0", "#E94F37", "#1F9EDB", "#1C5FB8", "#BFE4FF"],
+        ["#D9D4F5", "#7C3AED", "#F59E0B", "#3B3F9E", "#E4DDFF"],
+        ["#F2D7B6", "#C2410C", "#0EA5E9", "#215E9E", "#FFE7C7"],
+        ["#CDE8D5", "#15803D", "#EAB308", "#1D6F8E", "#D5F5E3"],
+        ["#F3F4F6", "#DC2626", "#111827", "#2B4C7E", "#E5E7EB"],
+    ];
+    private static readonly string[][] Parking =
+    [
+        ["#55595F", "#FFFFFF", "#FFB020", "#3C7EC4", "#DCEBFA"],
+        ["#4B5563", "#FDE047", "#3B82F6", "#4A86C8", "#E3EEF9"],
+        ["#5B5B5B", "#F8FAFC", "#10B981", "#2C6FB0", "#D7E9F7"],
+        ["#52525B", "#FACC15", "#EF4444", "#3A74B0", "#EEF2FF"],
+    ];
+
+    public static ThemeData Pick(PlayMode mode, int number, Random rng)
+    {
+        var set = mode switch { PlayMode.Stunts => Stunt, PlayMode.Impossible => Impossible, _ => Parking };
+        var s = set[(number * 3 + rng.Next(set.Length)) % set.Length];
+        // Evening light on the later levels of a mode.
+        float dusk = Math.Clamp((number - 18) / 12f, 0, 1) * 0.55f;
+        return new ThemeData
+        {
+            Track = s[0],
+            Lines = s[1],
+            Accent = s[2],
+            SkyTop = Mix(s[3], "#2B1B4A", dusk),
+            Horizon = Mix(s[4], "#FF9E6B", dusk),
+            Fog = Mix(s[4], "#E8A07A", dusk),
+            Ground = mode == PlayMode.Parking ? "#8C8F94" : "#5E9E4A",
+            GroundHigh = "#A7C46A",
+        };
+    }
+
+    private static string Mix(string a, string b, float t)
+    {
+        var c = Color.Lerp(Color.Hex(a), Color.Hex(b), t);
+        return $"#{(int)(c.R * 255):X2}{(int)(c.G * 255):X2}{(int)(c.B * 255):X2}";
+    }
+}
+
+internal static class Names
+{
+    public static readonly string[] Stunt =
+    [
+        "Harbour Hop", "Gull Run", "Pier Kicker", "Tide Jumps", "Lighthouse Loop", "Breakwater Dash", "Salt Spray", "Buoy Bounce",
+        "Ferry Fling", "Dockside Drift", "Crane Hop", "Sea Wall Sprint", "Channel Chaser", "Spinnaker", "Wave Rider", "Reef Leap",
+        "Jetty Jumper", "Storm Front", "Mast Breaker", "Anchor Drop", "Trade Winds", "Squall Line", "Riptide", "High Tide",
+        "Maelstrom", "Gale Force", "Tempest", "Typhoon Track", "Hurricane Alley", "Sky Ferry Finale",
+    ];
+    public static readonly string[] Impossible =
+    [
+        "First Steps", "Plank Walk", "Skybridge", "Rope Line", "Needle", "Heron Beam", "Stilt Walk", "Thin Ice",
+        "Tightrope", "Cloud Rail", "Gap Runner", "Shuttle Deck", "Drift Beam", "Kite Line", "Stepping Stones", "Vertigo",
+        "Razor Edge", "Balance Board", "Sky Needle", "Hangman's Rail", "Wire Walk", "Falcon Rail", "Thread", "Knife Edge",
+        "Zero Margin", "Void Runner", "Last Light", "Abyss Rail", "Sky Splinter", "The Impossible",
+    ];
+    public static readonly string[] Parking =
+    [
+        "Easy Bay", "Dock Lot", "Ferry Queue", "Quay Row", "Harbour Garage", "Cone Alley", "Pier Park", "Level Two",
+        "Tight Squeeze", "Ramp Up", "Barrier Maze", "Deck Three", "Slalom Lot", "Hairpin Park", "Storey Stack", "Narrow Gate",
+        "Corner Bay", "Terminal Lot", "Cargo Park", "Spiral Deck", "Needle Bay", "Top Deck", "Crammed Row", "Rooftop",
+        "Gridlock", "Inch Perfect", "Cliff Lot", "Sky Garage", "Millimetre", "Masterpark",
+    ];
+}
