@@ -281,9 +281,9 @@ public static class GameplayScene
         h.FuelGauge = fuel;
 
         // Right-hand column: reset, camera, quality.
-        UiKit.IconButton(hud, "ResetCar", "R", V(1, 0), V(-30, 230)).Bind(h, "ResetCar");
-        UiKit.IconButton(hud, "ChangeCamera", "CAM", V(1, 0), V(-30, 360)).Bind(h, "ChangeCamera");
-        UiKit.IconButton(hud, "Change_Quality", "HQ", V(1, 0), V(-30, 490)).Bind(h, "Change_Quality");
+        UiKit.Button(hud, "ResetCar", "RESET", V(1, 0), V(-30, 230), V(150, 100), Palette.Secondary, 32).Bind(h, "ResetCar");
+        UiKit.Button(hud, "ChangeCamera", "CAM", V(1, 0), V(-30, 350), V(150, 100), Palette.Secondary, 32).Bind(h, "ChangeCamera");
+        UiKit.Button(hud, "Change_Quality", "HQ", V(1, 0), V(-30, 470), V(150, 100), Palette.Secondary, 32).Bind(h, "Change_Quality");
 
         // Parking gear selector.
         var gears = UiKit.Element(hud, "gearButtonCanvas", V(0, 0.5f), V(40, 0), V(120, 360));

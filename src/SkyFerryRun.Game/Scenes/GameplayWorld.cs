@@ -13,7 +13,7 @@ internal static class GameplayWorld
     private const int TrackLayer = 8, SceneryLayer = 10, TriggerLayer = 12;
 
     private static readonly Material Grass = new(Color.White) { Name = "terrain" };
-    private static readonly Material Concrete = new(Color.Hex("#B9B4AA")) { Name = "concrete" };
+    private static readonly Material Concrete = new(Color.Hex("#8E8B85")) { Name = "concrete" };
     private static readonly Material Asphalt = new(Color.Hex("#3E434A")) { Name = "asphalt" };
     private static readonly Material Paint = new(Color.Hex("#F2F2F2")) { Name = "paint" };
     private static readonly Material Sea = new(Color.Hex("#1F6FA8CC"), MaterialKind.Water) { Name = "sea" };
@@ -181,6 +181,7 @@ internal static class GameplayWorld
     private static void BuildHarbour(GameObject world)
     {
         var harbour = world.CreateChild("Harbour");
+        Solid(harbour, "Yard", new Vector3(-120, -0.5f, -30), new Vector3(100, 1f, 60), Concrete, TrackLayer);
         for (int i = 0; i < 3; i++)
         {
             float x = -160 + i * 35;
