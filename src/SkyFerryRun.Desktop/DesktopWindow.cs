@@ -44,7 +44,10 @@ public sealed class DesktopWindow : IDisposable
     {
         if (open) return true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (options.Antialias ? ConfigFlags.Msaa4xHint : 0);
+        // A software renderer (no GPU device, as under a virtual X server) keeps a steady frame rate
+        // only without multisampling and with a smaller shadow map.
+        bool software = SoftwareRendering();
+        var flags = ConfigFlags.ResizableWindow | (options.Antialias && !software ? ConfigFlags.Msaa4xHint : 0);
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
@@ -61,8 +64,9 @@ public sealed class DesktopWindow : IDisposable
         SetIcon();
         cache.Init();
         fonts.Load(runtime.Log);
-        scene = new SceneRenderer(cache);
+        scene = new SceneRenderer(cache) { ShadowSize = software ? 1024 : 2048 };
         scene.Init();
+        if (software) runtime.Log.Info("No GPU device found: drawing for a software renderer (no multisampling, smaller shadow map).");
         var interpolation = new BodyInterpolation(runtime);
         scene.PoseCorrection = interpolation.Correction;
         scene.CameraOffset = interpolation.CameraOffset;
@@ -114,6 +118,21 @@ public sealed class DesktopWindow : IDisposable
         {
             var dir = runtime.Services.Paths.Pictures;
             pendingShot = Path.Combine(dir, $"SkyFerryRun-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        }
+    }
+
+    /// <summary>True when OpenGL will run on the CPU: asked for by the environment, or no render device on Linux.</summary>
+    private static bool SoftwareRendering()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

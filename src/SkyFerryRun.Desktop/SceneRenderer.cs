@@ -34,7 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Item> casters = new();
     private bool ready;
 
-    public const int ShadowSize = 2048;
+    /// <summary>Side of the square shadow map in texels; set before <see cref="Init"/>.</summary>
+    public int ShadowSize { get; set; } = 2048;
     /// <summary>Half the width of the square the shadow map covers around the view.</summary>
     public float ShadowRange { get; set; } = 45f;
 

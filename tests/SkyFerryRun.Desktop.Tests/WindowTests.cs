@@ -217,6 +217,46 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Forward_path_casts_shadows_and_vertex_lit_path_does_not()
+    {
+        Assert.NotNull(fx.Window);
+        Engine.Camera? cam = null;
+        Light? sun = null;
+        fx.Load(s =>
+        {
+            cam = Camera(s, new Vector3(0, 8, -8), new Vector3(0, 0, 0.8f)).GetComponent<Engine.Camera>();
+            var ground = s.CreateRoot("Ground");
+            var r = ground.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Plane(40, 40, 4);
+            r.Material = new Material(new EColor(0.8f, 0.8f, 0.8f));
+            Box(s, new Vector3(0, 3, 0), 1.2f, new EColor(0.2f, 0.4f, 0.9f));
+            var sunGo = s.CreateRoot("Sun");
+            sunGo.Transform.EulerAngles = new Vector3(60, 0, 0);
+            sun = sunGo.AddComponent<Light>();
+        });
+        var d = Vector3.Normalize(sun!.Direction);
+        Assert.True(d.Y < -0.5f, "the sun should shine downwards");
+        var shadowAt = new Vector3(0, 3, 0) + d * (3f / -d.Y);
+        var litAt = shadowAt + new Vector3(3.5f, 0, 0);
+
+        var forward = fx.Shoot("forward");
+        var fs = Px(forward, Project(shadowAt));
+        var fl = Px(forward, Project(litAt));
+        Assert.True(fl.r > fs.r + 30, $"no shadow on the forward path: shadowed {fs}, lit {fl}");
+        Assert.True(fx.Window!.ShadowsLastFrame);
+
+        cam!.RenderingPath = RenderingPath.VertexLit;
+        fx.Frames(2);
+        var vertexLit = fx.Shoot("vertex-lit");
+        var vs = Px(vertexLit, Project(shadowAt));
+        var vl = Px(vertexLit, Project(litAt));
+        Assert.True(Math.Abs(vl.r - vs.r) < 12, $"the vertex-lit path should draw no shadow: {vs} vs {vl}");
+        Assert.False(fx.Window.ShadowsLastFrame);
+        Raylib.UnloadImage(forward);
+        Raylib.UnloadImage(vertexLit);
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
     {
         Assert.NotNull(fx.Window);
