@@ -39,6 +39,8 @@ public static class AppCommand
         var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => defaultValue, HelpName = "PIXELS" };
         option.Validators.Add(r =>
         {
+            // A value that is not a number is reported by the parser itself; only range-check numbers.
+            if (r.Tokens.Count > 0 && !int.TryParse(r.Tokens[^1].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
             var v = r.GetValueOrDefault<int>();
             if (v < 160 || v > 16384) r.AddError($"{name} must be between 160 and 16384, not {v}.");
         });

@@ -94,7 +94,7 @@ public sealed class FileLog : MemoryLog, IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             writer = null;
-            if (console) Console.Error.WriteLine($"Log file unavailable in {directory}: {ex.Message}");
+            if (console) Console.WriteLine($"Log file unavailable in {directory}: {ex.Message}");
         }
     }
 

@@ -1,0 +1,43 @@
+namespace SkyFerryRun.EndToEnd.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new string[0], false, false, 1280, 720, null)]
+    [InlineData(new[] { "--headless", "--data-dir", "play-data" }, true, false, 1280, 720, "play-data")]
+    [InlineData(new[] { "--fullscreen", "--width", "1920", "--height", "1080" }, false, true, 1920, 1080, null)]
+    [InlineData(new[] { "--windowed", "--width", "800" }, false, false, 800, 720, null)]
+    public void Options_become_launch_options(string[] args, bool headless, bool fullscreen, int width, int height, string? dataDir)
+    {
+        var parse = AppCommand.Build().Parse(args);
+        Assert.Empty(parse.Errors);
+        var o = AppCommand.ReadLaunchOptions(parse);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(fullscreen, o.Fullscreen);
+        Assert.Equal(width, o.Width);
+        Assert.Equal(height, o.Height);
+        Assert.Equal(dataDir, o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--width 5", "--width must be between 160 and 16384")]
+    [InlineData("--height 100000", "--height must be between 160 and 16384")]
+    [InlineData("--windowed --fullscreen", "cannot be used together")]
+    [InlineData("--width wide", "wide")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void Bad_options_are_refused_with_a_reason(string args, string reason)
+    {
+        var parse = AppCommand.Build().Parse(args.Split(' '));
+        Assert.Contains(parse.Errors, e => e.Message.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_data_dir_puts_every_folder_under_it()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sfr-paths");
+        var c = new GameComposition(new LaunchOptions { DataDir = root });
+        foreach (var dir in new[] { c.Paths.Data, c.Paths.Cache, c.Paths.State, c.Paths.Pictures, c.Paths.BannerCache })
+            Assert.StartsWith(root + Path.DirectorySeparatorChar, dir);
+        Assert.Equal(4, new[] { c.Paths.Data, c.Paths.Cache, c.Paths.State, c.Paths.Pictures }.Distinct().Count());
+    }
+}
