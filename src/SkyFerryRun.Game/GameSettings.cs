@@ -28,6 +28,9 @@ public sealed class GameSettings
     /// <summary>Makes the simulated Java bridge fail to attach, as on a device where it cannot.</summary>
     public bool BridgeAttachFails { get; set; }
 
+    /// <summary>Ad identifiers, test switch, simulated SDK behaviour and the ad test panel's scene.</summary>
+    public Ads.AdsDeployment Advertising { get; set; } = new();
+
     /// <summary>Key that opens the ad test panel from the main menu.</summary>
     public const string AdTestPanelKey = "F9";
 }

@@ -1,0 +1,61 @@
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Ads;
+
+/// <summary>Test buttons that drive every ad operation by hand, and a jump to a named scene.</summary>
+public sealed class AdmobTestCall : Component
+{
+    public string sceneToLoad = GameScenes.GamePlay;
+
+    public void LoadInterstitial() => AdmobManager.instance?.RequestInterstitial(false);
+    public void ShowInterstitial() => AdmobManager.instance?.ShowInterstitial();
+    public void LoadBanner() => AdmobManager.instance?.RequestBanner();
+    public void ShowBanner() => AdmobManager.instance?.ShowBannerAd();
+    public void HideBanner() => AdmobManager.instance?.HideBannerAd();
+    public void DestroyBanner() => AdmobManager.instance?.DestroyBannerAd();
+    public void ShowRewardedVideo() => AdmobManager.instance?.ShowRewardBasedVideo();
+
+    /// <summary>Rewarded videos load through <see cref="ShowRewardedVideo"/>; this button does nothing.</summary>
+    public void LoadRewardedBasedVideo() { }
+
+    public void SceneLoad()
+    {
+        if (Runtime.Scenes.BuildList.Any(d => d.Name == sceneToLoad)) Runtime.Scenes.LoadScene(sceneToLoad);
+        else LogWarning($"Ad test panel: scene '{sceneToLoad}' is not in the build list.");
+    }
+}
+
+/// <summary>
+/// Opens and closes the ad test panel with a key (F9 by default), shows the SDK's state on it, and
+/// takes <see cref="AdmobTestCall.sceneToLoad"/> from the deployment settings.
+/// </summary>
+public sealed class AdTestPanelToggle : Component
+{
+    public GameObject? Panel;
+    public UiLabel? Status;
+    public Key ToggleKey = Enum.TryParse<Key>(GameSettings.AdTestPanelKey, out var k) ? k : Key.F9;
+
+    public override void Start()
+    {
+        if (Runtime.Get<GameSettings>() is { } s && Panel?.GetComponent<AdmobTestCall>() is { } call)
+            call.sceneToLoad = s.Advertising.TestPanelScene;
+    }
+
+    public override void Update()
+    {
+        if (Panel is null) return;
+        if (Input.GetKeyDown(ToggleKey)) Panel.SetActive(!Panel.ActiveSelf);
+        if (Status is not null && Panel.ActiveInHierarchy) Status.Text = Describe();
+    }
+
+    public void HidePanel() => Panel?.SetActive(false);
+
+    private static string Describe()
+    {
+        var m = AdmobManager.instance;
+        if (m is null) return "No ad manager";
+        string Yes(bool b) => b ? "yes" : "no";
+        return $"Interstitial ready: {Yes(m.IsInterstitialReady())}   Banner: {(m.bannerView is { } b ? b.IsShowing ? "showing" : b.IsLoaded ? "hidden" : "loading" : "none")}   " +
+               $"Rewarded video loaded: {Yes(m.rewardBasedVideo?.IsLoaded() == true)}   npa: {m.NpaValue}   test ads: {Yes(m.testAds)}";
+    }
+}

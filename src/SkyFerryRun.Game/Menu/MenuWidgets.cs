@@ -1,0 +1,99 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Menu;
+
+/// <summary>Turns an object about its vertical axis at a steady rate (the car turntable).</summary>
+public sealed class Turntable : Component
+{
+    public float DegreesPerSecond = 18f;
+
+    public override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
+}
+
+/// <summary>Sways the menu camera slowly around its start position while it keeps looking at a point.</summary>
+public sealed class CameraDrift : Component
+{
+    public Vector3 LookAt;
+    public float Amplitude = 0.8f;
+    public float Period = 14f;
+    private Vector3 home;
+
+    public override void Start() => home = Transform.Position;
+
+    public override void Update()
+    {
+        var t = (float)Time.Time * MathF.Tau / Period;
+        Transform.Position = home + new Vector3(MathF.Sin(t) * Amplitude, MathF.Sin(t * 0.5f) * Amplitude * 0.25f, 0);
+        Transform.LookAt(LookAt);
+    }
+}
+
+/// <summary>Fills a bar from empty to full over a number of seconds (the start panel's progress).</summary>
+public sealed class TimedFill : Component
+{
+    public UiImage? Bar;
+    public float Seconds = 6f;
+    private double started;
+
+    public override void OnEnable() => started = IsLive ? Time.Time : 0;
+
+    public override void Update()
+    {
+        if (Bar is not null) Bar.FillAmount = Seconds > 0 ? (float)((Time.Time - started) / Seconds) : 1;
+    }
+}
+
+/// <summary>Eases a bar towards the progress of the gameplay scene's background load.</summary>
+public sealed class LoadProgressBar : Component
+{
+    public UiImage? Bar;
+    private float shown;
+
+    public override void OnEnable() => shown = 0;
+
+    public override void Update()
+    {
+        if (Bar is null) return;
+        var target = MainMenu_handler.instance?.async is { } op ? Math.Max(0.35f, op.Progress) : 0.35f;
+        shown = MathUtil.MoveTowards(shown, target, Time.UnscaledDeltaTime * 0.8f);
+        Bar.FillAmount = shown;
+    }
+}
+
+/// <summary>Breathes a UI element's scale gently (the play button, the advert spinner).</summary>
+public sealed class Pulse : Component
+{
+    public float Amount = 0.04f;
+    public float Period = 1.6f;
+    private UiRect? rect;
+
+    public override void Start() => rect = GetComponent<UiRect>();
+
+    public override void Update()
+    {
+        if (rect is null) return;
+        var s = 1 + Amount * MathF.Sin((float)Time.UnscaledTime * MathF.Tau / Period);
+        rect.Scale = new Vector2(s);
+    }
+
+    public override void OnDisable()
+    {
+        if (rect is not null) rect.Scale = Vector2.One;
+    }
+}
+
+/// <summary>Three dots that light up in turn ("loading ...").</summary>
+public sealed class DotsAnimation : Component
+{
+    public UiImage?[] Dots = [];
+    public Color On = Color.White;
+    public Color Off = new(1, 1, 1, 0.25f);
+
+    public override void Update()
+    {
+        var step = (int)(Time.UnscaledTime * 3) % Math.Max(1, Dots.Length);
+        for (int i = 0; i < Dots.Length; i++)
+            if (Dots[i] is { } d) d.Color = i == step ? On : Off;
+    }
+}

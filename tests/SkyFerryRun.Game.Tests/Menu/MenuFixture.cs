@@ -1,0 +1,95 @@
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Ads;
+using SkyFerryRun.Platform.Ads;
+
+namespace SkyFerryRun.Game.Tests.Menu;
+
+/// <summary>
+/// A headless game started in the menu scene, with a memory store, a recorded log and URL opener,
+/// and an ads SDK whose clock only moves when the test says so.
+/// </summary>
+internal sealed class MenuFixture
+{
+    public const float Frame = 1f / 60f;
+
+    public MenuFixture(Action<MemoryPreferences>? seed = null, AdSdkSettings? ads = null, Action<GameSettings>? settings = null, bool answerConsent = true)
+    {
+        Prefs = new MemoryPreferences();
+        if (answerConsent)
+        {
+            Prefs.SetInt("PolicyCheck", 1);
+        }
+        seed?.Invoke(Prefs);
+        Prefs.Journal.Clear();
+        var services = Services.CreateHeadless(prefs: Prefs);
+        Log = (MemoryLog)services.Log;
+        Urls = (RecordingUrlOpener)services.Urls;
+        Runtime = new Runtime(services);
+        GameScenes.Register(Runtime.Scenes);
+        Settings = new GameSettings();
+        settings?.Invoke(Settings);
+        Runtime.Set(Settings);
+        AdTimer = new ManualAdTimer();
+        Sdk = new MobileAdsSdk(Runtime, ads ?? new AdSdkSettings { LoadSeconds = 1.0 }, AdTimer);
+        Runtime.Set(Sdk);
+        Runtime.Scenes.LoadImmediate(0);
+        Runtime.Tick(Frame);
+    }
+
+    public Runtime Runtime { get; }
+    public MemoryPreferences Prefs { get; }
+    public MemoryLog Log { get; }
+    public RecordingUrlOpener Urls { get; }
+    public GameSettings Settings { get; }
+    public ManualAdTimer AdTimer { get; }
+    public MobileAdsSdk Sdk { get; }
+    public AdmobManager Manager => AdmobManager.instance ?? throw new InvalidOperationException("no ad manager");
+
+    public string? SceneName => Runtime.Scenes.ActiveScene?.Name;
+
+    /// <summary>Runs frames for a span of game time.</summary>
+    public void Run(double seconds) => HeadlessHost.Advance(Runtime, seconds, Frame);
+
+    /// <summary>Lets the SDK's clock run on: loads that are due report on a worker thread.</summary>
+    public void AdsAdvance(double seconds) => AdTimer.Advance(seconds);
+
+    /// <summary>Runs to the main menu (the start panel closes at 6 s).</summary>
+    public void ToMainMenu() => Run(6.1);
+
+    /// <summary>Presses a button the way a pointer would, then runs one frame.</summary>
+    public void Press(string name)
+    {
+        var failure = Runtime.Ui.PressByName(name);
+        Assert.True(failure is null, failure);
+        Runtime.Tick(Frame);
+    }
+
+    /// <summary>What pressing the button reports (null when it was pressed).</summary>
+    public string? TryPress(string name) => Runtime.Ui.PressByName(name);
+
+    public void Key(Key key)
+    {
+        Runtime.Input.PressKeyOnce(key);
+        Runtime.Tick(Frame);
+    }
+
+    public bool Active(string name) => Runtime.AllObjects(includeInactive: true).Any(o => o.Name == name && o.ActiveInHierarchy);
+
+    /// <summary>Journal entries written since the last <see cref="ClearJournal"/>, minus reads' noise.</summary>
+    public List<string> Journal => Prefs.Journal.ToList();
+
+    public void ClearJournal() => Prefs.Journal.Clear();
+
+    /// <summary>Frames until the active scene is the named one, or fails after a few seconds.</summary>
+    public void RunUntilScene(string name, double limit = 5)
+    {
+        var end = Runtime.Time.UnscaledTime + limit;
+        while (SceneName != name && Runtime.Time.UnscaledTime < end)
+        {
+            Runtime.Tick(Frame);
+            // Background builds run on the thread pool; give them a moment.
+            if (SceneName != name) Thread.Sleep(1);
+        }
+        Assert.Equal(name, SceneName);
+    }
+}
