@@ -34,6 +34,23 @@ public static class AppCommand
     public static readonly Option<int> Width = PixelSize("--width", "Window width in pixels.", 1280);
     public static readonly Option<int> Height = PixelSize("--height", "Window height in pixels.", 720);
 
+    public static readonly Option<double> AdLoadSeconds = new("--ad-load-seconds")
+    {
+        Description = "Seconds the simulated ads SDK takes to load an ad.",
+        DefaultValueFactory = _ => 1.0,
+        HelpName = "SECONDS",
+    };
+
+    public static readonly Option<double> AdFill = new("--ad-fill")
+    {
+        Description = "Share of ad requests that get an ad, 0 to 1 (test ads always fill).",
+        DefaultValueFactory = _ => 1.0,
+        HelpName = "RATE",
+    };
+
+    public static readonly Option<bool> AdFail = new("--ad-fail") { Description = "Make every ad load fail, to try the game without ads." };
+    public static readonly Option<bool> TestAds = new("--test-ads") { Description = "Use the ads SDK's test identifiers." };
+
     private static Option<int> PixelSize(string name, string description, int defaultValue)
     {
         var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => defaultValue, HelpName = "PIXELS" };
@@ -52,7 +69,13 @@ public static class AppCommand
         var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.")
         {
             DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene,
+            AdLoadSeconds, AdFill, AdFail, TestAds,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(AdLoadSeconds) is var load && (load < 0 || load > 600 || double.IsNaN(load))) r.AddError("--ad-load-seconds must be between 0 and 600.");
+            if (r.GetValue(AdFill) is var fill && (fill < 0 || fill > 1 || double.IsNaN(fill))) r.AddError("--ad-fill must be between 0 and 1.");
+        });
         root.Validators.Add(r =>
         {
             if (r.GetValue(Windowed) && r.GetValue(Fullscreen)) r.AddError("--windowed and --fullscreen cannot be used together.");
@@ -79,6 +102,10 @@ public static class AppCommand
     public static Game.GameSettings ReadSettings(ParseResult parse)
     {
         var settings = new Game.GameSettings();
+        settings.Advertising.Sdk.LoadSeconds = parse.GetValue(AdLoadSeconds);
+        settings.Advertising.Sdk.FillRate = parse.GetValue(AdFill);
+        settings.Advertising.Sdk.FailLoads = parse.GetValue(AdFail);
+        settings.Advertising.TestAds = parse.GetValue(TestAds);
         _ = parse;
         return settings;
     }

@@ -48,6 +48,7 @@ public sealed class GameComposition
         // Game-level services and start-up steps go here, one line each.
         runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log));
         runtime.Set(new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log));
+        runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));
         return runtime;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 using SkyFerryRun.Platform.Ads;
 
 namespace SkyFerryRun.Game.Ads;
@@ -81,7 +82,7 @@ public sealed class AdmobManager : Component
     {
         if (current != this) return;
         log = Runtime.Log;
-        NpaValue = Runtime.Prefs.GetInt("npa", 0);
+        NpaValue = Runtime.Prefs.GetInt(Keys.npa, 0);
         sdk = Runtime.Get<MobileAdsSdk>();
         if (sdk is null)
         {

@@ -1,4 +1,5 @@
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Ads;
 
@@ -18,7 +19,7 @@ public sealed class AdsPersonlize : Component
     public override void Awake()
     {
         if (Runtime.Get<GameSettings>() is { } settings) StorePrivacyPolicyLink = settings.PrivacyPolicyUrl;
-        GameObject.SetActive(Runtime.Prefs.GetInt("PolicyCheck", 0) == 0);
+        GameObject.SetActive(Runtime.Prefs.GetInt(Keys.PolicyCheck, 0) == 0);
     }
 
     public void PersonalisedadsSet()
@@ -42,10 +43,10 @@ public sealed class AdsPersonlize : Component
     public void Continue()
     {
         var prefs = Runtime.Prefs;
-        prefs.SetInt("npa", npaTempValue);
+        prefs.SetInt(Keys.npa, npaTempValue);
         GameObject.SetActive(false);
-        prefs.SetInt("PolicyCheck", 1);
-        prefs.SetInt("ad", 1);
+        prefs.SetInt(Keys.PolicyCheck, 1);
+        prefs.SetInt(Keys.ad, 1);
     }
 
     public void OnClickPrivacyPolicy()

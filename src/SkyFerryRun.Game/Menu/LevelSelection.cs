@@ -1,4 +1,5 @@
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Menu;
 
@@ -50,9 +51,9 @@ public abstract class LevelSelectionScreen : Component
 /// <summary>Stunt levels.</summary>
 public sealed class LevelselectionNew : LevelSelectionScreen
 {
-    protected override string UnlockedKey => "UnlockedLevels";
-    protected override string LevelKey => "levels";
-    protected override (string key, int value)[] Flags => [("levelss", 1), ("impossible", 0), ("parking", 0)];
+    protected override string UnlockedKey => Keys.UnlockedLevels;
+    protected override string LevelKey => Keys.levels;
+    protected override (string key, int value)[] Flags => [(Keys.levelss, 1), (Keys.impossible, 0), (Keys.parking, 0)];
 
     public void Goto_Level_X(int Target_Level) => Choose(Target_Level);
 }
@@ -60,9 +61,9 @@ public sealed class LevelselectionNew : LevelSelectionScreen
 /// <summary>Impossible tracks.</summary>
 public sealed class Impossibleselection : LevelSelectionScreen
 {
-    protected override string UnlockedKey => "UnlockedLevelsnew";
-    protected override string LevelKey => "levelsnew";
-    protected override (string key, int value)[] Flags => [("impossible", 1), ("levelss", 0), ("parking", 0)];
+    protected override string UnlockedKey => Keys.UnlockedLevelsnew;
+    protected override string LevelKey => Keys.levelsnew;
+    protected override (string key, int value)[] Flags => [(Keys.impossible, 1), (Keys.levelss, 0), (Keys.parking, 0)];
 
     public void Goto_Level_X_new(int Target_Level) => Choose(Target_Level);
 }
@@ -70,9 +71,9 @@ public sealed class Impossibleselection : LevelSelectionScreen
 /// <summary>Parking levels.</summary>
 public sealed class ParkingLevelselection : LevelSelectionScreen
 {
-    protected override string UnlockedKey => "UnlockedLevelpark";
-    protected override string LevelKey => "levelsnewpark";
-    protected override (string key, int value)[] Flags => [("impossible", 0), ("levelss", 0), ("parking", 1)];
+    protected override string UnlockedKey => Keys.UnlockedLevelpark;
+    protected override string LevelKey => Keys.levelsnewpark;
+    protected override (string key, int value)[] Flags => [(Keys.impossible, 0), (Keys.levelss, 0), (Keys.parking, 1)];
 
     public void Goto_Level_X_new(int Target_Level) => Choose(Target_Level);
 }

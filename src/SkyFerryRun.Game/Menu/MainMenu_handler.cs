@@ -1,6 +1,8 @@
 using System.Collections;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.State;
 using SkyFerryRun.Game.Ads;
+using SkyFerryRun.Game.Promo;
 
 namespace SkyFerryRun.Game.Menu;
 
@@ -59,7 +61,7 @@ public sealed class MainMenu_handler : Component
         Hide(Laoding_panel);
         Hide(Quit_panel);
         Show(startpanel);
-        Runtime.Prefs.SetInt("gameplay", 0);
+        Runtime.Prefs.SetInt(Keys.gameplay, 0);
         source = GetComponent<AudioSource>();
         Invoke(nameof(Load_next_Scene), 1f);
         Invoke(nameof(Start_panel_off), 6f);
@@ -71,7 +73,7 @@ public sealed class MainMenu_handler : Component
             Music.Enabled = true;
             if (!Music.IsPlaying) Music.Play();
         }
-        if (Runtime.Prefs.GetInt("ad", 0) == 1) manager?.RequestBanner();
+        if (Runtime.Prefs.GetInt(Keys.ad, 0) == 1) manager?.RequestBanner();
         manager?.RequestInterstitial(false);
     }
 
@@ -123,7 +125,8 @@ public sealed class MainMenu_handler : Component
         Show(selectionPanel);
         Show(scrolPanel);
         Hide(MainMenu_Panel);
-        PromoBanners.ResetMainBanners(Runtime);
+        // The promotion manager does not survive scene changes; only a live one of this game is asked.
+        if (Kelo_Manager.Instance is { IsLive: true } promo && promo.GameObject.Runtime == Runtime) promo.ResetMainBanners();
     }
 
     public void Levels() => OpenMode(levelsPanel, levelsOff);
@@ -150,9 +153,9 @@ public sealed class MainMenu_handler : Component
         Hide(selectionPanel);
         Click();
         var prefs = Runtime.Prefs;
-        prefs.SetInt("offroad", offroad);
-        prefs.SetInt("impossible", 0);
-        prefs.SetInt("parking", 0);
+        prefs.SetInt(Keys.offroad, offroad);
+        prefs.SetInt(Keys.impossible, 0);
+        prefs.SetInt(Keys.parking, 0);
         Gameplay_active();
     }
 
@@ -189,15 +192,15 @@ public sealed class MainMenu_handler : Component
     public void Sound_set()
     {
         var prefs = Runtime.Prefs;
-        var sound = prefs.GetInt("Sound", 1);
-        if (sound == 0) prefs.SetInt("Sound", 1);
-        else if (sound == 1) prefs.SetInt("Sound", 0);
+        var sound = prefs.GetInt(Keys.Sound, 1);
+        if (sound == 0) prefs.SetInt(Keys.Sound, 1);
+        else if (sound == 1) prefs.SetInt(Keys.Sound, 0);
         Sound_check();
     }
 
     public void Sound_check()
     {
-        var sound = Runtime.Prefs.GetInt("Sound", 1);
+        var sound = Runtime.Prefs.GetInt(Keys.Sound, 1);
         if (sound == 0)
         {
             Runtime.Audio.ListenerVolume = 0f;
@@ -213,9 +216,9 @@ public sealed class MainMenu_handler : Component
     public void Rate_us()
     {
         var prefs = Runtime.Prefs;
-        prefs.SetInt("FuelTank", 10);
+        prefs.SetInt(Keys.FuelTank, 10);
         OpenUrl(Settings.StoreUrl);
-        prefs.SetInt("buyimpossible", 1);
+        prefs.SetInt(Keys.buyimpossible, 1);
         Click();
     }
 
@@ -230,20 +233,20 @@ public sealed class MainMenu_handler : Component
     public void Impossible_video_unlock()
     {
         Show(RewardPanel);
-        Runtime.Prefs.SetInt("imunlock", 1);
+        Runtime.Prefs.SetInt(Keys.imunlock, 1);
     }
 
     public void Stunt_video_unlock()
     {
         Show(RewardPanel);
-        Runtime.Prefs.SetInt("stunlock", 1);
+        Runtime.Prefs.SetInt(Keys.stunlock, 1);
     }
 
     public void BACKS()
     {
         Hide(RewardPanel);
-        Runtime.Prefs.SetInt("imunlock", 0);
-        Runtime.Prefs.SetInt("stunlock", 0);
+        Runtime.Prefs.SetInt(Keys.imunlock, 0);
+        Runtime.Prefs.SetInt(Keys.stunlock, 0);
     }
 
     public void UnlockPanel()

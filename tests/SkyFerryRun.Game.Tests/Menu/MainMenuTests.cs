@@ -46,7 +46,8 @@ public class MainMenuTests
         var op = Game.Menu.MainMenu_handler.instance!.async;
         Assert.NotNull(op);
         Assert.False(op.AllowSceneActivation);
-        f.Run(3);
+        f.WaitForPreload();
+        f.Run(2);
         Assert.Equal(0.9f, op.Progress);
         Assert.Equal(GameScenes.Menu, f.SceneName);
     }
@@ -210,7 +211,7 @@ public class MainMenuTests
         f.ToMainMenu();
         f.Press("selectScene");
         f.ClearJournal();
-        f.Press(button);
+        Assert.Null(f.TryPress(button));
         Assert.Equal(new[] { $"int offroad={offroad}", "int impossible=0", "int parking=0" }, f.Journal);
         Assert.Equal(1, f.Prefs.GetInt("levelss"));
         Assert.False(f.Active("selectionPanel"));

@@ -54,7 +54,23 @@ internal sealed class MenuFixture
     public void AdsAdvance(double seconds) => AdTimer.Advance(seconds);
 
     /// <summary>Runs to the main menu (the start panel closes at 6 s).</summary>
-    public void ToMainMenu() => Run(6.1);
+    public void ToMainMenu()
+    {
+        Run(6.1);
+        WaitForPreload();
+    }
+
+    /// <summary>Waits (in real time) until the background build of the gameplay scene is done and held.</summary>
+    public void WaitForPreload()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Game.Menu.MainMenu_handler.instance?.async is not { Progress: >= 0.9f } && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(2);
+            Runtime.Tick(0);
+        }
+        Assert.True(Game.Menu.MainMenu_handler.instance?.async is { Progress: >= 0.9f }, "the gameplay scene did not finish loading");
+    }
 
     /// <summary>Presses a button the way a pointer would, then runs one frame.</summary>
     public void Press(string name)
