@@ -47,7 +47,7 @@ public static class DemoScene
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
 
-        var grass = Checker(64, new Color(0.36f, 0.62f, 0.30f), new Color(0.32f, 0.57f, 0.27f), 8);
+        var grass = Checker(64, new Color(0.35f, 0.60f, 0.29f), new Color(0.33f, 0.57f, 0.27f), 8);
         var asphalt = Noise(64, new Color(0.22f, 0.23f, 0.26f), 0.05f, 3);
 
         Solid(scene, "Island", MeshFactory.Box(new Vector3(90, 4, 70)), new Vector3(0, -2, 0), new Material(Color.White) { Texture = grass, TextureScale = new Vector2(0.25f) });
@@ -133,7 +133,7 @@ public static class DemoScene
         title.Bold = true;
         UiKit.Label(card, "Subtitle", "Sun and shadows · fog · sky · water · particles", new Vector2(0, 0), new Vector2(36, 118), new Vector2(760, 60), 34, Palette.TextMuted, TextAlign.Left);
 
-        var fpsLabel = UiKit.Label(canvas, "Fps", "", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(420, 50), 30, Palette.Text, TextAlign.Right);
+        var fpsLabel = UiKit.Label(canvas, "Fps", "", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(620, 50), 30, Palette.Text, TextAlign.Right);
         fpsLabel.GameObject.AddComponent<DemoFps>().Label = fpsLabel;
 
         var bar = UiKit.Element(canvas, "Progress", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(700, 34));
@@ -205,7 +205,7 @@ public static class DemoScene
     }
 }
 
-/// <summary>Circles the camera slowly around the island, looking at the car.</summary>
+/// <summary>Circles the camera slowly around the island, looking at the car; V switches the rendering path.</summary>
 public sealed class DemoOrbit : Component
 {
     public Vector3 Target = new(-2, 1.5f, 0);
@@ -218,6 +218,8 @@ public sealed class DemoOrbit : Component
 
     public override void LateUpdate()
     {
+        if (Input.GetKeyDown(Key.V) && GetComponent<Camera>() is { } cam)
+            cam.RenderingPath = cam.RenderingPath == RenderingPath.Forward ? RenderingPath.VertexLit : RenderingPath.Forward;
         Angle += DegreesPerSecond * Time.DeltaTime;
         Place();
     }
@@ -249,7 +251,8 @@ public sealed class DemoFps : Component
         acc += Time.UnscaledDeltaTime;
         frames++;
         if (acc < 0.5f || Label is null) return;
-        Label.Text = $"{frames / acc:0} fps";
+        var path = Runtime.MainCamera?.RenderingPath == RenderingPath.VertexLit ? "vertex-lit" : "forward";
+        Label.Text = $"{path} (V switches) · {frames / acc:0} fps";
         acc = 0;
         frames = 0;
     }
