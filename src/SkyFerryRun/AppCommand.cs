@@ -84,6 +84,7 @@ public static class AppCommand
 
         // Subcommands (tools that share the composition) are added here.
         LevelCommands.Register(root);
+        VerifyLevelsCommand.Register(root);
         return root;
     }
 

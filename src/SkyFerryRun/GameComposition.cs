@@ -71,6 +71,7 @@ public sealed class GameComposition
         {
             script = ScriptRunner.FromFile(runtime, path);
             SkyFerryRun.Game.Level.GameplaySteps.Register(script);
+            SkyFerryRun.Game.Track.TrackSteps.Register(script);
             runtime.BeforeUpdate += script.OnFrame;
         }
 

@@ -1,0 +1,74 @@
+using System.Globalization;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+using SkyFerryRun.Vehicles;
+
+namespace SkyFerryRun.Game.Track;
+
+/// <summary>What one autopilot drive of a level came to.</summary>
+public sealed record LevelResult(PlayMode Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds, string Note)
+{
+    public string ModeName => LevelFiles.ModeName(Mode);
+}
+
+/// <summary>
+/// Plays one level headless the way a rebuilt attempt starts: the gameplay scene with the mode's
+/// flags and level in the store, the car placed at the mode's start point by the level controller,
+/// then driven along the level's racing line until the attempt has an outcome.
+/// </summary>
+public static class LevelVerifier
+{
+    public const float FrameSeconds = 1f / 30f;
+
+    /// <summary>
+    /// Runs a level on <paramref name="runtime"/> (which has the game's scenes and a physics world)
+    /// on the calling thread. The level controller's singletons are per thread, so one runtime per thread.
+    /// </summary>
+    public static LevelResult Run(Runtime runtime, PlayMode mode, int level)
+    {
+        var prefs = runtime.Prefs;
+        var facts = Modes.Of(mode);
+        foreach (var m in Modes.All) prefs.SetInt(Modes.Of(m).Flag, m == mode ? 1 : 0);
+        prefs.SetInt("offroad", 0);
+        prefs.SetInt(facts.LevelKey, level);
+        prefs.SetInt("PlayerNo", 0);
+        const int startScore = 100;
+        prefs.SetInt("GameScore", startScore);
+
+        runtime.Scenes.LoadImmediate(1);
+        for (int i = 0; i < 5; i++) runtime.Tick(FrameSeconds);
+        var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+        var data = LevelFiles.Load(mode, level) ?? throw new InvalidOperationException($"no level file for {LevelFiles.ModeName(mode)} {level}");
+
+        // The garage hand-off shows the mode's objects; the restart then places the car at the mode's start point.
+        h.car_Selection_func();
+        runtime.Tick(FrameSeconds);
+        h.Restart_Levels();
+        runtime.Tick(FrameSeconds);
+        var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
+        var driver = car.AddComponent<PathDriver>();
+        driver.Path = data.Path;
+
+        double start = runtime.Time.Time;
+        double limit = facts.CountdownFor(level) + 12;
+        while (!h.fail && runtime.Time.Time - start < limit) runtime.Tick(FrameSeconds);
+        // Let the outcome panels settle (the win has already been counted when fail is set).
+        runtime.Tick(FrameSeconds);
+
+        int score = prefs.GetInt("GameScore", startScore);
+        bool won = h.fail && score > startScore;
+        int left = h.timeOfGamePlay;
+        int stars = won ? canvas_handler.Award(left).stars : 0;
+        string note = won ? "" : Why(h, car, driver, data);
+        return new LevelResult(mode, level, won, left, stars, runtime.Time.Time - start, note);
+    }
+
+    private static string Why(canvas_handler h, GameObject car, PathDriver driver, LevelData data)
+    {
+        var p = car.Transform.Position;
+        var at = string.Create(CultureInfo.InvariantCulture, $"car at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), line mark {driver.Index}/{data.Path.Count}");
+        if (!h.fail) return "no outcome before the countdown ran out; " + at;
+        if (h.timeOfGamePlay <= 0) return "the countdown ran out; " + at;
+        return "lost; " + at;
+    }
+}

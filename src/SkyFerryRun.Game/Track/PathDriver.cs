@@ -1,0 +1,162 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Vehicles;
+
+namespace SkyFerryRun.Game.Track;
+
+/// <summary>
+/// Drives a car along a level's racing line: pure-pursuit steering towards a point ahead on the
+/// line, and a speed target from the line's speed marks, braking early enough for slower marks
+/// ahead. A last mark of 0 km/h means stop there and hold (a parking bay). It takes the car out of
+/// neutral and forward, as a player would with the gear selector.
+/// </summary>
+public sealed class PathDriver : Component
+{
+    public List<PathPoint> Path = new();
+    public CarController? Car;
+    /// <summary>Steering lock the full steer input stands for, degrees.</summary>
+    public float MaxSteerDegrees = 30f;
+    /// <summary>Deceleration planned for when slowing for a mark ahead, m/s².</summary>
+    public float PlannedBraking = 4.5f;
+
+    private int index;
+    private float stuckSeconds;
+    private float reverseSeconds;
+
+    /// <summary>True once the car has stopped at a 0 km/h end mark.</summary>
+    public bool Stopped { get; private set; }
+    public int Index => index;
+
+    public override void FixedUpdate()
+    {
+        var car = Car ??= GetComponent<CarController>();
+        if (car is null || Path.Count < 2) return;
+        car.AcceptPlayerInput = false;
+        car.NeutralGear = false;
+        var pos = Transform.Position;
+        float speed = car.SpeedKmh / 3.6f;
+        Advance(pos);
+
+        var end = Path[^1];
+        bool stopAtEnd = end.Kmh <= 0.01f;
+        float toEnd = RemainingDistance(pos);
+
+        // Speed target: the current mark, then every mark ahead reachable with planned braking.
+        float target = Path[Math.Min(index + 1, Path.Count - 1)].Kmh / 3.6f;
+        float along = Flat(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
+        for (int j = index + 1; j < Path.Count && along < 150; j++)
+        {
+            if (j > index + 1) along += Flat(Path[j].Position - Path[j - 1].Position).Length();
+            float v = Path[j].Kmh / 3.6f;
+            target = Math.Min(target, MathF.Sqrt(v * v + 2 * PlannedBraking * along));
+        }
+        if (stopAtEnd) target = Math.Min(target, MathF.Sqrt(2 * 1.6f * Math.Max(0, toEnd - 0.15f)));
+
+        if (stopAtEnd && toEnd < 0.6f)
+        {
+            Hold(car);
+            return;
+        }
+        Stopped = false;
+
+        // Unstick: if the car stands still away from the end, back up a little.
+        if (speed < 0.4f && target > 1.5f && car.EngineRunning) stuckSeconds += Time.DeltaTime; else stuckSeconds = 0;
+        if (stuckSeconds > 2.5f) { reverseSeconds = 1.2f; stuckSeconds = 0; }
+
+        var aim = PointAhead(pos, 4.5f + speed * 0.5f);
+        float steer = SignedAngle(Flat(Transform.Forward), Flat(aim - pos)) / MaxSteerDegrees;
+        if (reverseSeconds > 0)
+        {
+            reverseSeconds -= Time.DeltaTime;
+            car.Reverse = true;
+            car.Steer = -Math.Clamp(steer, -1, 1);
+            car.Throttle = 0.6f;
+            car.Brake = 0;
+            car.Handbrake = false;
+            return;
+        }
+        car.Reverse = false;
+        car.Steer = Math.Clamp(steer, -1f, 1f);
+        car.Handbrake = false;
+        float error = target - speed;
+        if (error > 0)
+        {
+            car.Throttle = Math.Clamp(0.25f + error * 0.35f, 0, 1);
+            car.Brake = 0;
+        }
+        else
+        {
+            car.Throttle = error > -0.6f ? 0.15f : 0f;
+            car.Brake = error > -0.6f ? 0f : Math.Clamp(-error * 0.3f, 0, 1);
+        }
+    }
+
+    private void Hold(CarController car)
+    {
+        car.Throttle = 0;
+        car.Brake = 1;
+        car.Steer = 0;
+        car.Handbrake = true;
+        car.Reverse = false;
+        Stopped = car.SpeedKmh < 0.05f;
+    }
+
+    /// <summary>Moves the progress mark along the line; after a respawn far from it, finds the nearest mark again.</summary>
+    private void Advance(Vector3 pos)
+    {
+        if (Vector3.Distance(Path[index].Position, pos) > 35f)
+        {
+            float best = float.MaxValue;
+            for (int i = 0; i < Path.Count; i++)
+            {
+                float d = Vector3.Distance(Path[i].Position, pos);
+                if (d < best) { best = d; index = i; }
+            }
+        }
+        while (index < Path.Count - 1)
+        {
+            var a = Flat(Path[index].Position); var b = Flat(Path[index + 1].Position); var p = Flat(pos);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 1e-6f ? Vector3.Dot(p - a, ab) / ab.LengthSquared() : 1f;
+            if (t < 1f) break;
+            index++;
+        }
+    }
+
+    private float RemainingDistance(Vector3 pos)
+    {
+        float d = Flat(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
+        for (int j = index + 2; j < Path.Count; j++) d += Flat(Path[j].Position - Path[j - 1].Position).Length();
+        return d;
+    }
+
+    private Vector3 PointAhead(Vector3 pos, float distance)
+    {
+        var from = pos;
+        for (int j = index + 1; j < Path.Count; j++)
+        {
+            var p = Path[j].Position;
+            float seg = Flat(p - from).Length();
+            if (seg >= distance) return from + (p - from) * (distance / seg);
+            distance -= seg;
+            from = p;
+        }
+        // Past the end: keep going straight along the last leg.
+        var last = Path[^1].Position; var before = Path[^2].Position;
+        var dir = Flat(last - before);
+        return last + (dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitZ) * distance;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Angle from a to b about +Y in degrees, positive when b lies towards a's +X side (yaw grows).</summary>
+    public static float SignedAngle(Vector3 a, Vector3 b)
+    {
+        if (a.LengthSquared() < 1e-8f || b.LengthSquared() < 1e-8f) return 0;
+        float ha = MathF.Atan2(a.X, a.Z), hb = MathF.Atan2(b.X, b.Z);
+        float d = (hb - ha) * MathUtil.Rad2Deg;
+        while (d > 180) d -= 360;
+        while (d < -180) d += 360;
+        return d;
+    }
+}

@@ -1,0 +1,185 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+using SkyFerryRun.Game.Track;
+
+namespace SkyFerryRun;
+
+/// <summary>
+/// <c>verify-levels</c>: drives every level (or a subset) headless with the autopilot from the
+/// mode's start point and reports won or lost, seconds left and stars. Levels run in worker
+/// processes (the game's components keep singletons), several at a time.
+/// </summary>
+public static class VerifyLevelsCommand
+{
+    private static readonly JsonSerializerOptions JsonOut = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private sealed record Row(string Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds = 0, string Note = "");
+
+    public static void Register(RootCommand root)
+    {
+        var json = new Option<bool>("--json") { Description = "Print the results as a JSON table (mode, level, won, secondsLeft, stars)." };
+        var modes = new Option<string[]>("--mode") { Description = "Only these modes: stunt, impossible, parking (repeat or separate with commas).", AllowMultipleArgumentsPerToken = true };
+        var levels = new Option<string[]>("--level") { Description = "Only these level numbers, e.g. 3, 1-5 or 2,7 (repeatable).", AllowMultipleArgumentsPerToken = true };
+        var workers = new Option<int>("--workers") { Description = "Levels driven at the same time (default: the number of cores, at most 8).", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8) };
+        var worker = new Option<bool>("--worker") { Hidden = true };
+        var cmd = new Command("verify-levels", "Drives every level with the autopilot and reports which can be won.") { json, modes, levels, workers, worker };
+        cmd.SetAction(parse =>
+        {
+            if (!TryJobs(parse.GetValue(modes), parse.GetValue(levels), out var jobs, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            if (parse.GetValue(worker)) return RunWorker(jobs);
+            return RunAll(jobs, Math.Max(1, parse.GetValue(workers)), parse.GetValue(json));
+        });
+        root.Subcommands.Add(cmd);
+    }
+
+    private static bool TryJobs(string[]? modeArgs, string[]? levelArgs, out List<(PlayMode mode, int level)> jobs, out string error)
+    {
+        jobs = new();
+        error = "";
+        var modes = new List<PlayMode>();
+        foreach (var part in (modeArgs ?? []).SelectMany(a => a.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
+        {
+            if (!LevelFiles.TryParseMode(part, out var m)) { error = $"Unknown mode '{part}': use stunt, impossible or parking."; return false; }
+            if (!modes.Contains(m)) modes.Add(m);
+        }
+        if (modes.Count == 0) modes.AddRange([PlayMode.Stunts, PlayMode.Impossible, PlayMode.Parking]);
+        var numbers = new SortedSet<int>();
+        foreach (var part in (levelArgs ?? []).SelectMany(a => a.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
+        {
+            var ends = part.Split('-', 2);
+            if (!int.TryParse(ends[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var a)
+                || !int.TryParse(ends[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b)
+                || a < 1 || b > Modes.LevelCount || a > b)
+            {
+                error = $"Bad level '{part}': use numbers 1 to {Modes.LevelCount}, or a range like 3-7.";
+                return false;
+            }
+            for (int n = a; n <= b; n++) numbers.Add(n);
+        }
+        if (numbers.Count == 0) for (int n = 1; n <= Modes.LevelCount; n++) numbers.Add(n);
+        foreach (var m in modes) foreach (var n in numbers) jobs.Add((m, n));
+        return true;
+    }
+
+    /// <summary>Inside a worker: drives the given levels one after another, one JSON line each.</summary>
+    private static int RunWorker(List<(PlayMode mode, int level)> jobs)
+    {
+        foreach (var (mode, level) in jobs)
+        {
+            Row row;
+            try
+            {
+                var services = Services.CreateHeadless(prefs: new MemoryPreferences());
+                var runtime = new GameComposition(new LaunchOptions { Headless = true, ConsoleLog = false }).Compose(services);
+                var r = LevelVerifier.Run(runtime, mode, level);
+                row = new Row(r.ModeName, r.Level, r.Won, r.SecondsLeft, r.Stars, Math.Round(r.DriveSeconds, 1), r.Note);
+            }
+            catch (Exception ex)
+            {
+                row = new Row(LevelFiles.ModeName(mode), level, false, 0, 0, 0, $"{ex.GetType().Name}: {ex.Message}");
+            }
+            Console.Out.WriteLine(JsonSerializer.Serialize(row, JsonOut));
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
+    private static int RunAll(List<(PlayMode mode, int level)> jobs, int parallel, bool json)
+    {
+        var watch = Stopwatch.StartNew();
+        var results = new Row?[jobs.Count];
+        int done = 0, next = -1;
+        var progressLock = new object();
+        void Progress()
+        {
+            lock (progressLock)
+            {
+                const int width = 30;
+                int filled = jobs.Count == 0 ? width : done * width / jobs.Count;
+                Console.Error.Write($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{jobs.Count} levels, {watch.Elapsed.TotalSeconds:0} s ");
+            }
+        }
+        Progress();
+        var threads = Enumerable.Range(0, Math.Min(parallel, Math.Max(1, jobs.Count))).Select(_ => new Thread(() =>
+        {
+            while (true)
+            {
+                int i = Interlocked.Increment(ref next);
+                if (i >= jobs.Count) return;
+                results[i] = RunInWorker(jobs[i].mode, jobs[i].level);
+                Interlocked.Increment(ref done);
+                Progress();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Console.Error.WriteLine();
+
+        var rows = results.Select(r => r!).ToList();
+        if (json)
+            Console.Out.WriteLine(JsonSerializer.Serialize(rows.Select(r => new { r.Mode, r.Level, r.Won, r.SecondsLeft, r.Stars }), JsonOut));
+        else
+            PrintTable(rows);
+        int won = rows.Count(r => r.Won);
+        var summary = new StringBuilder($"{won} of {rows.Count} levels won in {watch.Elapsed.TotalSeconds:0} s.");
+        foreach (var g in rows.GroupBy(r => r.Mode))
+        {
+            var left = g.OrderBy(r => r.Level).Select(r => r.SecondsLeft).ToList();
+            int rises = 0;
+            for (int i = 1; i < left.Count; i++) if (left[i] > left[i - 1] + 8) rises++;
+            summary.Append(CultureInfo.InvariantCulture, $" {g.Key}: {g.Count(r => r.Won)}/{g.Count()} won, seconds left {left.First()} → {left.Last()}{(rises > 0 ? $" ({rises} steps easier than the level before)" : "")}.");
+        }
+        Console.Error.WriteLine(summary.ToString());
+        foreach (var r in rows.Where(r => !r.Won)) Console.Error.WriteLine($"  {r.Mode} {r.Level}: {r.Note}");
+        return won == rows.Count ? 0 : 1;
+    }
+
+    private static void PrintTable(List<Row> rows)
+    {
+        Console.Out.WriteLine("mode        level  result  seconds left  stars  drive s");
+        foreach (var r in rows)
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Mode,-10}  {r.Level,5}  {(r.Won ? "won" : "LOST"),-6}  {r.SecondsLeft,12}  {new string('*', r.Stars),-5}  {r.DriveSeconds,7:0.0}"));
+    }
+
+    private static Row RunInWorker(PlayMode mode, int level)
+    {
+        var (file, prefix) = Self();
+        var psi = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in prefix) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "verify-levels", "--worker", "--mode", LevelFiles.ModeName(mode), "--level", level.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
+        if (line is not null)
+            try { return JsonSerializer.Deserialize<Row>(line, JsonOut)!; } catch (JsonException) { }
+        var err = errTask.Result.Trim();
+        return new Row(LevelFiles.ModeName(mode), level, false, 0, 0, 0, $"worker exited with {p.ExitCode}: {err[..Math.Min(300, err.Length)]}");
+    }
+
+    /// <summary>How to start this program again: the app host directly, or the dotnet host with this assembly.</summary>
+    private static (string file, string[] prefix) Self()
+    {
+        var path = Environment.ProcessPath ?? "dotnet";
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (string.Equals(name, "dotnet", StringComparison.OrdinalIgnoreCase))
+            return (path, [typeof(VerifyLevelsCommand).Assembly.Location]);
+        return (path, []);
+    }
+}
