@@ -66,9 +66,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
             if (src.IsDestroyed) continue;
             bool audible = src.IsActiveAndEnabled && !src.Mute && !rt.Audio.Paused;
             foreach (var (clip, vol) in src.PendingOneShots)
-                if (audible) PlayOneShot(clip, Math.Clamp(src.Volume * vol, 0f, 1f), src.Pitch);
+                if (audible) PlayOneShot(clip, Math.Clamp(src.Volume * vol * rt.Audio.LevelFor(src), 0f, 1f), src.Pitch);
             src.PendingOneShots.Clear();
-            UpdateVoice(src, audible);
+            UpdateVoice(src, audible, rt.Audio.LevelFor(src));
         }
         // Sources that are gone stop sounding.
         foreach (var (src, v) in voices.Where(kv => kv.Key.IsDestroyed || !rt.Audio.Sources.Contains(kv.Key)).ToArray())
@@ -79,7 +79,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
     }
 
-    private void UpdateVoice(AudioSource src, bool audible)
+    private void UpdateVoice(AudioSource src, bool audible, float mixerLevel)
     {
         if (!voices.TryGetValue(src, out var v))
         {
@@ -111,7 +111,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             }
         }
         if (v.Clip is null) return;
-        float volume = audible ? Math.Clamp(src.Volume, 0f, 1f) : 0f;
+        float volume = audible ? Math.Clamp(src.Volume * mixerLevel, 0f, 1f) : 0f;
         float pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
         if (!want)
         {

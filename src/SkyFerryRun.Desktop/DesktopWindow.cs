@@ -19,6 +19,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly AudioPlayer audio = new();
     private SceneRenderer? scene;
     private UiRenderer? ui;
+    private DesktopSettingsApplier? settings;
     private bool open;
     private string? pendingShot;
     private string? shotResult;
@@ -73,6 +74,7 @@ public sealed class DesktopWindow : IDisposable
         ui = new UiRenderer(cache, fonts);
         audio.Init(runtime.Log);
         if (options.Fullscreen) ToggleFullscreen();
+        AttachSettings();
         UpdateScreen();
         return true;
     }
@@ -82,9 +84,10 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!open) return;
         HandleShortcuts();
+        settings?.ApplyPending();
         UpdateScreen();
         InputFeeder.Feed(runtime.Input, runtime.Log);
-        runtime.Tick(Raylib.GetFrameTime());
+        runtime.Tick(settings?.Hold() == true ? 0f : Raylib.GetFrameTime());
         audio.Update(runtime);
         Draw();
         frames++;
@@ -137,6 +140,17 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>The player's desktop settings (when the game registered a store) drive the window, renderer and mixer.</summary>
+    private void AttachSettings()
+    {
+        if (runtime.Get<Game.Settings.SettingsStore>() is not { } store) return;
+        settings = new DesktopSettingsApplier(runtime, scene!);
+        if (store.LoadedFrom == AtomicFileSource.Empty)
+            settings.AdoptCurrentDisplay(store.Display);
+        store.AddSink(settings);
+        settings.ApplyPending();
+    }
 
     /// <summary>The engine's screen follows the window, so UI layout and hit-testing use its real size.</summary>
     private void UpdateScreen()

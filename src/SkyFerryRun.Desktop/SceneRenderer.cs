@@ -38,6 +38,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ShadowSize { get; set; } = 2048;
     /// <summary>Half the width of the square the shadow map covers around the view.</summary>
     public float ShadowRange { get; set; } = 45f;
+    /// <summary>Graphics preset: shadows may be switched off whatever the scene's sun asks for.</summary>
+    public bool AllowShadows { get; set; } = true;
+    /// <summary>Graphics preset: cameras draw no farther than this (their own far clip still applies when nearer).</summary>
+    public float MaxDrawDistance { get; set; } = float.PositiveInfinity;
 
     /// <summary>Counts of the last frame (diagnostics and tests).</summary>
     public int DrawnLastFrame { get; private set; }
@@ -166,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         float aspect = width / (float)Math.Max(1, height);
         float near = Math.Max(0.01f, cam.NearClip);
-        float far = Math.Max(near + 0.1f, cam.FarClip);
+        float far = Math.Max(near + 0.1f, Math.Min(cam.FarClip, MaxDrawDistance));
         var camPos = cam.Transform.Position + (CameraOffset?.Invoke(cam) ?? Vector3.Zero);
         var camRot = cam.Transform.Rotation;
         var view = View(camPos, camRot);
@@ -177,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(1, 0.97f, 0.9f);
         bool forward = cam.RenderingPath == RenderingPath.Forward;
-        bool shadows = forward && sun is { Shadows: true } && shadowMap.Id != 0;
+        bool shadows = AllowShadows && forward && sun is { Shadows: true } && shadowMap.Id != 0;
 
         Collect(rt, cam, camPos, view, aspect, near, far);
 

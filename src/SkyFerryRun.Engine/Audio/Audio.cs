@@ -19,6 +19,8 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool PlayOnAwake;
     public bool Mute;
+    /// <summary>Background music: follows the music volume of the settings instead of the effects volume.</summary>
+    public bool IsMusic;
 
     private double playStarted;
 
@@ -68,6 +70,12 @@ public sealed class AudioState
 
     /// <summary>The global listener volume, 0..1.</summary>
     public float ListenerVolume { get; set; } = 1f;
+    /// <summary>Player's mixer levels from the settings screen, 0..1, applied on top of each source's volume.</summary>
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>The mixer level that applies to a source.</summary>
+    public float LevelFor(AudioSource s) => Math.Clamp(s.IsMusic ? MusicVolume : EffectsVolume, 0f, 1f);
     public bool Paused { get; set; }
     public IReadOnlyCollection<AudioSource> Sources => sources;
     /// <summary>Count of one-shots played since start (for tests and diagnostics).</summary>

@@ -8,14 +8,17 @@ public enum WindowMode { Windowed, Fullscreen, Borderless }
 
 public enum GraphicsPreset { Low, Medium, High }
 
-/// <summary>What a graphics preset turns into. It adds to the stored rendering quality, which keeps its own toggle.</summary>
+/// <summary>
+/// What a graphics preset turns into. It adds to the stored rendering quality, which keeps its own
+/// toggle. The draw distance caps every camera's far clip (infinite: the camera's own far clip).
+/// </summary>
 public readonly record struct GraphicsDetail(bool Shadows, int ShadowMapSize, float DrawDistance, float ParticleAmount)
 {
     public static GraphicsDetail For(GraphicsPreset p) => p switch
     {
-        GraphicsPreset.Low => new(false, 0, 250f, 0.25f),
-        GraphicsPreset.Medium => new(true, 1024, 500f, 0.6f),
-        _ => new(true, 2048, 1000f, 1f),
+        GraphicsPreset.Low => new(false, 0, 400f, 0.25f),
+        GraphicsPreset.Medium => new(true, 1024, 800f, 0.6f),
+        _ => new(true, 2048, float.PositiveInfinity, 1f),
     };
 }
 

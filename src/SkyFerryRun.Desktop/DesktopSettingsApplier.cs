@@ -1,0 +1,91 @@
+using Raylib_cs;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Settings;
+
+namespace SkyFerryRun.Desktop;
+
+/// <summary>
+/// Applies the desktop settings to the window, the renderer and the mixer. Changes arrive from the
+/// settings store at any point of a frame; they are applied at the start of the next window frame,
+/// where raylib calls are safe. Window size and mode only change when they differ from what the
+/// window already has, so a volume change never resizes the window.
+/// </summary>
+internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scene) : IDisplaySettingsSink
+{
+    private DesktopSettings? pending;
+    private DisplaySettings? appliedDisplay;
+    private bool pauseOnFocusLoss;
+    private bool hadFocus;
+    private bool holding;
+
+    public void ApplySettings(DesktopSettings settings) => pending = settings;
+
+    /// <summary>
+    /// Takes the window as it was opened as the applied display, so a first run without a settings
+    /// file keeps the size and mode from the command line.
+    /// </summary>
+    public void AdoptCurrentDisplay(DisplaySettings d) => appliedDisplay = d;
+
+    /// <summary>
+    /// True while the game should stand still because the window lost the focus it had (a window
+    /// that never had focus, as under a bare X server, never holds). Audio pauses with it.
+    /// </summary>
+    public bool Hold()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) hadFocus = true;
+        bool hold = pauseOnFocusLoss && hadFocus && !focused;
+        if (hold != holding)
+        {
+            holding = hold;
+            runtime.Audio.Paused = hold;
+            runtime.Log.Info(hold ? "Window lost focus: game paused." : "Window has focus again: game resumed.");
+        }
+        return hold;
+    }
+
+    /// <summary>Called by the window once per frame before input and the game's tick.</summary>
+    public void ApplyPending()
+    {
+        if (pending is not { } s) return;
+        pending = null;
+
+        pauseOnFocusLoss = s.PauseOnFocusLoss;
+        scene.AllowShadows = s.Detail.Shadows;
+        scene.MaxDrawDistance = s.Detail.DrawDistance;
+        ParticleEmitter.AmountScale = s.Detail.ParticleAmount;
+        runtime.Audio.MusicVolume = s.MusicVolume;
+        runtime.Audio.EffectsVolume = s.EffectsVolume;
+
+        var d = s.Display;
+        if (appliedDisplay == d) return;
+        var before = appliedDisplay;
+        appliedDisplay = d;
+
+        if (before is null || before.VSync != d.VSync)
+        {
+            if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Raylib.SetTargetFPS(d.VSync ? 0 : d.FrameCap);
+
+        bool fullscreen = Raylib.IsWindowFullscreen();
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (fullscreen && d.Mode != WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+        if (borderless && d.Mode != WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        if (d.Mode == WindowMode.Windowed && (before is null || before.Width != d.Width || before.Height != d.Height || before.Mode != d.Mode))
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Math.Max(640, Raylib.GetMonitorWidth(monitor)), mh = Math.Max(360, Raylib.GetMonitorHeight(monitor));
+            // A size larger than the monitor would put the title bar out of reach.
+            Raylib.SetWindowSize(Math.Min(d.Width, mw), Math.Min(d.Height, mh));
+        }
+        if (d.Mode == WindowMode.Fullscreen && !Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(d.Width, d.Height);
+            Raylib.ToggleFullscreen();
+        }
+        if (d.Mode == WindowMode.Borderless && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        runtime.Log.Info($"Display: {d.Width}x{d.Height} {d.Mode}, vsync {(d.VSync ? "on" : "off")}, frame cap {(d.FrameCap == 0 ? "none" : d.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture))}; graphics {s.Graphics}.");
+    }
+}

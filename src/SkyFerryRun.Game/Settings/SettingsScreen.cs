@@ -1,0 +1,304 @@
+using System.Globalization;
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Ui;
+
+namespace SkyFerryRun.Game.Settings;
+
+/// <summary>
+/// The desktop settings screen: display, graphics, sound, focus pause on the left, key and gamepad
+/// bindings on the right. Each row's arrows step through the values; a binding button waits for the
+/// next key or gamepad input. Every change goes to the <see cref="SettingsStore"/> at once. The
+/// screen is one panel ("Settings_Panel") added to a canvas; menus open it with <see cref="OpenSettings"/>
+/// and it closes itself with its back button or the back key.
+/// </summary>
+public sealed class SettingsScreen : Component
+{
+    /// <summary>The rows of the left column, by the argument their arrows pass.</summary>
+    public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "Quality", "Music", "Effects", "FocusPause"];
+
+    public GameObject? Settings_Panel;
+    public readonly Dictionary<string, UiLabel> ValueLabels = new(StringComparer.Ordinal);
+    public readonly Dictionary<GameAction, UiLabel> KeyLabels = new();
+    public readonly Dictionary<GameAction, UiLabel> PadLabels = new();
+    public UiLabel? HintLabel;
+
+    private readonly BindingCapture capture = new();
+    private UiButton? returnFocus;
+
+    /// <summary>Raised when the screen closes (the caller shows what it hid).</summary>
+    public event Action? Closed;
+
+    public bool IsOpen => Settings_Panel is { ActiveSelf: true };
+    public bool IsCapturing => capture.Active;
+
+    private SettingsStore Store => SettingsStore.For(Runtime);
+
+    /// <summary>Builds the panel (inactive) on a canvas object and returns the screen component.</summary>
+    public static SettingsScreen Build(GameObject canvas, int sortOrder = 50)
+    {
+        var root = new GameObject("Settings", canvas) { Layer = Layers.UI };
+        root.AddComponent<UiRect>().Stretch();
+        var screen = root.AddComponent<SettingsScreen>();
+        var panel = UiKit.Panel(root, "Settings_Panel", Palette.Dim);
+        screen.Settings_Panel = panel;
+        _ = sortOrder;
+        var card = UiKit.Card(panel, "Card", new Vector2(1640, 960));
+        UiKit.Label(card, "Title", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(800, 80), 60).Bold = true;
+
+        var labels = new Dictionary<string, string>
+        {
+            ["WindowSize"] = "Window size", ["WindowMode"] = "Window", ["VSync"] = "Vertical sync", ["FrameCap"] = "Frame cap",
+            ["Graphics"] = "Graphics", ["Quality"] = "Rendering", ["Music"] = "Music volume", ["Effects"] = "Effects volume",
+            ["FocusPause"] = "Pause when unfocused",
+        };
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            var row = Rows[i];
+            float y = 140 + i * 84;
+            UiKit.Label(card, "Label " + row, labels[row], Vector2.Zero, new Vector2(50, y), new Vector2(360, 70), 34, Palette.TextMuted, TextAlign.Left);
+            UiKit.Button(card, "SettingPrev " + row, "<", Vector2.Zero, new Vector2(420, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
+                .Bind(screen, nameof(SettingPrev), row);
+            screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(500, y), new Vector2(240, 70), 34);
+            UiKit.Button(card, "SettingNext " + row, ">", Vector2.Zero, new Vector2(750, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
+                .Bind(screen, nameof(SettingNext), row);
+        }
+
+        UiKit.Label(card, "Bindings", "CONTROLS", Vector2.Zero, new Vector2(900, 120), new Vector2(300, 60), 36, Palette.Gold, TextAlign.Left);
+        UiKit.Label(card, "KeyHeader", "Keyboard", Vector2.Zero, new Vector2(1170, 120), new Vector2(200, 60), 30, Palette.TextMuted);
+        UiKit.Label(card, "PadHeader", "Gamepad", Vector2.Zero, new Vector2(1390, 120), new Vector2(200, 60), 30, Palette.TextMuted);
+        var actions = Enum.GetValues<GameAction>();
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            float y = 185 + i * 78;
+            UiKit.Label(card, "Action " + a, ActionText(a), Vector2.Zero, new Vector2(900, y), new Vector2(270, 64), 32, Palette.Text, TextAlign.Left);
+            var kb = UiKit.Button(card, "RebindKey " + a, "", Vector2.Zero, new Vector2(1170, y + 4), new Vector2(200, 58), Palette.Secondary, 30);
+            kb.Bind(screen, nameof(RebindKey), a.ToString());
+            screen.KeyLabels[a] = CaptionOf(kb, 30);
+            var pb = UiKit.Button(card, "RebindPad " + a, "", Vector2.Zero, new Vector2(1390, y + 4), new Vector2(200, 58), Palette.Secondary, 30);
+            pb.Bind(screen, nameof(RebindPad), a.ToString());
+            screen.PadLabels[a] = CaptionOf(pb, 30);
+        }
+        UiKit.Button(card, "ResetBindings", "Default controls", Vector2.Zero, new Vector2(1170, 820), new Vector2(420, 70), Palette.Secondary, 32)
+            .Bind(screen, nameof(ResetBindings));
+        screen.HintLabel = UiKit.Label(card, "Hint", "", new Vector2(0.5f, 1f), new Vector2(-250, -40), new Vector2(900, 50), 28, Palette.Gold);
+        UiKit.Button(card, "CloseSettings", "BACK", new Vector2(0.5f, 1f), new Vector2(450, -30), new Vector2(300, 90), Palette.Primary, 44)
+            .Bind(screen, nameof(CloseSettings));
+        panel.SetActive(false);
+        return screen;
+    }
+
+    private static UiLabel CaptionOf(UiButton b, float size)
+    {
+        var l = UiKit.Fill(b.GameObject, "Text").AddComponent<UiLabel>();
+        l.FontSize = size;
+        l.Bold = true;
+        return l;
+    }
+
+    private static string ActionText(GameAction a) => a switch
+    {
+        GameAction.Accelerate => "Accelerate",
+        GameAction.Brake => "Brake / reverse",
+        GameAction.SteerLeft => "Steer left",
+        GameAction.SteerRight => "Steer right",
+        GameAction.Handbrake => "Handbrake",
+        GameAction.ResetCar => "Reset car",
+        GameAction.ChangeCamera => "Camera",
+        _ => "Pause",
+    };
+
+    // ---- operations (buttons) ----------------------------------------------------------------------
+
+    public void OpenSettings()
+    {
+        if (Settings_Panel is null) return;
+        returnFocus = Runtime.Ui.Focus.Current;
+        Settings_Panel.SetActive(true);
+        Refresh();
+        // With a keyboard or gamepad in use, start on the first row so the screen is usable at once.
+        if (returnFocus is not null && Runtime.Find("SettingNext WindowSize")?.GetComponent<UiButton>() is { } first)
+            Runtime.Ui.Focus.Focus(first);
+    }
+
+    public void CloseSettings()
+    {
+        capture.Cancel();
+        if (Settings_Panel is null || !Settings_Panel.ActiveSelf) return;
+        Settings_Panel.SetActive(false);
+        if (returnFocus is { IsDestroyed: false }) Runtime.Ui.Focus.Focus(returnFocus);
+        returnFocus = null;
+        Closed?.Invoke();
+    }
+
+    public void SettingNext(string row) => Step(row, +1);
+    public void SettingPrev(string row) => Step(row, -1);
+
+    public void RebindKey(string action) => BeginCapture(action, forPad: false);
+    public void RebindPad(string action) => BeginCapture(action, forPad: true);
+
+    public void ResetBindings()
+    {
+        Store.ResetBindings();
+        Refresh();
+    }
+
+    private void BeginCapture(string action, bool forPad)
+    {
+        if (!Enum.TryParse<GameAction>(action, out var a)) return;
+        capture.Begin(a, forPad, Runtime.Input);
+        Refresh();
+    }
+
+    // ---- frame ------------------------------------------------------------------------------------
+
+    public override void Update()
+    {
+        if (!IsOpen) return;
+        if (capture.Active)
+        {
+            var action = capture.Action!.Value;
+            switch (capture.Poll(Runtime.Input, out var key, out var pad))
+            {
+                case BindingCapture.Result.Key: Report(Store.BindKey(action, key), action); break;
+                case BindingCapture.Result.Pad: Report(Store.BindPad(action, pad), action); break;
+                case BindingCapture.Result.Cancelled: Refresh(); break;
+            }
+            return;
+        }
+        if (Runtime.Input.BackPressed) CloseSettings();
+    }
+
+    private void Report(GameAction? swapped, GameAction action)
+    {
+        Refresh();
+        if (swapped is { } s && HintLabel is not null)
+            HintLabel.Text = $"{ActionText(s)} now uses the old control of {ActionText(action)}.";
+    }
+
+    private void Step(string row, int dir)
+    {
+        var s = Store;
+        var d = s.Display;
+        switch (row)
+        {
+            case "WindowSize":
+            {
+                var sizes = DisplaySettings.Sizes;
+                int i = Array.FindIndex(sizes, z => z.W == d.Width && z.H == d.Height);
+                i = i < 0 ? 0 : Wrap(i + dir, sizes.Length);
+                s.SetDisplay(d with { Width = sizes[i].W, Height = sizes[i].H });
+                break;
+            }
+            case "WindowMode":
+                s.SetDisplay(d with { Mode = (WindowMode)Wrap((int)d.Mode + dir, 3) });
+                break;
+            case "VSync":
+                s.SetDisplay(d with { VSync = !d.VSync });
+                break;
+            case "FrameCap":
+            {
+                var caps = DisplaySettings.FrameCaps;
+                int i = Math.Max(0, Array.IndexOf(caps, d.FrameCap));
+                s.SetDisplay(d with { FrameCap = caps[Wrap(i + dir, caps.Length)] });
+                break;
+            }
+            case "Graphics":
+                s.SetGraphics((GraphicsPreset)Math.Clamp((int)s.Graphics + dir, 0, 2));
+                break;
+            case "Quality":
+                // The stored rendering quality keeps its own two values and its toggle; inside a
+                // level the level controller's own toggle runs, so the camera follows at once.
+                if (Level.canvas_handler.instance is { IsDestroyed: false, IsLive: true } level) level.Change_Quality();
+                else Runtime.Prefs.SetString(State.Keys.Quality, Runtime.Prefs.GetString(State.Keys.Quality, State.Defaults.Quality) == State.Keys.QualityLow ? State.Keys.QualityHigh : State.Keys.QualityLow);
+                break;
+            case "Music":
+                s.SetMusicVolume(MathF.Round(s.MusicVolume * 10 + dir) / 10f);
+                break;
+            case "Effects":
+                s.SetEffectsVolume(MathF.Round(s.EffectsVolume * 10 + dir) / 10f);
+                break;
+            case "FocusPause":
+                s.SetPauseOnFocusLoss(!s.PauseOnFocusLoss);
+                break;
+        }
+        ApplyVolumes(Runtime, s);
+        Refresh();
+    }
+
+    private static int Wrap(int i, int n) => ((i % n) + n) % n;
+
+    /// <summary>The mixer levels follow the settings in every scene (the desktop backend applies the rest).</summary>
+    public static void ApplyVolumes(Runtime runtime, SettingsStore s)
+    {
+        runtime.Audio.MusicVolume = s.MusicVolume;
+        runtime.Audio.EffectsVolume = s.EffectsVolume;
+    }
+
+    /// <summary>Shows the stored values.</summary>
+    public void Refresh()
+    {
+        var s = Store;
+        var d = s.Display;
+        string Pct(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        Set("WindowSize", $"{d.Width.ToString(CultureInfo.InvariantCulture)}×{d.Height.ToString(CultureInfo.InvariantCulture)}");
+        Set("WindowMode", d.Mode.ToString());
+        Set("VSync", d.VSync ? "On" : "Off");
+        Set("FrameCap", d.VSync ? "V-sync" : d.FrameCap == 0 ? "None" : d.FrameCap.ToString(CultureInfo.InvariantCulture));
+        Set("Graphics", s.Graphics.ToString());
+        var q = Runtime.Prefs.GetString(State.Keys.Quality, State.Defaults.Quality);
+        Set("Quality", q == "Low" ? "Low" : q == "High" ? "High" : q);
+        Set("Music", Pct(s.MusicVolume));
+        Set("Effects", Pct(s.EffectsVolume));
+        Set("FocusPause", s.PauseOnFocusLoss ? "On" : "Off");
+        foreach (var a in Enum.GetValues<GameAction>())
+        {
+            bool waiting = capture.Active && capture.Action == a;
+            if (KeyLabels.TryGetValue(a, out var kl)) kl.Text = waiting && !capture.ForPad ? "press a key" : KeyText(s.Bindings.KeyFor(a));
+            if (PadLabels.TryGetValue(a, out var pl)) pl.Text = waiting && capture.ForPad ? "press a button" : PadText(s.Bindings.PadFor(a));
+        }
+        if (HintLabel is not null)
+            HintLabel.Text = capture.Active ? (capture.ForPad ? "Press a gamepad button or move a stick; B cancels." : "Press a key; Escape cancels.") : "";
+    }
+
+    private void Set(string row, string text)
+    {
+        if (ValueLabels.TryGetValue(row, out var l)) l.Text = text;
+    }
+
+    public static string KeyText(Key k) => k switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
+        Key.Space => "Space",
+        Key.LeftShift => "L Shift",
+        Key.RightShift => "R Shift",
+        Key.LeftControl => "L Ctrl",
+        Key.RightControl => "R Ctrl",
+        Key.LeftAlt => "L Alt",
+        Key.RightAlt => "R Alt",
+        _ => k.ToString(),
+    };
+
+    public static string PadText(PadBinding p) => p.Button is { } b ? b switch
+    {
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.DpadUp => "D-pad up",
+        GamepadButton.DpadDown => "D-pad down",
+        GamepadButton.DpadLeft => "D-pad left",
+        GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.LeftStick => "L stick",
+        GamepadButton.RightStick => "R stick",
+        _ => b.ToString(),
+    } : p.Axis switch
+    {
+        GamepadAxis.LeftTrigger => "LT",
+        GamepadAxis.RightTrigger => "RT",
+        GamepadAxis.LeftX => p.Sign < 0 ? "L stick left" : "L stick right",
+        GamepadAxis.LeftY => p.Sign < 0 ? "L stick up" : "L stick down",
+        GamepadAxis.RightX => p.Sign < 0 ? "R stick left" : "R stick right",
+        GamepadAxis.RightY => p.Sign < 0 ? "R stick up" : "R stick down",
+        _ => "",
+    };
+}
