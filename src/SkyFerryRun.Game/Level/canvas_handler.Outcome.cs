@@ -47,7 +47,9 @@ public sealed partial class canvas_handler
     {
         var (n, points) = Award(timeOfGamePlay);
         for (int i = 0; i < Stars.Length; i++) Stars[i]?.SetActive(i < n);
-        Prefs.SetInt(Keys.GameScore, Prefs.GetInt(Keys.GameScore, 100) + points);
+        int total = Prefs.GetInt(Keys.GameScore, 100) + points;
+        Prefs.SetInt(Keys.GameScore, total);
+        if (AwardText is not null) AwardText.Text = "+" + Num(points) + " points   Total " + Num(total);
     }
 
     public void Rate_us_popup()

@@ -76,6 +76,8 @@ public sealed partial class canvas_handler : Component
 
     /// <summary>The fuel gauge group of the HUD, shown only when the fuel reserve runs.</summary>
     public GameObject? FuelGauge;
+    /// <summary>Line of the complete panel naming the points won and the new total.</summary>
+    public UiLabel? AwardText;
     /// <summary>Label of the pause panel's sound switch.</summary>
     public UiLabel? SoundStatus;
 

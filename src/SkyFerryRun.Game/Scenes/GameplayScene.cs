@@ -427,7 +427,7 @@ public static class GameplayScene
         gfill.Fill = FillMethod.Horizontal;
         h.fill_img_on_panel = gfill;
         UiKit.Label(fcard, "Filling", "Filling the tank...", V(0.5f, 1), V(0, -170), V(700, 50), 34, Palette.TextMuted);
-        UiKit.Button(fuel, "OnClickFuelFill", "DRIVE ON", V(0.5f, 0.5f), V(0, 200), V(420, 110), Palette.Good).Bind(h, "OnClickFuelFill");
+        UiKit.Button(fuel, "OnClickFuelFill", "DRIVE ON", V(0.5f, 0.5f), V(0, 250), V(420, 110), Palette.Good).Bind(h, "OnClickFuelFill");
         fuel.SetActive(false);
         h.fuelEndPanel = fuel;
 
@@ -437,18 +437,19 @@ public static class GameplayScene
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var s = UiKit.Element(cc, i == 0 ? "Stars" : "Stars #" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 0), V((i - 1) * 170, i == 1 ? 140 : 170), V(140, 140));
-            var si = s.AddComponent<UiImage>();
-            si.Color = Palette.Gold;
-            si.CornerRadius = 70;
-            si.Outline = 6;
-            si.OutlineColor = Color.Hex("#FFF3B0");
-            UiKit.Label(s, "Mark", "*", V(0.5f), V(0, 12), V(140, 140), 130, Palette.Ink).Bold = true;
+            var pos = V((i - 1) * 170, i == 1 ? 130 : 160);
+            // An empty slot under each star, so a one-star win still shows what was missed.
+            var slot = UiKit.Element(cc, "StarSlot", V(0.5f, 0), pos, V(150, 150));
+            var slotImg = slot.AddComponent<UiImage>();
+            slotImg.Color = new Color(0, 0, 0, 0.35f);
+            slotImg.CornerRadius = 75;
+            UiKit.Label(slot, "Mark", "\u2606", V(0.5f), V(0, 0), V(150, 150), 120, new Color(1, 1, 1, 0.35f));
+            var s = UiKit.Label(cc, i == 0 ? "Stars" : "Stars #" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "\u2605", V(0.5f, 0), pos, V(150, 150), 130, Palette.Gold).GameObject;
             s.SetActive(false);
             stars[i] = s;
         }
         h.Stars = stars;
-        UiKit.Label(cc, "Score", "", V(0.5f, 0), V(0, 340), V(800, 50), 36, Palette.TextMuted);
+        h.AwardText = UiKit.Label(cc, "AwardText", "", V(0.5f, 0), V(0, 330), V(800, 50), 38, Palette.Text);
         UiKit.Button(cc, "Home", "HOME", V(0.5f, 1), V(-270, -40), V(240, 100), Palette.Secondary).Bind(h, "Home");
         UiKit.Button(cc, "Restart", "GARAGE", V(0.5f, 1), V(0, -40), V(240, 100), Palette.Secondary).Bind(h, "Restart");
         UiKit.Button(cc, "NextFunc", "NEXT", V(0.5f, 1), V(270, -40), V(240, 100), Palette.Good).Bind(h, "NextFunc");
@@ -500,7 +501,7 @@ public static class GameplayScene
             var ti = tick.AddComponent<UiImage>();
             ti.Color = Palette.Good;
             ti.CornerRadius = 22;
-            UiKit.Label(tick, "Mark", "v", V(0.5f), V(0, -2), V(44, 44), 30, Palette.Ink).Bold = true;
+            UiKit.Label(tick, "Mark", "\u2713", V(0.5f), V(0, 0), V(44, 44), 30, Palette.Ink).Bold = true;
             tick.SetActive(i == 0);
             ticks[i] = tick;
         }
