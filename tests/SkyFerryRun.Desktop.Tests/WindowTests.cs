@@ -257,6 +257,50 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_changed_texture_is_uploaded_again_and_a_scroll_view_clips_its_content()
+    {
+        Assert.NotNull(fx.Window);
+        var tex = Engine.Texture2D.Solid(4, 4, new EColor(1, 0, 0));
+        fx.Load(s =>
+        {
+            Camera(s, new Vector3(0, 1, -5), Vector3.Zero, sky: false);
+            var canvas = s.CreateRoot("Canvas");
+            canvas.AddComponent<Canvas>();
+            // Reference 1920x1080 on a 640x360 window: one window pixel is three reference pixels.
+            var raw = new GameObject("Banner", canvas);
+            raw.AddComponent<UiRect>().SetAnchored(new Vector2(0, 0), new Vector2(60, 60), new Vector2(300, 300));
+            raw.AddComponent<UiRawImage>().Texture = tex;
+            var view = new GameObject("View", canvas);
+            view.AddComponent<UiRect>().SetAnchored(new Vector2(0, 0), new Vector2(900, 60), new Vector2(300, 300));
+            var sv = view.AddComponent<UiScrollView>();
+            var content = new GameObject("Content", view);
+            var cr = content.AddComponent<UiRect>();
+            cr.SetAnchored(new Vector2(0, 0), Vector2.Zero, new Vector2(900, 300));
+            sv.Content = cr;
+            content.AddComponent<UiImage>().Color = new EColor(0, 0, 1);
+        });
+        var first = fx.Shoot("texture-1");
+        Assert.True(Px(first, new Vector2(70, 70)).r > 200, "raw image not drawn from its texture");
+        // The blue content is 900 wide in a 300 wide view: inside the view it shows, beside it it does not.
+        Assert.True(Px(first, new Vector2(350, 70)).b > 200, "scroll view content missing inside the view");
+        Assert.True(Px(first, new Vector2(450, 70)).b < 60, "scroll view content drawn outside its view");
+
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, y, new EColor(0, 1, 0));
+        fx.Frames(1);
+        var same = fx.Shoot("texture-unchanged");
+        Assert.True(Px(same, new Vector2(70, 70)).r > 200, "texture uploaded again without a new version");
+        tex.Version++;
+        fx.Frames(1);
+        var second = fx.Shoot("texture-2");
+        var p = Px(second, new Vector2(70, 70));
+        Assert.True(p.g > 200 && p.r < 60, $"new texture version not shown: {p}");
+        Raylib.UnloadImage(first);
+        Raylib.UnloadImage(same);
+        Raylib.UnloadImage(second);
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
     {
         Assert.NotNull(fx.Window);
