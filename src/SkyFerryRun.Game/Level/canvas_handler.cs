@@ -199,7 +199,7 @@ public sealed partial class canvas_handler : Component
         int car = StoredCar();
         var spawn = car < levels_position.Length ? levels_position[car] : null;
         Player = CreateCar(car, spawn);
-        if (CarCam is { } cam) cam.PlayerCar = Player;
+        HandOver(Player);
 
         switch (ActiveMode())
         {
@@ -241,6 +241,13 @@ public sealed partial class canvas_handler : Component
         return go;
     }
 
+    /// <summary>Gives the new car to the car camera and to the HUD's driving controls.</summary>
+    private void HandOver(GameObject? car)
+    {
+        if (CarCam is { } cam) cam.PlayerCar = car;
+        if (GamePlay?.GetComponentInChildren<DrivingControls>(true) is { } controls) controls.Car = car?.GetComponent<CarController>();
+    }
+
     // ---- level set-up -------------------------------------------------------------------------------------
 
     public void Play_Stunts_Park() => SetUp(PlayMode.Stunts);
@@ -263,7 +270,7 @@ public sealed partial class canvas_handler : Component
             if (Player is not null) Destroy(Player);
             var start = (int)mode < position_to_creat.Length ? position_to_creat[(int)mode] : null;
             Player = CreateCar(StoredCar(), start);
-            if (CarCam is { } cam) cam.PlayerCar = Player;
+            HandOver(Player);
             GamePlay?.SetActive(true);
             Invoke(nameof(callTime), 2f);
             Invoke(nameof(LoadingOff), 2f);

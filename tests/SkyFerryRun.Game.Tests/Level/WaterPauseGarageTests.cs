@@ -367,6 +367,7 @@ public class GarageTests
         Assert.True(f.Active("GamePlay") && f.Active("park_stuntss"));
         Assert.False(f.Active("cars") || f.Active("car_Slection_Camera"));
         Assert.Same(f.H.PlayerCar, f.H.MainCamera!.GetComponent<Vehicles.CarCamera>()!.PlayerCar);
+        Assert.Same(f.H.PlayerCar!.GetComponent<Vehicles.CarController>(), f.Obj("DrivingControls").GetComponent<Vehicles.DrivingControls>()!.Car);
         Assert.Equal(f.H.levels_position[0].Transform.Position, f.H.PlayerCar!.Transform.Position);
         f.Advance(1.3);
         Assert.True(f.Active("blackScreen"));
