@@ -1,4 +1,5 @@
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Ads;
 
 namespace SkyFerryRun.Game.Level;
 
@@ -8,29 +9,21 @@ namespace SkyFerryRun.Game.Level;
 /// </summary>
 internal static class LevelServices
 {
-    public static void HideBannerAd() { }
+    private static AdmobManager? Ads => AdmobManager.instance;
 
-    public static void RequestInterstitial(bool showInstantly) { _ = showInstantly; }
+    public static void HideBannerAd() => Ads?.HideBannerAd();
 
-    public static bool IsInterstitialReady() => false;
+    public static void RequestInterstitial(bool showInstantly) => Ads?.RequestInterstitial(showInstantly);
 
-    public static void ShowInterstitial() { }
+    public static bool IsInterstitialReady() => Ads?.IsInterstitialReady() == true;
+
+    public static void ShowInterstitial() => Ads?.ShowInterstitial();
 
     /// <summary>The background-music source carried by the ad manager's object, or null.</summary>
-    public static AudioSource? MusicSource() => null;
+    public static AudioSource? MusicSource() => Ads?.GameObject.GetComponent<AudioSource>();
 
     public static void ResetMainBanners()
     {
         if (Promo.Kelo_Manager.Instance is { IsDestroyed: false } promo) promo.ResetMainBanners();
-    }
-
-    /// <summary>Calls an operation without arguments by name, the way a button binding does; false when there is none.</summary>
-    public static bool CallOperation(object? target, string operation)
-    {
-        if (target is null) return false;
-        var m = target.GetType().GetMethod(operation, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        if (m is null) return false;
-        m.Invoke(target, null);
-        return true;
     }
 }

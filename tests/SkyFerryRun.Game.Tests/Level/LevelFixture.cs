@@ -14,12 +14,22 @@ internal sealed class LevelFixture
     public MemoryLog Log => (MemoryLog)Rt.Services.Log;
 
     /// <param name="prefs">Store values written before the scene starts.</param>
-    public LevelFixture(params (string key, int value)[] prefs)
+    public LevelFixture(params (string key, int value)[] prefs) : this(false, prefs) { }
+
+    /// <param name="withAds">Start the long-lived ad manager (with its music source) first, as the menu does.</param>
+    public LevelFixture(bool withAds, params (string key, int value)[] prefs)
     {
         foreach (var (k, v) in prefs) Prefs.SetInt(k, v);
         Rt = new Runtime(Services.CreateHeadless(prefs: Prefs));
         Rt.Time.MaximumDeltaTime = 0.25f;
         GameScenes.Register(Rt.Scenes);
+        if (withAds)
+        {
+            var ads = Rt.CreateObject("AdmobManager");
+            ads.AddComponent<AudioSource>().Volume = 1f;
+            ads.AddComponent<Ads.AdmobManager>();
+            Rt.Tick(Frame);
+        }
         Rt.Scenes.LoadImmediate(1);
         Rt.Tick(Frame);
     }
