@@ -76,7 +76,13 @@ public static class DemoScene
         Solid(scene, "Beam", MeshFactory.Box(new Vector3(18, 0.8f, 1.6f)), new Vector3(21.5f, 6.4f, 8), new Material(new Color(0.92f, 0.92f, 0.95f)));
         Solid(scene, "Ball", MeshFactory.Sphere(1.6f, 16, 32), new Vector3(4, 1.6f, 10), new Material(new Color(1f, 0.82f, 0.25f)) { Specular = 0.6f });
         var glowMat = new Material(new Color(0.2f, 0.9f, 0.5f)) { Emission = new Color(0.1f, 0.5f, 0.25f) };
-        Solid(scene, "Beacon", MeshFactory.Box(new Vector3(1, 1, 1)), new Vector3(0, 4.5f, -2), glowMat).AddComponent<DemoSpin>();
+        var beacon = Solid(scene, "Beacon", MeshFactory.Box(new Vector3(1, 1, 1)), new Vector3(0, 4.5f, -2), glowMat);
+        beacon.AddComponent<DemoSpin>();
+        var glow = beacon.AddComponent<Light>();
+        glow.Kind = LightKind.Point;
+        glow.Color = new Color(0.3f, 1f, 0.55f);
+        glow.Intensity = 1.4f;
+        glow.Range = 9f;
 
         BuildCar(scene, new Vector3(-8, 0.2f, -4));
 

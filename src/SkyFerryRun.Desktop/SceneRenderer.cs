@@ -179,7 +179,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var sun = FindSun(rt);
         var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-        var sunColor = sun is not null ? sun.Color * sun.Intensity : new EColor(1, 0.97f, 0.9f);
+        // Without a directional light the scene has ambient light only, as the engine's model says.
+        var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         bool forward = cam.RenderingPath == RenderingPath.Forward;
         bool shadows = AllowShadows && forward && sun is { Shadows: true } && shadowMap.Id != 0;
 
@@ -237,6 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec2(s, "uFog", new Vector2(env.FogStart, env.FogEnd));
         SetVec3(s, "uSkyTop", env.SkyTop);
         SetVec3(s, "uSkyHorizon", env.SkyHorizon);
+        SetPointLights(rt, camPos, forward);
         // The shadow map sits on texture unit 10, clear of the material's own maps.
         Rlgl.EnableShader(s.Id);
         int slot = 10;
@@ -262,6 +264,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         return true;
+    }
+
+    /// <summary>The four point lights nearest the camera light the forward path per pixel (none on vertex-lit).</summary>
+    private void SetPointLights(Runtime rt, Vector3 camPos, bool forward)
+    {
+        var s = surface;
+        var lights = forward
+            ? rt.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled && l.Kind == LightKind.Point && l.Intensity > 0)
+                .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, camPos)).Take(4).ToArray()
+            : [];
+        SetInt(s, "uPointCount", lights.Length);
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var l = lights[i];
+            SetVec3(s, $"uPointPos[{i}]", l.Transform.Position);
+            SetVec3(s, $"uPointColor[{i}]", l.Color * l.Intensity);
+            SetFloat(s, $"uPointRange[{i}]", l.Range);
+        }
     }
 
     private static Light? FindSun(Runtime rt)
@@ -352,6 +372,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(s, "uEmission", m.Emission);
         SetFloat(s, "uSpecular", m.Kind is MaterialKind.Water or MaterialKind.Glass ? Math.Max(0.6f, m.Specular) : m.Specular);
         SetInt(s, "uKind", (int)m.Kind);
+        SetInt(s, "uReceiveShadows", r.ReceiveShadows ? 1 : 0);
         SetVec2(s, "uTexScale", m.TextureScale);
         surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(m.Texture, mipmaps: true);
         surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;

@@ -86,7 +86,12 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform sampler2D uShadowMap;
         uniform int uShadows;
+        uniform int uReceiveShadows;
         uniform float uShadowTexel;
+        uniform int uPointCount;
+        uniform vec3 uPointPos[4];
+        uniform vec3 uPointColor[4];
+        uniform float uPointRange[4];
         uniform vec4 uColor;
         uniform vec3 uEmission;
         uniform float uSpecular;
@@ -138,7 +143,7 @@ internal static class Shaders
 
         float shadowFactor(vec3 n, vec3 l)
         {
-            if (uShadows == 0) return 1.0;
+            if (uShadows == 0 || uReceiveShadows == 0) return 1.0;
             vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
@@ -195,7 +200,15 @@ internal static class Shaders
                 float gloss = uKind >= 2 ? 160.0 : 48.0;
                 float spec = pow(max(dot(n, h), 0.0), gloss) * uSpecular * sh;
                 vec3 amb = uAmbient * (0.75 + 0.25 * n.y);
-                col = base.rgb * (amb + uSunColor * diff * sh) + uSunColor * spec + uEmission;
+                vec3 points = vec3(0.0);
+                for (int i = 0; i < uPointCount; i++)
+                {
+                    vec3 d = uPointPos[i] - vWorld;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / max(uPointRange[i], 0.01), 0.0, 1.0);
+                    points += uPointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+                }
+                col = base.rgb * (amb + uSunColor * diff * sh + points) + uSunColor * spec + uEmission;
                 if (uKind >= 2)
                 {
                     vec3 r = reflect(-v, n);

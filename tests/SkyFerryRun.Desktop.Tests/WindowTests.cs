@@ -301,6 +301,40 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_point_light_brightens_what_is_near_it_on_the_forward_path()
+    {
+        Assert.NotNull(fx.Window);
+        Engine.Camera? cam = null;
+        fx.Load(s =>
+        {
+            cam = Camera(s, new Vector3(0, 8, -8), Vector3.Zero, sky: false).GetComponent<Engine.Camera>();
+            s.Environment.AmbientColor = new EColor(0.2f, 0.2f, 0.2f);
+            var ground = s.CreateRoot("Ground");
+            var r = ground.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Plane(40, 40, 4);
+            r.Material = new Material(new EColor(0.8f, 0.8f, 0.8f));
+            var lamp = s.CreateRoot("Lamp");
+            lamp.Transform.LocalPosition = new Vector3(-3, 1, 0);
+            var l = lamp.AddComponent<Light>();
+            l.Kind = LightKind.Point;
+            l.Color = new EColor(1f, 0.2f, 0.2f);
+            l.Range = 5f;
+            l.Intensity = 2f;
+        });
+        var img = fx.Shoot("point-light");
+        var near = Px(img, Project(new Vector3(-3, 0, 0)));
+        var far = Px(img, Project(new Vector3(3, 0, 0)));
+        Assert.True(near.r > far.r + 60 && near.r > near.g + 40, $"no red glow under the lamp: near {near}, far {far}");
+        cam!.RenderingPath = RenderingPath.VertexLit;
+        fx.Frames(1);
+        var vl = fx.Shoot("point-light-vertex-lit");
+        var vnear = Px(vl, Project(new Vector3(-3, 0, 0)));
+        Assert.True(Math.Abs(vnear.r - vnear.g) < 12, $"the vertex-lit path lights with the sun and ambient only: {vnear}");
+        Raylib.UnloadImage(img);
+        Raylib.UnloadImage(vl);
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
     {
         Assert.NotNull(fx.Window);
