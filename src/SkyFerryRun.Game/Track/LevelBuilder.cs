@@ -36,8 +36,11 @@ public static class LevelBuilder
     public static BuiltLevel Build(LevelData data, GameObject parent)
     {
         var pal = new Palette(data.Theme);
-        var root = new GameObject($"Level {LevelFiles.ModeName(data.Mode)} {data.Number}", parent);
-        root.AddComponent<LevelAmbience>().Theme = data.Theme;
+        // Built detached and switched off, then hung under the parent and switched on, so that in a
+        // live scene every component (and every collider the physics picks up) wakes fully set up.
+        var root = new GameObject($"Level {LevelFiles.ModeName(data.Mode)} {data.Number}");
+        root.SetActive(false);
+        root.AddComponent(new LevelAmbience { Theme = data.Theme });
 
         var track = new GameObject("Track", root);
         for (int i = 0; i < data.Pieces.Count; i++) BuildPiece(data.Pieces[i], i, track, pal);
@@ -53,9 +56,8 @@ public static class LevelBuilder
             if (v.CountDown > 0 || v.Look == "checkpoint")
             {
                 hud ??= CheckpointCanvas(root);
-                var timer = go.AddComponent<Timer>();
-                timer.CountDown = v.CountDown;
-                timer.Timer_text = CheckpointDisplay(hud, checkpoints++);
+                // Fields first: a level built into a live scene wakes its components as they are added.
+                go.AddComponent(new Timer { CountDown = v.CountDown, Timer_text = CheckpointDisplay(hud, checkpoints++) });
             }
         }
 
@@ -74,6 +76,8 @@ public static class LevelBuilder
             r.Transform.LocalPosition = LevelData.V(data.Respawns[i]);
             built.RespawnPoints.Add(r);
         }
+        root.SetParent(parent, worldPositionStays: false);
+        root.SetActive(true);
         return built;
     }
 
@@ -101,10 +105,11 @@ public static class LevelBuilder
                 body.IsKinematic = true;
                 body.UseGravity = false;
                 var from = go.Transform.LocalPosition;
-                var anim = go.AddComponent<Engine.Animation>();
-                anim.Clip = new AnimationClip("shuttle", WrapMode.PingPong,
-                    new PoseKey(0, from), new PoseKey(p.Period, from + LevelData.V(p.Move)));
-                anim.PlayAutomatically = true;
+                go.AddComponent(new Engine.Animation
+                {
+                    Clip = new AnimationClip("shuttle", WrapMode.PingPong, new PoseKey(0, from), new PoseKey(p.Period, from + LevelData.V(p.Move))),
+                    PlayAutomatically = true,
+                });
             }
             return;
         }
@@ -329,7 +334,7 @@ public static class LevelBuilder
     {
         var box = new GameObject("Timer_text", canvas);
         var rect = box.AddComponent<UiRect>();
-        rect.SetAnchored(new Vector2(1, 0), new Vector2(-40, 200 + 96 * index), new Vector2(330, 84), new Vector2(1, 0));
+        rect.SetAnchored(new Vector2(0, 0), new Vector2(40, 140 + 96 * index), new Vector2(330, 84), new Vector2(0, 0));
         var bg = box.AddComponent<UiImage>();
         bg.Color = Color.Hex("#0E2233CC");
         bg.CornerRadius = 18;
@@ -368,7 +373,7 @@ public static class LevelBuilder
                 Part(holder, "mast", MeshFactory.Box(new Vector3(0.5f, size.Y, 0.5f), new Vector3(size.X / 2 + 0.6f, size.Y / 2, 0)), pal.Get("#8A939E"));
                 var hub = new GameObject("Rotater", holder) { Layer = PropsLayer };
                 hub.Transform.LocalPosition = new Vector3(0, size.Y, 0);
-                hub.AddComponent<Rotater>().Value = p.Value;
+                hub.AddComponent(new Rotater { Value = p.Value });
                 var bar = new MeshBuilder("blades");
                 bar.Append(MeshFactory.Box(new Vector3(size.X, 0.5f, size.Z)), Matrix4x4.Identity);
                 bar.Append(MeshFactory.Box(new Vector3(size.X, size.Z, 0.5f)), Matrix4x4.Identity);
@@ -390,10 +395,11 @@ public static class LevelBuilder
                     body.IsKinematic = true;
                     body.UseGravity = false;
                 }
-                var anim = block.AddComponent<Engine.Animation>();
-                anim.Clip = new AnimationClip("slide", WrapMode.PingPong,
-                    new PoseKey(0, Vector3.Zero), new PoseKey(p.Period, new Vector3(p.Value, 0, 0)));
-                anim.PlayAutomatically = true;
+                block.AddComponent(new Engine.Animation
+                {
+                    Clip = new AnimationClip("slide", WrapMode.PingPong, new PoseKey(0, Vector3.Zero), new PoseKey(p.Period, new Vector3(p.Value, 0, 0))),
+                    PlayAutomatically = true,
+                });
                 break;
             }
             case "swing":
@@ -403,12 +409,11 @@ public static class LevelBuilder
                 pivot.Transform.LocalPosition = new Vector3(0, size.Y, 0);
                 Part(pivot, "arm", MeshFactory.Box(new Vector3(0.4f, size.Y - 1, 0.4f), new Vector3(0, -(size.Y - 1) / 2, 0)), pal.Get("#8A939E"));
                 Part(pivot, "head", MeshFactory.Box(new Vector3(size.X, 1.6f, size.Z), new Vector3(0, -size.Y + 1.2f, 0)), pal.Get(colour));
-                var anim = pivot.AddComponent<Engine.Animation>();
-                anim.Clip = new AnimationClip("swing", WrapMode.Loop,
+                pivot.AddComponent(new Engine.Animation { Clip = new AnimationClip("swing", WrapMode.Loop,
                     new PoseKey(0, Euler: new Vector3(0, 0, 0)), new PoseKey(p.Period * 0.25f, Euler: new Vector3(0, 0, 55)),
-                    new PoseKey(p.Period * 0.75f, Euler: new Vector3(0, 0, -55)), new PoseKey(p.Period, Euler: new Vector3(0, 0, 0)));
+                    new PoseKey(p.Period * 0.75f, Euler: new Vector3(0, 0, -55)), new PoseKey(p.Period, Euler: new Vector3(0, 0, 0))) });
                 var trig = TriggerAt(parent, p.Trigger, "swing trigger");
-                trig.AddComponent<Animation_Play>().up = pivot;
+                trig.AddComponent(new Animation_Play { up = pivot });
                 break;
             }
             case "drop":
@@ -417,17 +422,15 @@ public static class LevelBuilder
                 var rock = new GameObject("boulder", holder) { Layer = PropsLayer };
                 rock.Transform.LocalPosition = new Vector3(0, size.Y, 0);
                 Part(rock, "rock", MeshFactory.Sphere(size.X / 2, 6, 8), pal.Get(colour));
-                var animator = rock.AddComponent<Animator>();
                 var fall = new AnimationClip("fall", WrapMode.Once,
                     new PoseKey(0, new Vector3(0, size.Y, 0), Vector3.Zero),
                     new PoseKey(1.2f, new Vector3(0, size.X / 2, size.Z), new Vector3(220, 0, 0)));
                 var rest = new AnimationClip("rest", WrapMode.ClampForever, new PoseKey(0, new Vector3(0, size.X / 2, size.Z), new Vector3(220, 0, 0)));
-                animator.States.Add(new AnimatorState("fall", fall).To("rest"));
-                animator.States.Add(new AnimatorState("rest", rest));
-                animator.EntryState = "fall";
+                var animator = new Animator { EntryState = "fall", States = { new AnimatorState("fall", fall).To("rest"), new AnimatorState("rest", rest) } };
                 animator.Enabled = false;
+                rock.AddComponent(animator);
                 var trig = TriggerAt(parent, p.Trigger, "drop trigger");
-                trig.AddComponent<Down_Anim>().up = rock;
+                trig.AddComponent(new Down_Anim { up = rock });
                 break;
             }
             case "windmill":
@@ -436,7 +439,7 @@ public static class LevelBuilder
                 var hub = new GameObject("Rotater", holder) { Layer = PropsLayer };
                 hub.Transform.LocalPosition = new Vector3(0, size.Y, 1.4f);
                 hub.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, 90, 0));
-                hub.AddComponent<Rotater>().Value = p.Value;
+                hub.AddComponent(new Rotater { Value = p.Value });
                 var sails = new MeshBuilder("sails");
                 sails.Append(MeshFactory.Box(new Vector3(0.3f, size.X, 1.2f)), Matrix4x4.Identity);
                 sails.Append(MeshFactory.Box(new Vector3(0.3f, 1.2f, size.X)), Matrix4x4.Identity);
@@ -533,6 +536,17 @@ public static class LevelBuilder
                 t.Layer = SceneryLayer;
                 break;
             }
+            case "gate":
+            {
+                // An arch over the course; its scale is the course width it spans (not scaled itself).
+                go.Transform.LocalScale = Vector3.One;
+                float hw = s.Scale / 2 + 0.9f;
+                var mat = pal.Get(c ?? pal.Theme.Accent, MaterialKind.Lit, 1f, glow: true);
+                Part(go, "post L", MeshFactory.Box(new Vector3(0.7f, 6.5f, 0.7f), new Vector3(-hw, 3.25f - 1.2f, 0)), mat);
+                Part(go, "post R", MeshFactory.Box(new Vector3(0.7f, 6.5f, 0.7f), new Vector3(hw, 3.25f - 1.2f, 0)), mat);
+                Part(go, "beam", MeshFactory.Box(new Vector3(hw * 2 + 0.7f, 0.8f, 0.7f), new Vector3(0, 5.3f, 0)), pal.Get(pal.Theme.Lines, MaterialKind.Lit, 1f, glow: true));
+                break;
+            }
             case "cone":
                 Part(go, "cone", MeshFactory.Cylinder(0.3f, 0.8f, 8), pal.Get("#FF7A1A")).Transform.LocalPosition = new Vector3(0, 0.4f, 0);
                 break;
@@ -571,7 +585,7 @@ public static class LevelBuilder
             {
                 float top = at.Y - p.Thickness - 0.05f;
                 float h = top - (floor - 2f);
-                if (top < floor + 2.5f || h <= 0) continue;
+                if (top < floor + 0.3f || h <= 0) continue;
                 var pillar = new GameObject("pillar", parent) { Layer = SceneryLayer };
                 pillar.Transform.LocalPosition = new Vector3(at.X, floor - 2f + h / 2, at.Z);
                 var r = pillar.AddComponent<MeshRenderer>();

@@ -21,6 +21,7 @@ internal sealed class Turtle
     public float Seconds = 3f;
 
     private readonly PlayMode mode;
+    private float travelled, nextMarker = 60;
     private float goalYaw;
     private float columnX;
     private int uTurns;
@@ -64,6 +65,15 @@ internal sealed class Turtle
         for (float d = spacing; d < total - 0.5f; d += spacing)
             PathPoint(Pos + Vector3.Transform(MeshFactory.At(frames, d).Position, Rot), kmh);
         var (end, yaw) = LevelBuilder.EndOf(p);
+        // Arches (or lamps on parking lanes) mark the line every so often.
+        travelled += total;
+        if (travelled > nextMarker && p.Kind is "straight" or "beam")
+        {
+            nextMarker = travelled + (mode == PlayMode.Parking ? 40 : 120);
+            L.Scenery.Add(mode == PlayMode.Parking
+                ? new SceneryData { Kind = "lamp", Pos = A(Pos + Right * (p.Width / 2 + 0.6f)), Yaw = Yaw - 90 }
+                : new SceneryData { Kind = "gate", Pos = A(Pos + Fwd * (total / 2) + Vector3.UnitY * (p.Rise / 2)), Yaw = Yaw, Scale = p.Width });
+        }
         Pos = end;
         Yaw = yaw;
         PathPoint(Pos, kmh);

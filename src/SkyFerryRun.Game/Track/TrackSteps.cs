@@ -17,6 +17,38 @@ public static class TrackSteps
     {
         runner.AddStep("autodrive", new AutoDrive().Step);
         runner.AddStep("expect-outcome", ExpectOutcome);
+        runner.AddStep("view-level", ViewLevel);
+    }
+
+    /// <summary>
+    /// <c>view-level F [HEIGHT] [BACK]</c>: selects the car first when still in the garage, parks the car camera and looks along the active level's
+    /// racing line from the point a fraction F of the way along it, HEIGHT metres up and BACK behind.
+    /// </summary>
+    private static string? ViewLevel(ScriptStep step, Runtime rt, bool first)
+    {
+        var h = canvas_handler.instance;
+        if (h?.ActiveMode() is not { } mode) return "view-level needs a stunt, impossible or parking level";
+        float[] v = [0.3f, 14f, 26f];
+        for (int i = 0; i < Math.Min(3, step.Args.Count); i++)
+            if (!float.TryParse(step.Args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return $"view-level: '{step.Args[i]}' is not a number";
+        var data = LevelFiles.Load(mode, h.CurrentLevelOf(mode));
+        if (data is null || data.Path.Count < 3) return "this level has no racing line";
+        // Straight from the garage: choose the car as the select button does, then wait for it.
+        if (first && h.PlayerCar is null) h.Select_Button_Func();
+        if (h.PlayerCar is null || h.blackScreen?.ActiveSelf == true) return null;
+        int k = Math.Clamp((int)(v[0] * (data.Path.Count - 1)), 1, data.Path.Count - 2);
+        var at = data.Path[k].Position;
+        var ahead = data.Path[Math.Min(k + 4, data.Path.Count - 1)].Position;
+        var dir = ahead - at;
+        dir.Y = 0;
+        dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+        if (h.MainCamera?.GetComponent<CarCamera>() is { } follow) follow.Enabled = false;
+        var cam = rt.MainCamera?.GameObject;
+        if (cam is null) return "there is no camera";
+        var eye = at - dir * v[2] + new Vector3(0, v[1], 0);
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(at + dir * 30);
+        return "";
     }
 
     private sealed class AutoDrive

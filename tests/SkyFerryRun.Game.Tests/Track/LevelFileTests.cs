@@ -31,8 +31,10 @@ public class LevelFileTests
             Assert.All(track.Children, p => Assert.NotEmpty(p.GetComponentsInChildren<Collider>(true)));
             var finishTag = mode == PlayMode.Parking ? "park" : "impossible";
             Assert.Contains(built.Root.SelfAndDescendants(), o => o.Tag == finishTag && o.GetComponent<Collider>() is { IsTrigger: true });
+            // Built into a live scene, checkpoints wake armed: the starting count kept, the display labelled.
             if (mode == PlayMode.Impossible)
-                Assert.Contains(built.Root.SelfAndDescendants(), o => o.GetComponent<SkyFerryRun.Game.Track.Timer>() is { CountDown: > 0, Timer_text: not null });
+                Assert.Contains(built.Root.SelfAndDescendants(), o => o.GetComponent<SkyFerryRun.Game.Track.Timer>() is { CountDown: > 0, Timer_text: { } t } timer
+                    && timer.temp == timer.CountDown && t.Children[1].GetComponent<UiLabel>()!.Text == "Timer :");
         }
         Assert.DoesNotContain(f.Runtime.Services.Log is MemoryLog log ? log.Lines : [], l => l.Contains("Exception", StringComparison.Ordinal));
     }
