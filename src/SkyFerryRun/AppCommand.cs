@@ -26,6 +26,23 @@ public static class AppCommand
         HelpName = "FILE",
     };
 
+    public static readonly Option<string?> PromoUrl = new("--promo-url")
+    {
+        Description = "Promotion server for the banners (base address or feed address); without it the game serves its own on loopback.",
+        HelpName = "URL",
+    };
+
+    public static readonly Option<string?> InstalledApps = new("--installed-apps")
+    {
+        Description = "Package names the package lister reports as installed, comma-separated (else read from installed-apps.txt in the data folder).",
+        HelpName = "a,b,c",
+    };
+
+    public static readonly Option<bool> BridgeAttachFails = new("--bridge-attach-fails")
+    {
+        Description = "Make the simulated Java bridge fail to attach, as on a device where it cannot.",
+    };
+
     public static readonly Option<bool> Windowed = new("--windowed") { Description = "Start in a window (the default)." };
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen." };
 
@@ -71,6 +88,9 @@ public static class AppCommand
             DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene,
             AdLoadSeconds, AdFill, AdFail, TestAds,
         };
+        root.Options.Add(PromoUrl);
+        root.Options.Add(InstalledApps);
+        root.Options.Add(BridgeAttachFails);
         root.Validators.Add(r =>
         {
             if (r.GetValue(AdLoadSeconds) is var load && (load < 0 || load > 600 || double.IsNaN(load))) r.AddError("--ad-load-seconds must be between 0 and 600.");
@@ -108,6 +128,9 @@ public static class AppCommand
         settings.Advertising.Sdk.FailLoads = parse.GetValue(AdFail);
         settings.Advertising.TestAds = parse.GetValue(TestAds);
         _ = parse;
+        settings.PromoUrl = parse.GetValue(PromoUrl);
+        settings.InstalledApps = PromoWiring.ParseAppList(parse.GetValue(InstalledApps));
+        settings.BridgeAttachFails = parse.GetValue(BridgeAttachFails);
         return settings;
     }
 }

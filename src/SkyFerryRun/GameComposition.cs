@@ -49,6 +49,7 @@ public sealed class GameComposition
         runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log));
         runtime.Set(new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log));
         runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));
+        PromoWiring.Install(runtime, Settings, Paths);
         return runtime;
     }
 
@@ -104,6 +105,7 @@ public sealed class GameComposition
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            PromoWiring.Shutdown(runtime);
             services.Preferences.Save();
             services.Log.Info("SkyFerryRun stopped.");
             (services.Log as IDisposable)?.Dispose();

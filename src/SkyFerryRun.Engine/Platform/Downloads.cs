@@ -199,29 +199,84 @@ public sealed class HttpDownloader : IDownloader
     }
 }
 
-/// <summary>Decodes PNG and JPEG bytes with a managed decoder, checking the header's size first.</summary>
+/// <summary>
+/// Decodes PNG and JPEG bytes with a managed decoder. The header is read by our own parser first
+/// (format and size, every JPEG segment before the frame header inside the data), because the
+/// decoder can loop forever on some malformed headers; the decode itself runs under a time limit.
+/// </summary>
 public static class ImageDecoder
 {
+    /// <summary>Longest a decode may take before the image counts as broken.</summary>
+    public static TimeSpan DecodeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     public static Texture2D? TryDecode(byte[] bytes, int maxSide, out string? error)
     {
         error = null;
+        if (!TryReadHeader(bytes, out var w, out var h))
+        {
+            error = "not a PNG or JPEG image";
+            return null;
+        }
+        if (w <= 0 || h <= 0 || w > maxSide || h > maxSide) { error = $"image size {w}x{h} out of range"; return null; }
         try
         {
-            using (var ms = new MemoryStream(bytes, writable: false))
+            var decode = Task.Run(() => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha));
+            if (!decode.Wait(DecodeTimeout)) { error = "image does not decode (timed out)"; return null; }
+            var img = decode.Result;
+            if (img is null || img.Width <= 0 || img.Height <= 0 || img.Width > maxSide || img.Height > maxSide || img.Data.Length != img.Width * img.Height * 4)
             {
-                var info = ImageInfo.FromStream(ms);
-                if (info is null) { error = "not an image"; return null; }
-                var (w, h) = (info.Value.Width, info.Value.Height);
-                if (w <= 0 || h <= 0 || w > maxSide || h > maxSide) { error = $"image size {w}x{h} out of range"; return null; }
+                error = "image does not decode";
+                return null;
             }
-            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (img is null || img.Width <= 0 || img.Height <= 0 || img.Data.Length != img.Width * img.Height * 4) { error = "image does not decode"; return null; }
             return new Texture2D(img.Width, img.Height, img.Data) { Name = "downloaded" };
+        }
+        catch (AggregateException ex)
+        {
+            error = "image does not decode: " + (ex.InnerException ?? ex).Message;
+            return null;
         }
         catch (Exception ex)
         {
             error = "image does not decode: " + ex.Message;
             return null;
         }
+    }
+
+    /// <summary>Width and height from a PNG's IHDR or a JPEG's frame header; false for anything else or a header that runs past the data.</summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> b, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (b.Length >= 33 && b[..8].SequenceEqual(png))
+        {
+            if (b[12] != 'I' || b[13] != 'H' || b[14] != 'D' || b[15] != 'R') return false;
+            long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b[16..]);
+            long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b[20..]);
+            if (w > int.MaxValue || h > int.MaxValue) return false;
+            (width, height) = ((int)w, (int)h);
+            return true;
+        }
+        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8) return false;
+        int i = 2;
+        while (i + 4 <= b.Length)
+        {
+            if (b[i] != 0xFF) return false;
+            byte marker = b[i + 1];
+            if (marker == 0xFF) { i++; continue; } // fill byte
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { i += 2; continue; }
+            if (marker is 0xD9 or 0xDA) return false; // end of image or scan before any frame header
+            int len = (b[i + 2] << 8) | b[i + 3];
+            if (len < 2 || i + 2 + len > b.Length) return false;
+            bool frame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (frame)
+            {
+                if (len < 8) return false;
+                height = (b[i + 5] << 8) | b[i + 6];
+                width = (b[i + 7] << 8) | b[i + 8];
+                return true;
+            }
+            i += 2 + len;
+        }
+        return false;
     }
 }

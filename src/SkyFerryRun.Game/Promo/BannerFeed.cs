@@ -22,12 +22,28 @@ public static class BannerFeed
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            // The clone walks the whole tree, so every fault of the text (duplicate keys included) shows here.
-            return JsonNode.Parse(text, documentOptions: jsonOptions)?.DeepClone() is JsonObject root && root["slots"] is JsonArray ? root : null;
+            // Nodes read their members lazily; walking the whole tree here makes every fault of the
+            // text (duplicate keys included) show now, not later in the middle of a pass.
+            var node = JsonNode.Parse(text, documentOptions: jsonOptions);
+            Walk(node);
+            return node is JsonObject root && root["slots"] is JsonArray ? root : null;
         }
         catch (Exception)
         {
             return null;
+        }
+    }
+
+    private static void Walk(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var kv in o) Walk(kv.Value);
+                break;
+            case JsonArray a:
+                foreach (var item in a) Walk(item);
+                break;
         }
     }
 

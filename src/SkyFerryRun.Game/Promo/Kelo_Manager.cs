@@ -227,7 +227,7 @@ public sealed class Kelo_Manager : Component
         {
             var slotid = BannerFeed.Text(entry, "slotid");
             var adurl = BannerFeed.Text(entry, "adurl");
-            if (!BannerFeed.TryReadSlot(slotid, out int s, out var slot)) yield break;
+            if (!BannerFeed.TryReadSlot(slotid, out int s, out var slot) || s == 0) yield break;
             if (s != last)
             {
                 if (s != last + 1) yield break; // screen 0, a gap or a screen seen before: not in reading order
