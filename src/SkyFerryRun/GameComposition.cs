@@ -86,7 +86,11 @@ public sealed class GameComposition
         {
             services.Log.Info($"SkyFerryRun starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
             if (Options.DemoScene) Desktop.DemoScene.Load(runtime);
-            else runtime.Scenes.LoadImmediate(0);
+            else
+            {
+                PromoWiring.StartEmbeddedServer(runtime, Settings);
+                runtime.Scenes.LoadImmediate(0);
+            }
             if (Options.Headless)
             {
                 HeadlessHost.Run(runtime);

@@ -13,10 +13,16 @@ namespace SkyFerryRun;
 /// </summary>
 public static class PromoWiring
 {
+    /// <summary>The Java bridge stand-in and the installed-apps file in the data folder.</summary>
     public static void Install(Runtime runtime, GameSettings settings, AppPaths paths)
     {
         settings.InstalledAppsFile ??= Path.Combine(paths.Data, InstalledAppsFile.FileName);
         PromoPlatform.Install(runtime, settings);
+    }
+
+    /// <summary>Starts the built-in promotion server when no server address is set (a game run, not the tools).</summary>
+    public static void StartEmbeddedServer(Runtime runtime, GameSettings settings)
+    {
         if (!string.IsNullOrWhiteSpace(settings.PromoUrl)) return;
         try
         {
@@ -35,7 +41,10 @@ public static class PromoWiring
     public static void Shutdown(Runtime runtime)
     {
         if (runtime.Get<PromoServerHandle>() is { } server)
+        {
+            runtime.Log.Info($"Built-in promotion server answered {server.FeedRequests} feed and {server.ImageRequests} image requests.");
             server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
     }
 
     /// <summary>"a,b,c" as a list of names.</summary>

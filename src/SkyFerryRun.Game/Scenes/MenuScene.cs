@@ -60,6 +60,7 @@ public static class MenuScene
 
         BuildConsent(scene);
         BuildAdTestPanel(scene);
+        Promo.PromoSlots.Build(scene, canvas.FindDeep(MainPromoSlots), canvas.FindDeep(SelectionPromoSlots), canvas.FindDeep(QuitPromoSlots));
     }
 
     // ---- 3D backdrop -------------------------------------------------------------------------------
