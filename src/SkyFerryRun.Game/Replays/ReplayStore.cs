@@ -1,0 +1,120 @@
+using System.Globalization;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Replays;
+
+/// <summary>
+/// The recorded runs kept on disk, in a "replays" folder in the data folder: the best completed run
+/// of each level (the ghost) and the last run played (for "watch replay"). Files are written
+/// atomically. A best run whose level or car checksum no longer matches is dropped with a log line:
+/// it would drive a different track, so it is never shown.
+/// </summary>
+public sealed class ReplayStore
+{
+    public const string FolderName = "replays";
+    private readonly ILog log;
+
+    public ReplayStore(string dataDirectory, ILog log)
+    {
+        this.log = log;
+        Folder = Path.Combine(dataDirectory, FolderName);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The last run of this session (also kept on disk), or null.</summary>
+    public RunRecording? Last { get; private set; }
+
+    /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
+    public static ReplayStore For(Runtime runtime)
+    {
+        if (runtime.Get<ReplayStore>() is { } s) return s;
+        s = new ReplayStore(runtime.Services.Paths.Data, runtime.Log);
+        runtime.Set(s);
+        return s;
+    }
+
+    public string BestPath(string mode, int level)
+        => Path.Combine(Folder, $"{Safe(mode)}-{level.ToString("00", CultureInfo.InvariantCulture)}-best.json");
+
+    public string LastPath => Path.Combine(Folder, "last.json");
+
+    /// <summary>Keeps a finished attempt (won or lost) as the last run.</summary>
+    public void SaveLast(RunRecording run)
+    {
+        Last = run;
+        Write(LastPath, run);
+    }
+
+    /// <summary>The last run, from memory or from disk.</summary>
+    public RunRecording? LoadLast()
+    {
+        if (Last is not null) return Last;
+        Last = Read(LastPath, "last run");
+        return Last;
+    }
+
+    /// <summary>Stores a completed run as the level's best when it is faster than the stored one; true when it became the best.</summary>
+    public bool OfferBest(RunRecording run, RunRecording? currentBest)
+    {
+        if (run.FinishTime is not { } t) return false;
+        if (currentBest?.FinishTime is { } best && best <= t) return false;
+        return Write(BestPath(run.Mode, run.Level), run);
+    }
+
+    /// <summary>
+    /// The best run of a level when it still replays: its level checksum must match
+    /// <paramref name="levelChecksum"/> and its car's checksum what <paramref name="carChecksum"/>
+    /// gives for its car number now (null: that car no longer exists).
+    /// </summary>
+    public RunRecording? LoadBest(string mode, int level, string levelChecksum, Func<int, string?> carChecksum)
+    {
+        var path = BestPath(mode, level);
+        var run = Read(path, "ghost");
+        if (run is null) return null;
+        string? reason = null;
+        if (run.Mode != mode || run.Level != level) reason = "it belongs to another level";
+        else if (run.LevelChecksum != levelChecksum) reason = "the level changed since it was recorded";
+        else if (carChecksum(run.Car) is not { } car || car != run.CarChecksum) reason = "its car changed since it was recorded";
+        else if (!run.Completed || run.Poses.Count == 0) reason = "it holds no finished run";
+        if (reason is null) return run;
+        log.Warning($"Ghost for {mode} level {level} dropped: {reason}.");
+        Delete(path);
+        return null;
+    }
+
+    private RunRecording? Read(string path, string what)
+    {
+        var (run, _) = new AtomicFile(path).Read(RunRecording.FromBytes, log, what + " file");
+        return run;
+    }
+
+    private bool Write(string path, RunRecording run)
+    {
+        try
+        {
+            new AtomicFile(path).Write(run.ToBytes());
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Run recording cannot be saved to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private void Delete(string path)
+    {
+        foreach (var p in new[] { path, path + ".bak" })
+        {
+            try { if (File.Exists(p)) File.Delete(p); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Warning($"Could not remove {p}: {ex.Message}"); }
+        }
+    }
+
+    private static string Safe(string mode)
+    {
+        var chars = mode.Where(char.IsAsciiLetterOrDigit).ToArray();
+        return chars.Length == 0 ? "mode" : new string(chars);
+    }
+}

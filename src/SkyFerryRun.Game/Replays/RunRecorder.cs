@@ -1,0 +1,128 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Vehicles;
+
+namespace SkyFerryRun.Game.Replays;
+
+/// <summary>An oriented box in the world (a checkpoint or finish volume) that the car's centre passes through.</summary>
+public readonly record struct Gate(Vector3 Center, Quaternion Rotation, Vector3 HalfSize)
+{
+    public bool Contains(Vector3 p)
+    {
+        var local = Vector3.Transform(p - Center, Quaternion.Conjugate(Rotation));
+        return MathF.Abs(local.X) <= HalfSize.X && MathF.Abs(local.Y) <= HalfSize.Y && MathF.Abs(local.Z) <= HalfSize.Z;
+    }
+
+    /// <summary>The gate of a box trigger collider on an object.</summary>
+    public static Gate Of(GameObject volume)
+    {
+        var t = volume.Transform;
+        var col = volume.GetComponent<Collider>();
+        var size = (col?.Size ?? Vector3.One) * t.LossyScaleApprox();
+        var center = t.Position + Vector3.Transform(col?.Center ?? Vector3.Zero, t.Rotation);
+        return new Gate(center, t.Rotation, size / 2);
+    }
+}
+
+internal static class TransformScale
+{
+    public static Vector3 LossyScaleApprox(this Transform t)
+    {
+        var s = Vector3.One;
+        for (var x = t; x is not null; x = x.Parent) s *= x.LocalScale;
+        return s;
+    }
+}
+
+/// <summary>
+/// Records the player car's run: its inputs on every fixed step, its pose every few steps, the
+/// split at each checkpoint gate and the moment it crosses a finish gate. Put on the player car when
+/// it is placed; <see cref="Complete"/> or <see cref="Stop"/> ends the run.
+/// </summary>
+public sealed class RunRecorder : Component
+{
+    public CarController? Car;
+    public RunRecording Recording { get; private set; } = new();
+    public List<Gate> Checkpoints { get; } = new();
+    public List<Gate> Finishes { get; } = new();
+    public bool IsRecording { get; private set; }
+
+    private readonly HashSet<int> passed = new();
+    private int step;
+
+    /// <summary>Raised when a checkpoint is passed: split index (0-based) and seconds since the start.</summary>
+    public event Action<int, double>? SplitPassed;
+    /// <summary>Raised when a finish gate is crossed, with the seconds since the start.</summary>
+    public event Action<double>? FinishCrossed;
+
+    /// <summary>Seconds since the player first gave input (0 before).</summary>
+    public double Elapsed => Recording.StartStep < 0 ? 0 : Recording.TimeAtStep(step);
+
+    /// <summary>Starts a new recording for a level and car.</summary>
+    public void Begin(string mode, int level, int car, string levelChecksum, string carChecksum)
+    {
+        Recording = new RunRecording
+        {
+            Mode = mode, Level = level, Car = car, LevelChecksum = levelChecksum, CarChecksum = carChecksum,
+            StepSeconds = IsLive ? Runtime.Time.FixedDeltaTime : 0.01,
+        };
+        passed.Clear();
+        step = 0;
+        IsRecording = true;
+    }
+
+    public override void Start() => Car ??= GetComponent<CarController>();
+
+    public override void FixedUpdate()
+    {
+        if (!IsRecording || Car is null) return;
+        var r = Recording;
+        var pos = Car.Transform.Position;
+        if (step % RunRecording.PoseEvery == 0) r.Poses.Add(new PoseSample(pos, Car.Transform.Rotation));
+        if (r.StartStep >= 0) CheckGates(pos);
+        var frame = new InputFrame(Car.Throttle, Car.Brake, Car.Steer, Car.Handbrake, Car.Reverse);
+        r.Inputs.Add(frame);
+        if (r.StartStep < 0 && !frame.IsIdle) r.StartStep = step;
+        step++;
+    }
+
+    private void CheckGates(Vector3 pos)
+    {
+        var r = Recording;
+        for (int i = 0; i < Checkpoints.Count; i++)
+        {
+            if (passed.Contains(i) || !Checkpoints[i].Contains(pos)) continue;
+            passed.Add(i);
+            var t = r.TimeAtStep(step);
+            r.Splits.Add(t);
+            SplitPassed?.Invoke(r.Splits.Count - 1, t);
+        }
+        if (r.FinishTime is null)
+            foreach (var f in Finishes)
+                if (f.Contains(pos))
+                {
+                    r.FinishTime = r.TimeAtStep(step);
+                    FinishCrossed?.Invoke(r.FinishTime.Value);
+                    break;
+                }
+    }
+
+    /// <summary>Ends the run as won. Without a finish gate (parking) the finish is now, less the outcome's delay.</summary>
+    public RunRecording Complete(int secondsLeft, double outcomeDelaySeconds = 0)
+    {
+        var r = Recording;
+        if (r.StartStep < 0) r.StartStep = 0;
+        r.FinishTime ??= Math.Max(r.StepSeconds, Elapsed - outcomeDelaySeconds);
+        r.SecondsLeft = secondsLeft;
+        IsRecording = false;
+        return r;
+    }
+
+    /// <summary>Ends the run without a win (a loss, a restart): it cannot become a ghost.</summary>
+    public RunRecording Stop()
+    {
+        IsRecording = false;
+        Recording.FinishTime = null;
+        return Recording;
+    }
+}

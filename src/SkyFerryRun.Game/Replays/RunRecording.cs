@@ -1,0 +1,206 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace SkyFerryRun.Game.Replays;
+
+/// <summary>The car inputs of one fixed step, kept exactly as the car used them.</summary>
+public readonly record struct InputFrame(float Throttle, float Brake, float Steer, bool Handbrake, bool Reverse)
+{
+    public bool IsIdle => Throttle == 0 && Brake == 0 && Steer == 0 && !Handbrake && !Reverse;
+}
+
+/// <summary>Where the car was at one sampled step.</summary>
+public readonly record struct PoseSample(Vector3 Position, Quaternion Rotation);
+
+/// <summary>
+/// One run of a level: the player's inputs per fixed step from the moment the car was placed, the
+/// car's pose every few steps (what a ghost and a replay draw), the split times and the finish.
+/// The checksums name the level file and car tuning the run was driven on; a run is only shown
+/// where both still match. Times count from <see cref="StartStep"/>, the first step with input, so
+/// a pause before driving off costs nothing.
+/// </summary>
+public sealed class RunRecording
+{
+    public const int FormatVersion = 1;
+    /// <summary>A pose is kept every this many steps (50 per second at the 0.01 s step).</summary>
+    public const int PoseEvery = 2;
+
+    public string Mode { get; set; } = "";
+    public int Level { get; set; }
+    public int Car { get; set; }
+    public string LevelChecksum { get; set; } = "";
+    public string CarChecksum { get; set; } = "";
+    public double StepSeconds { get; set; } = 0.01;
+    /// <summary>Index of the first step with input; times are measured from its start.</summary>
+    public int StartStep { get; set; } = -1;
+    public List<InputFrame> Inputs { get; } = new();
+    public List<PoseSample> Poses { get; } = new();
+    /// <summary>Split times in seconds (checkpoints in the order passed).</summary>
+    public List<double> Splits { get; } = new();
+    /// <summary>Seconds from the start to the win, or null while unfinished or lost.</summary>
+    public double? FinishTime { get; set; }
+    public int SecondsLeft { get; set; }
+    public DateTime RecordedUtc { get; set; } = DateTime.UtcNow;
+
+    public bool Completed => FinishTime is not null;
+
+    /// <summary>Seconds since the start when step <paramref name="step"/> begins (negative before the start).</summary>
+    public double TimeAtStep(int step) => (step - Math.Max(0, StartStep)) * StepSeconds;
+
+    /// <summary>Seconds since the start covered by the recorded poses.</summary>
+    public double Duration => Poses.Count == 0 ? 0 : TimeAtStep((Poses.Count - 1) * PoseEvery);
+
+    /// <summary>
+    /// The pose at a time since the start, interpolated between samples and clamped to the recorded
+    /// span. Pose i is where the car stood when step i × <see cref="PoseEvery"/> began.
+    /// </summary>
+    public PoseSample PoseAt(double time)
+    {
+        if (Poses.Count == 0) return new PoseSample(Vector3.Zero, Quaternion.Identity);
+        double step = Math.Max(0, StartStep) + time / StepSeconds;
+        double idx = Math.Clamp(step / PoseEvery, 0, Poses.Count - 1);
+        int i = (int)Math.Floor(idx);
+        if (i >= Poses.Count - 1) return Poses[^1];
+        float t = (float)(idx - i);
+        var a = Poses[i];
+        var b = Poses[i + 1];
+        return new PoseSample(Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
+    }
+
+    // ---- file form: JSON with the inputs and poses as little-endian binary in base64 ---------------
+
+    private sealed class Dto
+    {
+        [JsonPropertyName("version")] public int Version { get; set; }
+        [JsonPropertyName("mode")] public string? Mode { get; set; }
+        [JsonPropertyName("level")] public int Level { get; set; }
+        [JsonPropertyName("car")] public int Car { get; set; }
+        [JsonPropertyName("levelChecksum")] public string? LevelChecksum { get; set; }
+        [JsonPropertyName("carChecksum")] public string? CarChecksum { get; set; }
+        [JsonPropertyName("step")] public double Step { get; set; }
+        [JsonPropertyName("startStep")] public int StartStep { get; set; }
+        [JsonPropertyName("finish")] public double? Finish { get; set; }
+        [JsonPropertyName("secondsLeft")] public int SecondsLeft { get; set; }
+        [JsonPropertyName("splits")] public List<double>? Splits { get; set; }
+        [JsonPropertyName("recorded")] public DateTime Recorded { get; set; }
+        [JsonPropertyName("inputs")] public string? Inputs { get; set; }
+        [JsonPropertyName("poses")] public string? Poses { get; set; }
+    }
+
+    private const int InputBytes = 13;
+    private const int PoseBytes = 28;
+    private static readonly JsonSerializerOptions Json = new() { MaxDepth = 8 };
+
+    public byte[] ToBytes()
+    {
+        var inputs = new byte[Inputs.Count * InputBytes];
+        for (int i = 0; i < Inputs.Count; i++)
+        {
+            var f = Inputs[i];
+            var s = inputs.AsSpan(i * InputBytes);
+            BinaryPrimitives.WriteSingleLittleEndian(s, f.Throttle);
+            BinaryPrimitives.WriteSingleLittleEndian(s[4..], f.Brake);
+            BinaryPrimitives.WriteSingleLittleEndian(s[8..], f.Steer);
+            s[12] = (byte)((f.Handbrake ? 1 : 0) | (f.Reverse ? 2 : 0));
+        }
+        var poses = new byte[Poses.Count * PoseBytes];
+        for (int i = 0; i < Poses.Count; i++)
+        {
+            var p = Poses[i];
+            var s = poses.AsSpan(i * PoseBytes);
+            Span<float> v = [p.Position.X, p.Position.Y, p.Position.Z, p.Rotation.X, p.Rotation.Y, p.Rotation.Z, p.Rotation.W];
+            for (int k = 0; k < 7; k++) BinaryPrimitives.WriteSingleLittleEndian(s[(k * 4)..], v[k]);
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(new Dto
+        {
+            Version = FormatVersion, Mode = Mode, Level = Level, Car = Car, LevelChecksum = LevelChecksum, CarChecksum = CarChecksum,
+            Step = StepSeconds, StartStep = StartStep, Finish = FinishTime, SecondsLeft = SecondsLeft, Splits = Splits.ToList(),
+            Recorded = RecordedUtc, Inputs = Convert.ToBase64String(inputs), Poses = Convert.ToBase64String(poses),
+        }, Json);
+    }
+
+    /// <summary>Reads a recording; throws <see cref="FormatException"/> (or a JSON error) on anything else.</summary>
+    public static RunRecording FromBytes(byte[] bytes)
+    {
+        var d = JsonSerializer.Deserialize<Dto>(bytes, Json) ?? throw new FormatException("the file holds null");
+        if (d.Version != FormatVersion) throw new FormatException($"recording version {d.Version} is not one this game reads");
+        if (string.IsNullOrEmpty(d.Mode) || d.Level < 1 || d.Car < 0 || !(d.Step > 0 && d.Step < 1))
+            throw new FormatException("the recording header makes no sense");
+        var inputs = Convert.FromBase64String(d.Inputs ?? "");
+        var poses = Convert.FromBase64String(d.Poses ?? "");
+        if (inputs.Length % InputBytes != 0 || poses.Length % PoseBytes != 0) throw new FormatException("the recorded data is cut short");
+        var r = new RunRecording
+        {
+            Mode = d.Mode, Level = d.Level, Car = d.Car, LevelChecksum = d.LevelChecksum ?? "", CarChecksum = d.CarChecksum ?? "",
+            StepSeconds = d.Step, StartStep = d.StartStep, FinishTime = d.Finish, SecondsLeft = d.SecondsLeft, RecordedUtc = d.Recorded,
+        };
+        for (int i = 0; i < inputs.Length / InputBytes; i++)
+        {
+            var s = inputs.AsSpan(i * InputBytes);
+            r.Inputs.Add(new InputFrame(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(s[8..]), (s[12] & 1) != 0, (s[12] & 2) != 0));
+        }
+        var v = new float[7];
+        for (int i = 0; i < poses.Length / PoseBytes; i++)
+        {
+            var s = poses.AsSpan(i * PoseBytes);
+            for (int k = 0; k < 7; k++) v[k] = BinaryPrimitives.ReadSingleLittleEndian(s[(k * 4)..]);
+            var pos = new Vector3(v[0], v[1], v[2]);
+            var rot = new Quaternion(v[3], v[4], v[5], v[6]);
+            if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) throw new FormatException("a recorded pose is not a number");
+            r.Poses.Add(new PoseSample(pos, MathF.Abs(rot.LengthSquared() - 1) < 1e-3f ? rot : rot.LengthSquared() > 1e-6f ? Quaternion.Normalize(rot) : Quaternion.Identity));
+        }
+        if (d.Splits is { } splits) r.Splits.AddRange(splits.Where(double.IsFinite));
+        if (r.FinishTime is { } f && !(double.IsFinite(f) && f > 0)) r.FinishTime = null;
+        return r;
+    }
+}
+
+/// <summary>Short fingerprints of what a run depends on.</summary>
+public static class Checksums
+{
+    public static string Of(ReadOnlySpan<byte> bytes) => Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant();
+
+    public static string Of(string text) => Of(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// The tuning of a car: every public number, flag and choice of its components except the
+    /// per-step inputs and running state, in a fixed order, so any change to how it drives shows.
+    /// </summary>
+    public static string OfCar(Engine.GameObject car)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in car.GetComponentsInChildren<Engine.Component>(includeInactive: true))
+        {
+            var type = c.GetType();
+            if (!IsTuning(type)) continue;
+            sb.Append(type.Name).Append('{');
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).OrderBy(f => f.Name, StringComparer.Ordinal))
+            {
+                if (RunState.Contains(f.Name)) continue;
+                var t = f.FieldType;
+                if (!(t.IsPrimitive || t.IsEnum || t == typeof(Vector3))) continue;
+                sb.Append(f.Name).Append('=').Append(Convert.ToString(f.GetValue(c), CultureInfo.InvariantCulture)).Append(';');
+            }
+            sb.Append('}');
+        }
+        return Of(sb.ToString());
+    }
+
+    /// <summary>Components whose settings change how a car moves: the controller, its body and colliders, its wheels.</summary>
+    private static bool IsTuning(Type t)
+        => t.Name.Contains("CarController", StringComparison.Ordinal) || t.Name.Contains("Wheel", StringComparison.Ordinal)
+           || t == typeof(Engine.Rigidbody) || typeof(Engine.Collider).IsAssignableFrom(t);
+
+    /// <summary>Fields that hold the state of a run, not the car's tuning.</summary>
+    private static readonly HashSet<string> RunState = new(StringComparer.Ordinal)
+    {
+        "Throttle", "Brake", "Steer", "Handbrake", "Reverse", "AcceptPlayerInput", "NeutralGear", "EngineRunning",
+        "FuelInput", "RepairRequested", "Damage", "Velocity", "AngularVelocity", "IsKinematic",
+    };
+}

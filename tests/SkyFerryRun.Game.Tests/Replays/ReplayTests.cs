@@ -1,0 +1,123 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Replays;
+using SkyFerryRun.Vehicles;
+
+namespace SkyFerryRun.Game.Tests.Replays;
+
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "sfr-replays-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLog log = new();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    private static RunRecording Sample(double finish, string levelSum = "lvl", string carSum = "car")
+    {
+        var r = new RunRecording { Mode = "stunts", Level = 4, Car = 2, LevelChecksum = levelSum, CarChecksum = carSum, StartStep = 3, FinishTime = finish, SecondsLeft = 50 };
+        for (int i = 0; i < 40; i++)
+            r.Inputs.Add(new InputFrame(i < 3 ? 0 : 0.1f * (i % 7), i % 5 == 0 ? 0.3333333f : 0, MathF.Sin(i) * 0.77f, i % 11 == 0, i == 39));
+        for (int i = 0; i < 20; i++)
+            r.Poses.Add(new PoseSample(new Vector3(i * 0.5f, 1, i * 2f), Quaternion.CreateFromYawPitchRoll(i * 0.05f, 0, 0)));
+        r.Splits.Add(0.123);
+        return r;
+    }
+
+    [Fact]
+    public void A_recording_reads_back_bit_for_bit_and_interpolates_its_poses()
+    {
+        var r = Sample(2.5);
+        var back = RunRecording.FromBytes(r.ToBytes());
+        Assert.Equal(r.Inputs, back.Inputs);  // exact floats: a replay must feed the car what it had
+        Assert.Equal(r.Poses, back.Poses);
+        Assert.Equal((r.Mode, r.Level, r.Car, r.StartStep, r.FinishTime, r.SecondsLeft), (back.Mode, back.Level, back.Car, back.StartStep, back.FinishTime, back.SecondsLeft));
+        Assert.Equal([0.123], back.Splits);
+
+        // Pose i stands at step 2i; the start is step 3, so t = 0 is halfway between poses 1 and 2.
+        Assert.Equal(new Vector3(0.75f, 1, 3f), back.PoseAt(0).Position);
+        Assert.Equal(r.Poses[5].Position, back.PoseAt(0.07).Position);
+        Assert.Equal(r.Poses[^1].Position, back.PoseAt(99).Position);
+    }
+
+    [Theory]
+    [InlineData("{\"version\":2,\"mode\":\"stunts\",\"level\":1,\"car\":0,\"step\":0.01}")]
+    [InlineData("{\"version\":1,\"mode\":\"stunts\",\"level\":0,\"car\":0,\"step\":0.01}")]
+    [InlineData("{\"version\":1,\"mode\":\"stunts\",\"level\":1,\"car\":0,\"step\":0.01,\"inputs\":\"AAAA\"}")]
+    [InlineData("not json")]
+    public void Files_that_are_not_recordings_are_refused(string text)
+        => Assert.ThrowsAny<Exception>(() => RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(text)));
+
+    [Fact]
+    public void Only_a_faster_completed_run_becomes_the_ghost_and_a_changed_level_or_car_drops_it()
+    {
+        var store = new ReplayStore(root, log);
+        Assert.True(store.OfferBest(Sample(30), null));
+        var best = store.LoadBest("stunts", 4, "lvl", _ => "car");
+        Assert.Equal(30, best!.FinishTime);
+        Assert.False(store.OfferBest(Sample(31), best));
+        var lost = Sample(20);
+        lost.FinishTime = null;
+        Assert.False(store.OfferBest(lost, best));
+        Assert.True(store.OfferBest(Sample(29), best));
+        Assert.Equal(29, store.LoadBest("stunts", 4, "lvl", _ => "car")!.FinishTime);
+
+        Assert.Null(store.LoadBest("stunts", 4, "lvl-edited", _ => "car"));
+        Assert.Contains(log.Lines, l => l == "Ghost for stunts level 4 dropped: the level changed since it was recorded.");
+        Assert.False(File.Exists(store.BestPath("stunts", 4)));
+
+        store.OfferBest(Sample(25), null);
+        Assert.Null(store.LoadBest("stunts", 4, "lvl", n => n == 2 ? "retuned" : "car"));
+        Assert.Contains(log.Lines, l => l == "Ghost for stunts level 4 dropped: its car changed since it was recorded.");
+        Assert.Null(store.LoadBest("stunts", 4, "lvl", _ => "car"));
+    }
+
+    private sealed class ScriptedDriver : Component
+    {
+        public CarController? Car;
+        public int Step;
+        public override void FixedUpdate()
+        {
+            // Idle for 10 steps, then full throttle at 10 m/s along +Z.
+            if (Step >= 10) { Car!.Throttle = 1; Car.Transform.Position += new Vector3(0, 0, 0.1f); }
+            Step++;
+        }
+    }
+
+    [Fact]
+    public void The_recorder_starts_the_clock_at_the_first_input_and_times_checkpoints_and_the_finish()
+    {
+        var runtime = new Runtime(Services.CreateHeadless(root));
+        runtime.Scenes.Register(new SceneDefinition("Track", _ => { }));
+        runtime.Scenes.LoadImmediate(0);
+        var car = runtime.CreateObject("Car");
+        var controller = car.AddComponent<CarController>();
+        var driver = car.AddComponent<ScriptedDriver>();
+        driver.Car = controller;
+        var recorder = car.AddComponent<RunRecorder>();
+        recorder.Car = controller;
+        recorder.Begin("impossible", 2, 0, "l", "c");
+        recorder.Checkpoints.Add(new Gate(new Vector3(0, 0, 5), Quaternion.Identity, new Vector3(5, 5, 0.5f)));
+        recorder.Finishes.Add(new Gate(new Vector3(0, 0, 10), Quaternion.Identity, new Vector3(5, 5, 0.5f)));
+        var splits = new List<double>();
+        recorder.SplitPassed += (_, t) => splits.Add(t);
+        HeadlessHost.Advance(runtime, 1.5);
+
+        var run = recorder.Complete(secondsLeft: 77, outcomeDelaySeconds: 2);
+        Assert.Equal(10, run.StartStep);
+        Assert.Single(splits);
+        Assert.InRange(splits[0], 0.44, 0.47);           // 4.5 m at 10 m/s: the gate's near face
+        Assert.InRange(run.FinishTime!.Value, 0.93, 0.97); // the finish gate, not the delayed outcome
+        Assert.Equal(77, run.SecondsLeft);
+        Assert.True(run.Inputs.Take(10).All(f => f.IsIdle));
+
+        // A ghost of this run stands where the car stood at the same run time.
+        double clock = 0.5;
+        var ghost = GhostCar.Create(runtime, car, run, () => clock);
+        runtime.Tick(0.01f);
+        Assert.InRange(ghost.Transform.Position.Z, 4.9f, 5.1f);
+        Assert.Null(ghost.GetComponent<CarController>());
+    }
+}
