@@ -323,6 +323,7 @@ public static class GameplayScene
         radials.SetActive(false);
         h.Radials = radials;
 
+        hud.AddComponent<FirstDriveHint>();
         hud.SetActive(false);
         return controls;
     }
@@ -396,9 +397,9 @@ public static class GameplayScene
     private static void BuildPanels(GameObject canvas, canvas_handler h, DrivingControls controls)
     {
         // Hint animation, two stages.
-        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Tap the pedals to drive", V(0.5f, 0.75f), V(0, 0), V(900, 80), 44, Palette.Gold).GameObject;
+        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0.75f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.upAnimation.SetActive(false);
-        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer with the arrows", V(0.5f, 0.75f), V(0, 0), V(900, 80), 44, Palette.Gold).GameObject;
+        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer left and right to stay on the track", V(0.5f, 0.75f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.downAnimation.SetActive(false);
 
         // Water drop: the panel, and its respawn button after 2 s.

@@ -216,6 +216,15 @@ public class PauseAndSettingsTests
         Assert.Equal("Low", f.Prefs.GetString("Quality"));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_driving_hint_plays_on_the_first_drive_until_it_has_run_once(int anim, bool plays)
+    {
+        var f = Driving(("anim", anim));
+        Assert.Equal(plays, f.Active("upAnimation"));
+    }
+
     [Fact]
     public void Hint_animation_runs_eight_seconds_and_marks_the_store()
     {
