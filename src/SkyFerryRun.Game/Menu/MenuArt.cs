@@ -16,6 +16,20 @@ public static class MenuArt
     private static readonly Lazy<Texture2D> freeDrive = new(() => DrawIcon(IconKind.FreeDrive));
     private static readonly Lazy<Texture2D> quickPlay = new(() => DrawIcon(IconKind.QuickPlay));
 
+    private static readonly Lazy<Texture2D> sideShade = new(() =>
+    {
+        var t = new Texture2D(128, 2) { Name = "side-shade" };
+        for (int x = 0; x < 128; x++)
+        {
+            var a = 0.72f * MathF.Pow(1 - x / 127f, 1.5f);
+            for (int y = 0; y < 2; y++) t.SetPixel(x, y, Color.Hex("#06101A").WithAlpha(a));
+        }
+        return t;
+    });
+
+    /// <summary>A dark shade fading out to the right, behind the menu column.</summary>
+    public static Texture2D SideShade => sideShade.Value;
+
     /// <summary>Sunset over the sea, a suspension bridge, a stunt ramp and a car in the air.</summary>
     public static Texture2D Title => title.Value;
     public static Texture2D StuntIcon => stunt.Value;
@@ -162,14 +176,15 @@ public static class MenuArt
             r.Rect(x, y, x + 2, y + 2.5f, bridge);
             if (x % 24 == 0) r.Rect(x, y, x + 1.2f, deck, bridge.WithAlpha(0.8f));
         }
-        // A stunt ramp in the foreground and a car flying off it.
-        r.Polygon(Color.Hex("#E2562B"), new(40, H), new(420, H), new(420, H - 150));
-        for (int i = 0; i < 6; i++)
+        // A stunt ramp in the foreground (striped top face, dark side) and a car flying off it.
+        r.Polygon(Color.Hex("#15121E"), new(0, H), new(420, H - 150), new(420, H));
+        r.Polygon(Color.Hex("#E2562B"), new(0, H), new(420, H - 150), new(420, H - 128), new(30, H));
+        for (int i = 0; i < 7; i++)
         {
-            float x0 = 80 + i * 58, x1 = x0 + 26;
-            r.Polygon(Color.Hex("#FFFFFF").WithAlpha(0.85f), new(x0, H - (x0 - 40) / 380f * 150), new(x1, H - (x1 - 40) / 380f * 150), new(x1, H - (x1 - 40) / 380f * 150 + 10), new(x0, H - (x0 - 40) / 380f * 150 + 10));
+            float x0 = 30 + i * 56, x1 = x0 + 24;
+            float Y(float x) => H - x / 420f * 150;
+            r.Polygon(Color.Hex("#FFFFFF").WithAlpha(0.9f), new(x0, Y(x0)), new(x1, Y(x1)), new(x1, Y(x1) + 20), new(x0, Y(x0) + 20));
         }
-        r.Polygon(Color.Hex("#101018"), new(40, H), new(420, H - 150), new(420, H));
         DrawCar(r, new Vector2(560, H - 250), 1.25f, -0.28f, Color.Hex("#FF3B3B"));
         // Motion streaks behind the car.
         for (int i = 0; i < 4; i++) r.Line(new(400 - i * 10, H - 215 + i * 14), new(480, H - 240 + i * 14), 3, Color.Hex("#FFFFFF").WithAlpha(0.35f));
@@ -251,7 +266,7 @@ public static class MenuArt
     {
         var body = new Material(paint) { Specular = 0.6f, Name = "car-paint" };
         var dark = new Material(Color.Hex("#1A1C22")) { Name = "car-trim" };
-        var glass = new Material(Color.Hex("#2A3A4A").WithAlpha(0.85f), MaterialKind.Glass) { Name = "car-glass" };
+        var glass = new Material(Color.Hex("#22303C")) { Specular = 0.9f, Name = "car-glass" };
         var chrome = new Material(Color.Hex("#C9CED6")) { Specular = 0.9f, Name = "car-rim" };
         var light = new Material(Color.Hex("#FFF6C8")) { Emission = Color.Hex("#FFF0A0"), Name = "car-headlight" };
         var tail = new Material(Color.Hex("#FF2A2A")) { Emission = Color.Hex("#B01010"), Name = "car-taillight" };

@@ -83,8 +83,9 @@ public static class MenuScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42;
         camera.Background = Color.Hex("#1C2A44");
-        cam.Transform.LocalPosition = new Vector3(-3.2f, 3.1f, 9.5f);
-        var lookAt = new Vector3(-2.6f, 1.0f, 0);
+        // The car sits right of centre, clear of the menu column on the left.
+        cam.Transform.LocalPosition = new Vector3(3.9f, 3.0f, 10.8f);
+        var lookAt = new Vector3(3.0f, 1.0f, 0);
         cam.Transform.LookAt(lookAt);
         cam.AddComponent<CameraDrift>().LookAt = lookAt;
 
@@ -131,10 +132,10 @@ public static class MenuScene
         {
             var a = (float)rnd.NextDouble() * MathF.PI + MathF.PI * 0.05f;
             var d = 24 + (float)rnd.NextDouble() * 40;
-            var p = new Vector3(MathF.Cos(a) * d, 0, -MathF.Sin(a) * d * 0.5f + 6);
-            var h = 2.5f + (float)rnd.NextDouble() * 2.5f;
+            var p = new Vector3(MathF.Cos(a) * d, 0, -MathF.Sin(a) * d * 0.6f - 16);
+            var h = 2.2f + (float)rnd.NextDouble() * 2f;
             MenuArt.Part(stage, "Trunk", MeshFactory.Cylinder(0.25f, h, 8), trunk, p + new Vector3(0, h / 2, 0));
-            MenuArt.Part(stage, "Leaves", MeshFactory.Sphere(1.4f + (float)rnd.NextDouble(), 8, 12), leaves, p + new Vector3(0, h + 0.8f, 0));
+            MenuArt.Part(stage, "Leaves", MeshFactory.Sphere(1.1f + (float)rnd.NextDouble() * 0.7f, 8, 12), leaves, p + new Vector3(0, h + 0.8f, 0));
         }
         var light2 = stage.CreateChild("Spotlight", new Vector3(0, 6, 3));
         var spot = light2.AddComponent<Light>();
@@ -158,8 +159,9 @@ public static class MenuScene
         sr.AnchorMin = new Vector2(0, 0);
         sr.AnchorMax = new Vector2(0, 1);
         sr.Size = new Vector2(980, 0);
-        shade.AddComponent<UiImage>().Color = Color.Hex("#08121C99");
-        shade.GetComponent<UiImage>()!.RaycastTarget = false;
+        var shadeImg = shade.AddComponent<UiImage>();
+        shadeImg.Texture = MenuArt.SideShade;
+        shadeImg.RaycastTarget = false;
 
         Logo(panel, new Vector2(90, 120), 1f);
 
@@ -335,14 +337,18 @@ public static class MenuScene
     {
         var cover = UiKit.Fill(button, name);
         var img = cover.AddComponent<UiImage>();
-        img.Color = Color.Hex("#141C26D9");
+        img.Color = Color.Hex("#1A2430");
         img.CornerRadius = 28;
-        var shackle = UiKit.Element(cover, "Shackle", new Vector2(0.5f), new Vector2(0, -22), new Vector2(50, 56));
+        img.Outline = 3;
+        img.OutlineColor = new Color(1, 1, 1, 0.25f);
+        var shackle = UiKit.Element(cover, "Shackle", new Vector2(0.5f), new Vector2(0, -18), new Vector2(54, 60));
         var sImg = shackle.AddComponent<UiImage>();
-        sImg.Color = Color.Clear;
-        sImg.CornerRadius = 24;
-        sImg.Outline = 9;
-        sImg.OutlineColor = Color.Hex("#C9CED6");
+        sImg.Color = Color.Hex("#C9CED6");
+        sImg.CornerRadius = 27;
+        var inner = UiKit.Element(shackle, "ShackleHole", new Vector2(0.5f), new Vector2(0, 4), new Vector2(32, 44));
+        var iImg = inner.AddComponent<UiImage>();
+        iImg.Color = img.Color;
+        iImg.CornerRadius = 16;
         var body = UiKit.Element(cover, "Padlock", new Vector2(0.5f), new Vector2(0, 14), new Vector2(76, 58));
         var bImg = body.AddComponent<UiImage>();
         bImg.Color = Palette.Gold;
@@ -425,13 +431,6 @@ public static class MenuScene
         var panel = UiKit.Panel(canvas, "startpanel", Color.Black);
         var art = UiKit.Fill(panel, "TitleArt");
         art.AddComponent<UiImage>().Texture = MenuArt.Title;
-        var shade = UiKit.Element(panel, "Shade", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 520));
-        var sr = shade.GetComponent<UiRect>()!;
-        sr.AnchorMin = new Vector2(0, 0);
-        sr.AnchorMax = new Vector2(1, 0);
-        sr.Size = new Vector2(0, 520);
-        var shadeImg = shade.AddComponent<UiImage>();
-        shadeImg.Color = Color.Hex("#0B1E4A80");
         Logo(panel, new Vector2(560, 60), 1.1f);
         var bar = Bar(panel, new Vector2(0, -110));
         panel.AddComponent<TimedFill>().Bar = bar;

@@ -50,7 +50,12 @@ public sealed class ManualAdTimer : IAdTimer
     {
         lock (gate) now += Math.Max(0, seconds);
         while (TakeDue() is { Count: > 0 } due)
-            Task.Run(() => { foreach (var cb in due) cb(); }).Wait();
+        {
+            // A thread of its own: a task waited on could be run inline on the calling thread.
+            var worker = new Thread(() => { foreach (var cb in due) cb(); }) { IsBackground = true, Name = "ads-sdk" };
+            worker.Start();
+            worker.Join();
+        }
     }
 
     private List<Action>? TakeDue()

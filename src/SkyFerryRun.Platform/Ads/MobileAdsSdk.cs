@@ -87,8 +87,15 @@ public sealed class MobileAdsSdk
     internal void StartLoad(AdFormat format, string unitId, AdRequest request, Action<string?> done)
     {
         lock (gate) loads.Add(new AdLoadRecord(format, unitId ?? "", request.Extras));
-        Timer.Schedule(Settings.LoadSeconds, () => done(Outcome(unitId)));
+        Timer.Schedule(Settings.LoadSeconds, Guarded(() => done(Outcome(unitId))));
     }
+
+    /// <summary>An event handler that throws must not take the SDK's worker (and the process) down.</summary>
+    private Action Guarded(Action a) => () =>
+    {
+        try { a(); }
+        catch (Exception ex) { Runtime.Log.Error($"Ads SDK event handler failed: {ex.GetType().Name}: {ex.Message}"); }
+    };
 
     private string? Outcome(string? unitId)
     {
@@ -101,5 +108,5 @@ public sealed class MobileAdsSdk
     }
 
     /// <summary>Raises an event on a worker thread, as the real SDK does.</summary>
-    internal void Raise(Action raise) => Timer.Schedule(0, raise);
+    internal void Raise(Action raise) => Timer.Schedule(0, Guarded(raise));
 }
