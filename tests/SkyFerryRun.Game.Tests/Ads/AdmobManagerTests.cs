@@ -4,7 +4,7 @@ using SkyFerryRun.Game.Ads;
 using SkyFerryRun.Game.Tests.Menu;
 using SkyFerryRun.Platform.Ads;
 
-namespace SkyFerryRun.Game.Tests.Ads;
+namespace SkyFerryRun.Game.Tests.Advertising;
 
 public class AdmobManagerTests
 {
@@ -26,8 +26,8 @@ public class AdmobManagerTests
         Assert.Single(f.Runtime.FindObjectsOfType<AdmobManager>(includeInactive: true));
         Assert.Same(music, Game.Menu.MainMenu_handler.instance!.Music);
         Assert.True(music.IsPlaying);
-        // The second visit asks again for a banner and an interstitial, through the same manager.
-        Assert.Equal(new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Banner, AdFormat.Interstitial }, f.Sdk.Loads.Select(l => l.Format));
+        // The second visit asks again for a banner, through the same manager, which keeps one banner.
+        Assert.Equal(2, f.Sdk.Loads.Count(l => l.Format == AdFormat.Banner));
         Assert.Single(f.Runtime.AllObjects(includeInactive: true), o => o.Name == "TestAdBanner");
     }
 

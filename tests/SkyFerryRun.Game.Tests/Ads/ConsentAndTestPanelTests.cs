@@ -2,7 +2,7 @@ using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Tests.Menu;
 using SkyFerryRun.Platform.Ads;
 
-namespace SkyFerryRun.Game.Tests.Ads;
+namespace SkyFerryRun.Game.Tests.Advertising;
 
 public class ConsentAndTestPanelTests
 {
