@@ -278,7 +278,7 @@ public sealed class Kelo_Manager : Component
             }
             else
             {
-                var key = "Kelo_ADSlot_" + (s - 1);
+                var key = State.Keys.Kelo_ADSlot(s);
                 int counter = Runtime.Prefs.GetInt(key, 0);
                 int count = groups[s - 1].SlotIDs.Count;
                 // A stored value below -1 (edited by hand) would never match a position; it starts over at 0.
