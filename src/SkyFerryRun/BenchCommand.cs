@@ -1,0 +1,430 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Raylib_cs;
+using SkyFerryRun.Desktop;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game;
+using SkyFerryRun.Game.Level;
+using SkyFerryRun.Game.Menu;
+using SkyFerryRun.Game.Promo;
+using SkyFerryRun.Game.Track;
+using SkyFerryRun.PromoServer;
+
+namespace SkyFerryRun;
+
+/// <summary>
+/// <c>bench</c>: measures frame times in the window (an empty window as the baseline, then the
+/// busiest stunt level driven by the autopilot), the longest frame of the menu's scene switch,
+/// a headless fixed step and the simulation speed, the time to the first menu frame of a fresh
+/// process, peak memory and the banner passes over a large feed. Every figure sits beside a
+/// baseline taken in the same run; a figure that cannot be taken is printed as missing with why.
+/// </summary>
+public static class BenchCommand
+{
+    public static void Register(RootCommand root)
+    {
+        var json = new Option<bool>("--json") { Description = "Print the figures as one JSON object." };
+        var seconds = new Option<double>("--level-seconds")
+        {
+            Description = "Seconds of the level drawn in the window (default 30).",
+            DefaultValueFactory = _ => 30,
+        };
+        // A child process started by the bench: opens a window, presents one frame, prints the time since it started.
+        var probe = new Option<string?>("--first-frame-probe") { Hidden = true };
+        var cmd = new Command("bench", "Measures frame times, physics step, simulation speed, start-up time, scene switch, memory and banner passes.")
+        {
+            json, seconds, probe,
+        };
+        cmd.SetAction(parse =>
+        {
+            if (parse.GetValue(probe) is { } kind) return BenchProbe.Run(kind);
+            var s = parse.GetValue(seconds);
+            if (!(s is > 0 and <= 600)) { Console.Error.WriteLine("--level-seconds must be between 0 and 600."); return 2; }
+            var report = Run(s, progress: Console.Error);
+            Console.Out.WriteLine(parse.GetValue(json) ? report.Json() : report.Table());
+            return 0;
+        });
+        root.Subcommands.Add(cmd);
+    }
+
+    /// <summary>Runs every measurement; progress lines go to <paramref name="progress"/>.</summary>
+    public static BenchReport Run(double levelSeconds, TextWriter progress)
+    {
+        var report = BenchReport.Create();
+        var tmp = Path.Combine(Path.GetTempPath(), "sfr-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        var total = Stopwatch.StartNew();
+        void Step(string what) => progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {total.Elapsed.TotalSeconds,5:0.0} s: {what}"));
+        try
+        {
+            var (level, why) = BusiestStuntLevel();
+            if (level == 0)
+            {
+                foreach (var k in new[] { "levelFrameMsP50", "levelFrameMsP99", "physicsStepMsP50", "simSpeedX" }) report[k].Note = why;
+            }
+
+            Step("window: empty frames, menu, scene switch" + (level > 0 ? $", stunt level {level}" : ""));
+            Guard(report, ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "sceneSwitchMaxFrameMs", "peakRssMb"],
+                () => WindowPhase(report, Path.Combine(tmp, "window"), level, levelSeconds));
+
+            if (level > 0)
+            {
+                Step($"headless: stunt level {level} at fixed steps");
+                Guard(report, ["physicsStepMsP50", "simSpeedX"], () => OnThread(() => HeadlessPhase(report, level)));
+            }
+
+            Step("banner passes over a 1000-entry feed from loopback");
+            Guard(report, ["feedPassMs"], () => OnThread(() => FeedPhase(report, Path.Combine(tmp, "feed"))));
+
+            Step("first frame of a new process");
+            Guard(report, ["firstFrameMs"], () => FirstFramePhase(report, tmp));
+            Step("done");
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return report;
+    }
+
+    /// <summary>A phase that throws leaves its figures missing with the reason, and the bench goes on.</summary>
+    private static void Guard(BenchReport report, string[] keys, Action phase)
+    {
+        try
+        {
+            phase();
+        }
+        catch (Exception ex)
+        {
+            foreach (var k in keys)
+                if (report[k].Value is null && report[k].Note.Length == 0) report[k].Note = $"not measured: {ex.GetType().Name}: {ex.Message}";
+        }
+    }
+
+    /// <summary>The game keeps some singletons per thread; a headless runtime gets a thread of its own.</summary>
+    private static void OnThread(Action action)
+    {
+        Exception? error = null;
+        var t = new Thread(() =>
+        {
+            try { action(); } catch (Exception ex) { error = ex; }
+        }, 16 * 1024 * 1024);
+        t.Start();
+        t.Join();
+        if (error is not null) throw error;
+    }
+
+    /// <summary>The stunt level with the most pieces, volumes, props and scenery; 0 and why when there are none.</summary>
+    public static (int level, string why) BusiestStuntLevel()
+    {
+        int best = 0, bestCount = -1;
+        for (int n = 1; n <= Modes.LevelCount; n++)
+        {
+            LevelData? d;
+            try { d = LevelFiles.Load(PlayMode.Stunts, n); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException) { d = null; }
+            if (d is null || d.Path.Count < 2) continue;
+            int count = d.Pieces.Count + d.Volumes.Count + d.Props.Count + d.Scenery.Count;
+            if (count > bestCount) (best, bestCount) = (n, count);
+        }
+        return best > 0 ? (best, "") : (0, "not measured: no stunt level with a racing line");
+    }
+
+    // ---- window --------------------------------------------------------------------------------
+
+    private static GameSettings BenchSettings()
+    {
+        // No interstitial between the menu and the level: the switch is measured, not an advert.
+        var settings = new GameSettings();
+        settings.Advertising.Sdk.FailLoads = true;
+        return settings;
+    }
+
+    private static void WindowPhase(BenchReport report, string dataDir, int level, double levelSeconds)
+    {
+        var composition = new GameComposition(new LaunchOptions { DataDir = dataDir, ConsoleLog = false }, BenchSettings());
+        var services = composition.CreateServices();
+        try
+        {
+            var runtime = composition.Compose(services);
+            using var window = new DesktopWindow(runtime, new DesktopOptions());
+            if (!window.Open()) throw new InvalidOperationException("no window could be opened (no display?)");
+            var watch = new Stopwatch();
+
+            // Baseline: the same window clearing and presenting, nothing else.
+            var empty = new List<double>();
+            for (int i = 0; i < 30; i++) ClearFrame();
+            var until = Stopwatch.StartNew();
+            while (until.Elapsed.TotalSeconds < 3)
+            {
+                watch.Restart();
+                ClearFrame();
+                empty.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            report["emptyFrameMsP50"].Value = BenchReport.Percentile(empty, 50);
+            report["emptyFrameMsP99"].Value = BenchReport.Percentile(empty, 99);
+            report["peakRssMb"].Baseline = PeakRssMb();
+
+            double Frame()
+            {
+                watch.Restart();
+                window.Frame();
+                return watch.Elapsed.TotalMilliseconds;
+            }
+
+            // The menu, with the stunt level chosen the way the level screen stores it.
+            if (level > 0)
+            {
+                runtime.Prefs.SetInt(Modes.Stunts.Flag, 1);
+                runtime.Prefs.SetInt(Modes.Impossible.Flag, 0);
+                runtime.Prefs.SetInt(Modes.Parking.Flag, 0);
+                runtime.Prefs.SetInt("offroad", 0);
+                runtime.Prefs.SetInt(Modes.Stunts.LevelKey, level);
+            }
+            runtime.Scenes.LoadImmediate(0);
+            var menuFrames = new List<double>();
+            var limit = Stopwatch.StartNew();
+            while (!(MainMenu_handler.instance?.async is { Progress: >= 0.9f }))
+            {
+                if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the menu did not preload the gameplay scene within 30 s");
+                menuFrames.Add(Frame());
+            }
+            // A second of menu frames with the preloaded scene held: the baseline of the switch.
+            var before = new List<double>();
+            limit.Restart();
+            while (limit.Elapsed.TotalSeconds < 1) before.Add(Frame());
+            report["sceneSwitchMaxFrameMs"].Baseline = before.Max();
+
+            MainMenu_handler.instance!.Gameplay_active();
+            var during = new List<double>();
+            limit.Restart();
+            while (runtime.Scenes.ActiveScene?.Name != GameScenes.GamePlay)
+            {
+                if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the gameplay scene did not activate within 30 s");
+                during.Add(Frame());
+            }
+            // The first second of the new scene belongs to the switch too (its first draws upload meshes).
+            limit.Restart();
+            while (limit.Elapsed.TotalSeconds < 1) during.Add(Frame());
+            report["sceneSwitchMaxFrameMs"].Value = during.Max();
+            report["sceneSwitchMaxFrameMs"].Note = string.Create(CultureInfo.InvariantCulture, $"{during.Count} frames from the release to 1 s after activation");
+
+            if (level > 0)
+            {
+                var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+                var data = LevelFiles.Load(PlayMode.Stunts, level)!;
+                void Place()
+                {
+                    h.car_Selection_func();
+                    Frame();
+                    h.Restart_Levels();
+                    Frame();
+                    var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
+                    (car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>()).Path = data.Path;
+                }
+                Place();
+                limit.Restart();
+                while (limit.Elapsed.TotalSeconds < 1) Frame();
+                var frames = new List<double>();
+                int restarts = 0;
+                limit.Restart();
+                while (limit.Elapsed.TotalSeconds < levelSeconds)
+                {
+                    frames.Add(Frame());
+                    // A finished attempt starts again, so the whole span shows driving.
+                    if (h.fail && restarts < 20 && h.levelComplete?.ActiveSelf == true) { Place(); restarts++; }
+                }
+                report["levelFrameMsP50"].Value = BenchReport.Percentile(frames, 50);
+                report["levelFrameMsP99"].Value = BenchReport.Percentile(frames, 99);
+                report["levelFrameMsP50"].Baseline = report["emptyFrameMsP50"].Value;
+                report["levelFrameMsP99"].Baseline = report["emptyFrameMsP99"].Value;
+                var restartNote = restarts > 0 ? $", {restarts} restarts after a win" : "";
+                report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
+                    $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last{restartNote}");
+            }
+            report["peakRssMb"].Value = PeakRssMb();
+            window.Close();
+        }
+        finally
+        {
+            services.Preferences.Save();
+            (services.Log as IDisposable)?.Dispose();
+        }
+    }
+
+    private static void ClearFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(20, 28, 38, 255));
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The process's resident-set high-water mark in MB.</summary>
+    public static double PeakRssMb()
+    {
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return p.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    // ---- headless ------------------------------------------------------------------------------
+
+    private static void HeadlessPhase(BenchReport report, int level)
+    {
+        var services = Services.CreateHeadless(prefs: new MemoryPreferences());
+        var runtime = new GameComposition(new LaunchOptions { Headless = true, ConsoleLog = false }, BenchSettings()).Compose(services);
+        var prefs = runtime.Prefs;
+        foreach (var m in Modes.All) prefs.SetInt(Modes.Of(m).Flag, m == PlayMode.Stunts ? 1 : 0);
+        prefs.SetInt("offroad", 0);
+        prefs.SetInt(Modes.Stunts.LevelKey, level);
+        runtime.Scenes.LoadImmediate(1);
+        float step = runtime.Time.FixedDeltaTime;
+        for (int i = 0; i < 5; i++) runtime.Tick(step);
+        var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+        var data = LevelFiles.Load(PlayMode.Stunts, level)!;
+        void Place()
+        {
+            h.car_Selection_func();
+            runtime.Tick(step);
+            h.Restart_Levels();
+            runtime.Tick(step);
+            var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
+            (car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>()).Path = data.Path;
+        }
+        Place();
+        for (int i = 0; i < 200; i++) runtime.Tick(step);
+
+        // Frames of exactly one fixed step each, so a frame's time is one step of the level.
+        const double simulated = 60;
+        var times = new List<double>((int)(simulated / step) + 1);
+        var watch = new Stopwatch();
+        var wall = Stopwatch.StartNew();
+        double wallTicks = 0;
+        int steps = (int)Math.Round(simulated / step);
+        for (int i = 0; i < steps; i++)
+        {
+            watch.Restart();
+            runtime.Tick(step);
+            var ms = watch.Elapsed.TotalMilliseconds;
+            times.Add(ms);
+            wallTicks += ms;
+            if (h.fail && h.levelComplete?.ActiveSelf == true) Place();
+        }
+        report["physicsStepMsP50"].Value = BenchReport.Percentile(times, 50);
+        report["simSpeedX"].Value = simulated / (wallTicks / 1000.0);
+        var physics = runtime.Physics is null ? "no physics world registered: components' fixed steps only" : "with the physics world";
+        report["physicsStepMsP50"].Note = $"one 10 ms frame holding one fixed step, {physics}";
+
+        // Baseline: the same frames over an empty scene.
+        var bare = new Runtime(Services.CreateHeadless(prefs: new MemoryPreferences()));
+        bare.Scenes.Register(new SceneDefinition("Empty", _ => { }));
+        bare.Scenes.LoadImmediate(0);
+        var bareTimes = new List<double>();
+        for (int i = 0; i < 2000; i++)
+        {
+            watch.Restart();
+            bare.Tick(step);
+            bareTimes.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        report["physicsStepMsP50"].Baseline = BenchReport.Percentile(bareTimes, 50);
+        report["simSpeedX"].Baseline = step * bareTimes.Count / (bareTimes.Sum() / 1000.0);
+    }
+
+    // ---- banner feed ---------------------------------------------------------------------------
+
+    private static void FeedPhase(BenchReport report, string root)
+    {
+        Directory.CreateDirectory(root);
+        var big = Path.Combine(root, "feed-1000.json");
+        File.WriteAllText(big, LargeFeed(1000));
+        var (cold, warm) = FeedPasses(big, Path.Combine(root, "big"));
+        var (_, sampleWarm) = FeedPasses(null, Path.Combine(root, "sample"));
+        report["feedPassMs"].Value = warm;
+        report["feedPassMs"].Baseline = sampleWarm;
+        report["feedPassMs"].Note = string.Create(CultureInfo.InvariantCulture, $"images in memory; the first passes (feed and images over loopback) took {cold:0} ms");
+    }
+
+    /// <summary>A feed of <paramref name="entries"/> banners over nine screens, images from the sample apps.</summary>
+    public static string LargeFeed(int entries)
+    {
+        var slots = new JsonArray();
+        var apps = PromoServerApp.Apps;
+        for (int i = 0; i < entries; i++)
+        {
+            int screen = 1 + i * 9 / entries;
+            var app = apps[i % apps.Count];
+            slots.Add(new JsonObject
+            {
+                ["slotid"] = $"slot{screen}{(char)('a' + i % 26)}",
+                ["adurl"] = "https://store.example.com/details?id=" + app.Package + (i >= apps.Count ? "." + i.ToString(CultureInfo.InvariantCulture) : ""),
+                ["imgurl"] = $"{{base}}/banners/{app.Key}.png?{1 + i % 3}",
+            });
+        }
+        // The manager reads the feed in reverse order; write it so the screens come out in order.
+        var reversed = new JsonArray();
+        for (int i = slots.Count - 1; i >= 0; i--) reversed.Add(slots[i]!.DeepClone());
+        return new JsonObject { ["version"] = 1, ["slots"] = reversed }.ToJsonString();
+    }
+
+    /// <summary>Both passes from the start (feed and images over loopback), then both again with the images in memory; milliseconds.</summary>
+    private static (double cold, double warm) FeedPasses(string? feedFile, string root)
+    {
+        var server = PromoServerApp.StartAsync(new PromoServerOptions { FeedFile = feedFile }).GetAwaiter().GetResult();
+        try
+        {
+            var settings = new GameSettings { PromoUrl = server.Address };
+            var runtime = new Runtime(Services.CreateHeadless(root, new MemoryPreferences()));
+            runtime.Set(settings);
+            PromoPlatform.Install(runtime, settings);
+            Kelo_Manager? manager = null;
+            runtime.Scenes.Register(new SceneDefinition("Feed", scene => manager = scene.CreateRoot("Kelo_Manager").AddComponent<Kelo_Manager>()));
+            var watch = Stopwatch.StartNew();
+            runtime.Scenes.LoadImmediate(0);
+            Settle(runtime, manager!);
+            var cold = watch.Elapsed.TotalMilliseconds;
+            if (!manager!.Main_KeloReady) throw new InvalidOperationException("the banner passes found no banners");
+            watch.Restart();
+            manager.ResetMainBanners();
+            manager.ResetBackscreenBanners();
+            Settle(runtime, manager);
+            return (cold, watch.Elapsed.TotalMilliseconds);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void Settle(Runtime runtime, Kelo_Manager manager)
+    {
+        var limit = Stopwatch.StartNew();
+        runtime.Tick(1f / 60f);
+        while (manager.MainPassRunning || manager.BackscreenPassRunning)
+        {
+            if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the banner passes did not end within 30 s");
+            runtime.Tick(1f / 60f);
+        }
+    }
+
+    // ---- first frame ---------------------------------------------------------------------------
+
+    private static void FirstFramePhase(BenchReport report, string tmp)
+    {
+        double? Median(string kind)
+        {
+            var runs = new List<double>();
+            for (int i = 0; i < 3; i++)
+            {
+                var ms = BenchProbe.RunChild(kind, Path.Combine(tmp, $"probe-{kind}-{i}"), out var error);
+                if (ms is null) throw new InvalidOperationException(error);
+                runs.Add(ms.Value);
+            }
+            return BenchReport.Percentile(runs, 50);
+        }
+        report["firstFrameMs"].Baseline = Median("bare");
+        report["firstFrameMs"].Value = Median("menu");
+        report["firstFrameMs"].Note = "median of 3 new processes, fresh data folder";
+    }
+}

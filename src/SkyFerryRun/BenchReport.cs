@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace SkyFerryRun;
+
+/// <summary>One measured figure of <c>bench</c>, with the baseline measured beside it in the same run.</summary>
+public sealed class BenchFigure
+{
+    public required string Key { get; init; }
+    public required string Unit { get; init; }
+    public double? Value { get; set; }
+    public double? Baseline { get; set; }
+    /// <summary>What the baseline is (an empty window, an empty scene...).</summary>
+    public required string BaselineOf { get; init; }
+    /// <summary>The target as text, and a check of the value against it (null: no target).</summary>
+    public string Target { get; init; } = "";
+    public Func<BenchFigure, BenchReport, bool>? Meets { get; init; }
+    /// <summary>Why the figure is missing, or a remark on how it was taken.</summary>
+    public string Note { get; set; } = "";
+}
+
+/// <summary>The figures of one <c>bench</c> run, printed as a table or as one JSON object.</summary>
+public sealed class BenchReport
+{
+    public List<BenchFigure> Figures { get; } = new();
+
+    public BenchFigure this[string key] => Figures.First(f => f.Key == key);
+
+    public static BenchReport Create()
+    {
+        var r = new BenchReport();
+        r.Figures.AddRange(
+        [
+            new() { Key = "emptyFrameMsP50", Unit = "ms", BaselineOf = "(is the baseline)" },
+            new() { Key = "emptyFrameMsP99", Unit = "ms", BaselineOf = "(is the baseline)" },
+            new() { Key = "levelFrameMsP50", Unit = "ms", BaselineOf = "empty window p50" },
+            new()
+            {
+                Key = "levelFrameMsP99", Unit = "ms", BaselineOf = "empty window p99", Target = "<= 1.5 x empty p99 + 8",
+                Meets = (f, rep) => rep["emptyFrameMsP99"].Value is { } e && f.Value <= 1.5 * e + 8,
+            },
+            new() { Key = "physicsStepMsP50", Unit = "ms", BaselineOf = "empty scene step" },
+            new() { Key = "simSpeedX", Unit = "x", BaselineOf = "empty scene", Target = ">= 200", Meets = (f, _) => f.Value >= 200 },
+            new() { Key = "firstFrameMs", Unit = "ms", BaselineOf = "bare window, first clear", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500 },
+            new() { Key = "sceneSwitchMaxFrameMs", Unit = "ms", BaselineOf = "menu frames before", Target = "<= 50", Meets = (f, _) => f.Value <= 50 },
+            new() { Key = "peakRssMb", Unit = "MB", BaselineOf = "after the empty window", Target = "<= 400", Meets = (f, _) => f.Value <= 400 },
+            new() { Key = "feedPassMs", Unit = "ms", BaselineOf = "8-entry sample feed" },
+        ]);
+        return r;
+    }
+
+    private static string Num(double? v) => v is { } d ? d.ToString(d >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture) : "-";
+
+    private string Verdict(BenchFigure f) => f.Meets is null || f.Value is null ? "" : f.Meets(f, this) ? "met" : "MISSED";
+
+    public string Table()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{"figure",-22} {"value",9} {"baseline",9}  {"baseline is",-24} {"target",-24} {"",-6} note");
+        foreach (var f in Figures)
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"{f.Key,-22} {Num(f.Value),9} {Num(f.Baseline),9}  {f.BaselineOf,-24} {f.Target,-24} {Verdict(f),-6} {f.Note}").TrimEnd());
+        return sb.ToString();
+    }
+
+    /// <summary>One object: every figure under its key (null when it could not be measured), then the baselines and notes.</summary>
+    public string Json()
+    {
+        var o = new JsonObject();
+        foreach (var f in Figures) o[f.Key] = f.Value is { } v ? Math.Round(v, 3) : null;
+        var baselines = new JsonObject();
+        foreach (var f in Figures) baselines[f.Key] = f.Baseline is { } b ? Math.Round(b, 3) : null;
+        o["baselines"] = baselines;
+        var notes = new JsonObject();
+        foreach (var f in Figures.Where(f => f.Note.Length > 0)) notes[f.Key] = f.Note;
+        o["notes"] = notes;
+        var missed = new JsonArray();
+        foreach (var f in Figures.Where(f => Verdict(f) == "MISSED")) missed.Add(f.Key);
+        o["targetsMissed"] = missed;
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Nearest-rank percentile of samples (0 &lt; p &lt;= 100); null for none.</summary>
+    public static double? Percentile(IReadOnlyList<double> samples, double p)
+    {
+        if (samples.Count == 0) return null;
+        var sorted = samples.Order().ToArray();
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}
