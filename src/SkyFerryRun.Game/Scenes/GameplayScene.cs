@@ -212,6 +212,7 @@ public static class GameplayScene
 
         var drive = UiKit.Fill(hud, "DrivingControls");
         var controls = drive.AddComponent<DrivingControls>();
+        BuildPedals(drive);
 
         UiKit.IconButton(hud, "Pause_Resume", "II", V(0, 0), V(30, 30)).Bind(h, "Pause_Resume");
 
@@ -328,6 +329,44 @@ public static class GameplayScene
         return controls;
     }
 
+    /// <summary>The on-screen pedals and the three steering modes (buttons, wheel, tilt hint).</summary>
+    private static void BuildPedals(GameObject drive)
+    {
+        var glass = new Color(1, 1, 1, 0.22f);
+        UiButton Pedal(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float font = 44)
+        {
+            var b = UiKit.Button(parent, name, caption, anchor, pos, size, color, font);
+            b.GetComponent<UiImage>()!.CornerRadius = Math.Min(size.X, size.Y) / 2;
+            return b;
+        }
+        var steer = UiKit.Element(drive, "SteerButtons", V(0, 1), V(40, -40), V(470, 220));
+        Pedal(steer, "LeftButton", "\u25C0", V(0, 0.5f), V(0, 0), V(220, 220), glass, 96);
+        Pedal(steer, "RightButton", "\u25B6", V(1, 0.5f), V(0, 0), V(220, 220), glass, 96);
+
+        var wheel = UiKit.Element(drive, "SteeringWheel", V(0, 1), V(60, -40), V(380, 380));
+        var rim = wheel.AddComponent<UiImage>();
+        rim.Color = new Color(1, 1, 1, 0.16f);
+        rim.CornerRadius = 190;
+        rim.Outline = 26;
+        rim.OutlineColor = new Color(0.1f, 0.12f, 0.15f, 0.85f);
+        var hub = UiKit.Element(wheel, "Hub", V(0.5f), V(0, 0), V(110, 110));
+        var hubImg = hub.AddComponent<UiImage>();
+        hubImg.Color = new Color(0.1f, 0.12f, 0.15f, 0.85f);
+        hubImg.CornerRadius = 55;
+        var marker = UiKit.Element(wheel, "WheelMarker", V(0.5f, 0), V(0, 0), V(40, 40));
+        var markImg = marker.AddComponent<UiImage>();
+        markImg.Color = Palette.Primary;
+        markImg.CornerRadius = 20;
+        wheel.SetActive(false);
+
+        var tilt = UiKit.Label(drive, "TiltHint", "Tilt: move the mouse left and right", V(0, 1), V(60, -80), V(700, 60), 34, Palette.TextMuted, TextAlign.Left).GameObject;
+        tilt.SetActive(false);
+
+        Pedal(drive, "BrakeButton", "BRAKE", V(1, 1), V(-300, -40), V(220, 220), new Color(0.9f, 0.3f, 0.3f, 0.55f));
+        Pedal(drive, "AccelerateButton", "GAS", V(1, 1), V(-40, -40), V(220, 260), new Color(0.25f, 0.85f, 0.5f, 0.55f));
+        Pedal(drive, "HandbrakeButton", "HAND", V(1, 1), V(-300, -290), V(160, 100), glass);
+    }
+
     private static void BuildGarageUi(GameObject canvas, canvas_handler h, GarageWalker walker)
     {
         // The joystick area of the garage walk (lower left).
@@ -397,9 +436,9 @@ public static class GameplayScene
     private static void BuildPanels(GameObject canvas, canvas_handler h, DrivingControls controls)
     {
         // Hint animation, two stages.
-        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0.75f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
+        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0.6f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.upAnimation.SetActive(false);
-        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer left and right to stay on the track", V(0.5f, 0.75f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
+        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer left and right to stay on the track", V(0.5f, 0.6f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.downAnimation.SetActive(false);
 
         // Water drop: the panel, and its respawn button after 2 s.

@@ -101,6 +101,18 @@ public class CountdownAndUnlockTests
         Assert.True(f.Active("FuelGauge"));
     }
 
+    [Fact]
+    public void Direct_play_after_a_stunt_level_choice_runs_that_stunt_level_with_fuel()
+    {
+        // The direct-play buttons leave "levelss" as the last level choice stored it.
+        var f = new LevelFixture(("levelss", 1), ("levels", 2), ("offroad", 1), ("impossible", 0), ("parking", 0));
+        f.SelectCar();
+        Assert.Equal(PlayMode.Stunts, f.H.ActiveMode());
+        Assert.True(f.Active("park_stuntss"));
+        Assert.Equal(180, f.H.timeOfGamePlay);
+        Assert.True(f.H.FuelTicksLeft > 0);
+    }
+
     [Theory]
     [InlineData(2999, 0)]
     [InlineData(3000, 1)]
