@@ -220,7 +220,9 @@ public static class ImageDecoder
         if (w <= 0 || h <= 0 || w > maxSide || h > maxSide) { error = $"image size {w}x{h} out of range"; return null; }
         try
         {
-            var decode = Task.Run(() => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha));
+            // Its own thread, so a decode that never returns cannot hold up the thread pool.
+            var decode = Task.Factory.StartNew(() => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (!decode.Wait(DecodeTimeout)) { error = "image does not decode (timed out)"; return null; }
             var img = decode.Result;
             if (img is null || img.Width <= 0 || img.Height <= 0 || img.Width > maxSide || img.Height > maxSide || img.Data.Length != img.Width * img.Height * 4)
