@@ -46,6 +46,7 @@ public sealed class GameComposition
         GameScenes.Register(runtime.Scenes);
         runtime.Set(Settings);
         // Game-level services and start-up steps go here, one line each.
+        SkyFerryRun.Vehicles.JitterPhysicsWorld.Attach(runtime);
         runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log));
         runtime.Set(new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log));
         runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));

@@ -58,6 +58,10 @@ public sealed class Runtime
     public event Action? FixedStepped;
     /// <summary>Raised after a scene has been activated.</summary>
     public event Action<Scene>? SceneActivated;
+    /// <summary>Raised when a component becomes active and enabled (the physics world tracks colliders and bodies with it).</summary>
+    public event Action<Component>? ComponentEnabled;
+    /// <summary>Raised when a component stops being active and enabled, or is destroyed.</summary>
+    public event Action<Component>? ComponentDisabled;
 
     private readonly Dictionary<Type, object> extensions = new();
 
@@ -213,6 +217,7 @@ public sealed class Runtime
         if ((h & Hooks.Update) != 0) updateList.Add(c);
         if ((h & Hooks.LateUpdate) != 0) lateList.Add(c);
         if ((h & Hooks.OnEnable) != 0) Guard(c, nameof(Component.OnEnable), c.OnEnable);
+        ComponentEnabled?.Invoke(c);
         if (!c.Started && !c.StartPending)
         {
             c.StartPending = true;
@@ -228,6 +233,7 @@ public sealed class Runtime
         updateList.Remove(c);
         lateList.Remove(c);
         if (Has(c, Hooks.OnDisable)) Guard(c, nameof(Component.OnDisable), c.OnDisable);
+        ComponentDisabled?.Invoke(c);
     }
 
     internal void OnComponentEnabledChanged(Component c, bool enabled)
@@ -425,6 +431,9 @@ public sealed class Runtime
         Dispatch(self.GameObject, phase, other, null);
         if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) Dispatch(rb.GameObject, phase, other, null);
     }
+
+    /// <summary>Dispatches a trigger contact to the components of one object only.</summary>
+    public void RaiseTriggerOn(GameObject target, TriggerPhase phase, Collider other) => Dispatch(target, phase, other, null);
 
     public void RaiseCollisionEnter(Collider self, Collision collision)
     {

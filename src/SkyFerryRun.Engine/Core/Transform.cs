@@ -57,8 +57,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(localRotation * p.Rotation) : localRotation;
-        set => LocalRotation = Parent is { } p ? value * Quaternion.Inverse(p.Rotation) : value;
+        // Hamilton order: the local rotation acts first, then the parent's (as in LocalToWorld).
+        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * localRotation) : localRotation;
+        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }

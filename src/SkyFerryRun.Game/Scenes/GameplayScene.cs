@@ -28,7 +28,7 @@ public static class GameplayScene
         var templates = new GameObject[CarPrices.CarCount];
         for (int i = 0; i < templates.Length; i++)
         {
-            templates[i] = PlaceholderCars.Template(i);
+            templates[i] = CarCatalog.Build(i);
             LevelContent.PrepareCar(templates[i]);
         }
 

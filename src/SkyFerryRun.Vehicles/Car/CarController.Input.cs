@@ -1,0 +1,21 @@
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Vehicles;
+
+public partial class CarController
+{
+    /// <summary>
+    /// The player's inputs, read every frame while <see cref="AcceptPlayerInput"/> is set: keyboard and
+    /// gamepad always, plus whatever the on-screen controls press.
+    /// </summary>
+    public override void Update()
+    {
+        if (!AcceptPlayerInput) return;
+        var input = Input;
+        var screen = DrivingInput.Of(Runtime);
+        Throttle = Math.Clamp(MathF.Max(DeviceDriving.Throttle(input), screen.Throttle), 0f, 1f);
+        Brake = Math.Clamp(MathF.Max(DeviceDriving.Brake(input), screen.Brake), 0f, 1f);
+        Steer = Math.Clamp(DeviceDriving.Steer(input) + screen.Steer, -1f, 1f);
+        Handbrake = DeviceDriving.Handbrake(input) || screen.Handbrake;
+    }
+}

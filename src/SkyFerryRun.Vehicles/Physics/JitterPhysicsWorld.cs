@@ -1,0 +1,779 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using SkyFerryRun.Engine;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace SkyFerryRun.Vehicles;
+
+/// <summary>
+/// The engine's physics world on Jitter2: one Jitter world per runtime. It follows the engine's
+/// colliders and bodies as they are enabled and disabled, steps the simulation at the fixed step,
+/// writes dynamic bodies back to their transforms, drives kinematic bodies from theirs, and raises
+/// the engine's trigger and collision callbacks.
+/// </summary>
+/// <remarks>
+/// Triggers never enter the Jitter world: they are convex volumes tested against every collider
+/// that belongs to a body (dynamic or kinematic) after each step. A body's own object hears about
+/// a trigger once, however many of its colliders are inside; each collider's own object (when it
+/// is a child of the body) and the trigger's object hear about every collider.
+/// </remarks>
+public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly World world;
+    private readonly Dictionary<Collider, ColliderEntry> colliders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rigidbody, BodyEntry> bodies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, ColliderEntry> byShape = new();
+    private readonly List<ColliderEntry> statics = new();
+    private readonly List<ColliderEntry> triggers = new();
+    private readonly List<BodyEntry> bodyList = new();
+    private readonly HashSet<Component> pending = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> pendingOrder = new();
+    private readonly List<PendingContact> contacts = new();
+    private readonly HashSet<(ulong, ulong)> contactKeys = new();
+    private readonly Dictionary<(ColliderEntry trigger, ColliderEntry mover), bool> pairs = new();
+    private readonly Dictionary<(GameObject owner, ColliderEntry trigger), int> ownerPairs = new();
+    private long lastSyncFrame = -1;
+    private int order;
+
+    public JitterPhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = new World
+        {
+            AllowDeactivation = false,
+        };
+        world.SubstepCount = 1;
+        runtime.ComponentEnabled += OnComponentChanged;
+        runtime.ComponentDisabled += OnComponentChanged;
+        runtime.SceneActivated += OnSceneActivated;
+        foreach (var o in runtime.AllObjects())
+            foreach (var c in o.Components)
+                if (c is Collider or Engine.Rigidbody) Queue(c);
+    }
+
+    /// <summary>Creates the world and makes it the runtime's physics.</summary>
+    public static JitterPhysicsWorld Attach(Runtime runtime)
+    {
+        var w = new JitterPhysicsWorld(runtime);
+        runtime.Physics = w;
+        return w;
+    }
+
+    public Vector3 Gravity
+    {
+        get => ToV(world.Gravity);
+        set => world.Gravity = ToJ(value);
+    }
+
+    /// <summary>Milliseconds the last <see cref="Step"/> took (for diagnostics and the bench).</summary>
+    public double LastStepMs { get; private set; }
+
+    public int BodyCount => bodyList.Count;
+    public int StaticColliderCount => statics.Count;
+    public int TriggerCount => triggers.Count;
+
+    public void Dispose()
+    {
+        runtime.ComponentEnabled -= OnComponentChanged;
+        runtime.ComponentDisabled -= OnComponentChanged;
+        runtime.SceneActivated -= OnSceneActivated;
+        if (runtime.Physics == this) runtime.Physics = null;
+        world.Dispose();
+    }
+
+    // ---- tracking ------------------------------------------------------------------------------------
+
+    private void OnSceneActivated(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is Collider or Engine.Rigidbody) Queue(c);
+    }
+
+    private void OnComponentChanged(Component c)
+    {
+        if (c is Collider or Engine.Rigidbody) Queue(c);
+    }
+
+    private void Queue(Component c)
+    {
+        if (pending.Add(c)) pendingOrder.Add(c);
+    }
+
+    /// <summary>Applies every pending enable and disable: bodies first, so colliders find them.</summary>
+    private void ProcessPending()
+    {
+        if (pendingOrder.Count == 0) return;
+        var batch = pendingOrder.ToArray();
+        pendingOrder.Clear();
+        pending.Clear();
+        foreach (var c in batch)
+            if (c is Engine.Rigidbody rb) SyncBody(rb);
+        foreach (var c in batch)
+            if (c is Collider col) SyncCollider(col);
+    }
+
+    private static bool Live(Component c) => c.IsLive && c.IsActiveAndEnabled;
+
+    private void SyncBody(Engine.Rigidbody rb)
+    {
+        bool want = Live(rb);
+        bool have = bodies.ContainsKey(rb);
+        if (want == have) return;
+        // The colliders under the body change owner either way.
+        var under = rb.GameObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        foreach (var col in under)
+            if (colliders.ContainsKey(col)) RemoveCollider(col);
+        if (want) CreateBody(rb);
+        else RemoveBody(rb);
+        foreach (var col in under)
+            if (Live(col)) AddCollider(col);
+    }
+
+    private void SyncCollider(Collider col)
+    {
+        bool want = Live(col);
+        bool have = colliders.ContainsKey(col);
+        if (want && !have) AddCollider(col);
+        else if (!want && have) RemoveCollider(col);
+    }
+
+    private BodyEntry? OwnerOf(Collider col)
+    {
+        var rb = col.AttachedRigidbody;
+        return rb is not null && bodies.TryGetValue(rb, out var b) ? b : null;
+    }
+
+    private void AddCollider(Collider col)
+    {
+        var e = new ColliderEntry(col, order++) { Owner = OwnerOf(col) };
+        colliders[col] = e;
+        col.Handle = e;
+        if (col.IsTrigger)
+        {
+            triggers.Add(e);
+            if (e.Owner is { } ob) ob.Colliders.Add(e);
+            return;
+        }
+        if (e.Owner is { } owner)
+        {
+            owner.Colliders.Add(e);
+            RebuildShapes(owner);
+        }
+        else
+        {
+            BuildStatic(e);
+            statics.Add(e);
+        }
+    }
+
+    private void RemoveCollider(Collider col)
+    {
+        if (!colliders.Remove(col, out var e)) return;
+        if (ReferenceEquals(col.Handle, e)) col.Handle = null;
+        ForgetPairs(e);
+        if (e.Collider.IsTrigger || e.IsTriggerEntry) triggers.Remove(e);
+        if (e.Owner is { } owner)
+        {
+            owner.Colliders.Remove(e);
+            if (!e.IsTriggerEntry && !owner.Removed) RebuildShapes(owner);
+        }
+        else if (e.StaticBody is { } sb)
+        {
+            foreach (var s in sb.Shapes) byShape.Remove(s.ShapeId);
+            world.Remove(sb);
+            statics.Remove(e);
+        }
+    }
+
+    private void ForgetPairs(ColliderEntry e)
+    {
+        if (pairs.Count == 0) return;
+        foreach (var key in pairs.Keys.Where(k => k.trigger == e || k.mover == e).ToArray())
+        {
+            pairs.Remove(key);
+            var owner = key.mover.OwnerObject;
+            if (owner is not null && ownerPairs.TryGetValue((owner, key.trigger), out var n))
+            {
+                if (n <= 1) ownerPairs.Remove((owner, key.trigger));
+                else ownerPairs[(owner, key.trigger)] = n - 1;
+            }
+        }
+    }
+
+    private void CreateBody(Engine.Rigidbody rb)
+    {
+        var jb = world.CreateRigidBody();
+        var b = new BodyEntry(this, rb, jb);
+        bodies[rb] = b;
+        bodyList.Add(b);
+        rb.Handle = b;
+        rb.State = b;
+        jb.Tag = b;
+        jb.Damping = (0f, 0f);
+        jb.Friction = 0.5f;
+        jb.Restitution = 0f;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.UseGravity;
+        b.IsKinematic = rb.IsKinematic;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        jb.Orientation = ToJ(rot);
+        jb.Position = ToJ(t.Position + Vector3.Transform(rb.CenterOfMass, rot));
+        b.ComUsed = rb.CenterOfMass;
+        jb.Velocity = ToJ(b.PendingVelocity);
+        jb.AngularVelocity = ToJ(b.PendingAngular);
+        jb.BeginCollide += b.OnBeginCollide;
+        b.SyncedVersion = t.Version;
+        ApplyMass(b);
+    }
+
+    private void RemoveBody(Engine.Rigidbody rb)
+    {
+        if (!bodies.Remove(rb, out var b)) return;
+        bodyList.Remove(b);
+        b.Removed = true;
+        // Keep the last velocities readable on the component.
+        var v = ToV(b.Body.Velocity);
+        var w = ToV(b.Body.AngularVelocity);
+        if (ReferenceEquals(rb.State, b)) rb.State = null;
+        if (ReferenceEquals(rb.Handle, b)) rb.Handle = null;
+        rb.Velocity = v;
+        rb.AngularVelocity = w;
+        foreach (var s in b.Body.Shapes) byShape.Remove(s.ShapeId);
+        b.Body.BeginCollide -= b.OnBeginCollide;
+        world.Remove(b.Body);
+    }
+
+    // ---- shapes ------------------------------------------------------------------------------------------
+
+    /// <summary>A convex shape of a collider at unit pose, with the collider's scale baked in.</summary>
+    private static RigidBodyShape ConvexShape(Collider c, Vector3 scale)
+    {
+        scale = Vector3.Abs(scale);
+        switch (c.Shape)
+        {
+            case ColliderShape.Sphere:
+                return new SphereShape(MathF.Max(1e-3f, c.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+            case ColliderShape.Capsule:
+            {
+                float r = MathF.Max(1e-3f, c.Radius * MathF.Max(scale.X, scale.Z));
+                float len = MathF.Max(0f, c.Height * scale.Y - 2 * r);
+                return len < 1e-3f ? new SphereShape(r) : new CapsuleShape(r, len);
+            }
+            case ColliderShape.Mesh when c.Mesh is { } m:
+            {
+                m.RecalculateBounds();
+                var size = (m.BoundsMax - m.BoundsMin) * scale;
+                return new TransformedShape(new BoxShape(ToJ(Vector3.Max(size, new Vector3(1e-3f)))), ToJ((m.BoundsMax + m.BoundsMin) / 2 * scale));
+            }
+            default:
+                return new BoxShape(ToJ(Vector3.Max(c.Size * scale, new Vector3(1e-3f))));
+        }
+    }
+
+    private void BuildStatic(ColliderEntry e)
+    {
+        var c = e.Collider;
+        var t = c.Transform;
+        var jb = world.CreateRigidBody();
+        jb.Tag = e;
+        jb.Friction = c.Friction;
+        if (c.Shape == ColliderShape.Mesh && c.Mesh is { Indices.Length: >= 3 } mesh)
+        {
+            // Baked into world space: the body stays at the origin.
+            var m = t.LocalToWorld;
+            var verts = new JVector[mesh.Positions.Length];
+            for (int i = 0; i < verts.Length; i++) verts[i] = ToJ(Vector3.Transform(mesh.Positions[i] + c.Center, m));
+            var tm = new TriangleMesh(verts, mesh.Indices, true);
+            var shapes = TriangleShape.CreateAllShapes(tm).Cast<RigidBodyShape>().ToList();
+            if (shapes.Count > 0) jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            jb.AddShape(ConvexShape(c, t.LossyScale), MassInertiaUpdateMode.Preserve);
+            jb.Position = ToJ(t.TransformPoint(c.Center));
+            jb.Orientation = ToJ(t.Rotation);
+        }
+        jb.MotionType = MotionType.Static;
+        foreach (var s in jb.Shapes) byShape[s.ShapeId] = e;
+        e.StaticBody = jb;
+        e.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Re-creates a body's shapes from its solid colliders, in the body's frame.</summary>
+    private void RebuildShapes(BodyEntry b)
+    {
+        var jb = b.Body;
+        foreach (var s in jb.Shapes) byShape.Remove(s.ShapeId);
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var bodyT = b.Rigidbody.Transform;
+        var inv = Quaternion.Inverse(bodyT.Rotation);
+        var origin = bodyT.Position;
+        var bmin = new Vector3(float.MaxValue);
+        var bmax = new Vector3(float.MinValue);
+        var list = new List<RigidBodyShape>();
+        foreach (var e in b.Colliders)
+        {
+            if (e.Collider.IsTrigger) continue;
+            var ct = e.Collider.Transform;
+            var localPos = Vector3.Transform(ct.TransformPoint(e.Collider.Center) - origin, inv);
+            var localRot = inv * ct.Rotation;
+            // The body's scale stays out of the frame: scale is baked into the shape.
+            var shape = ConvexShape(e.Collider, ct.LossyScale);
+            var offset = localPos - b.ComUsed;
+            var rotM = JMatrix.CreateFromQuaternion(ToJ(Quaternion.Normalize(localRot)));
+            var ts = new TransformedShape(shape, ToJ(offset), rotM);
+            list.Add(ts);
+            byShape[ts.ShapeId] = e;
+            e.LocalBoundsMin = offset;
+            var ext = ShapeExtent(e.Collider, ct.LossyScale);
+            bmin = Vector3.Min(bmin, offset - ext);
+            bmax = Vector3.Max(bmax, offset + ext);
+        }
+        if (list.Count > 0) jb.AddShapes(list, MassInertiaUpdateMode.Preserve);
+        b.LocalMin = list.Count > 0 ? bmin : new Vector3(-0.5f);
+        b.LocalMax = list.Count > 0 ? bmax : new Vector3(0.5f);
+        ApplyMass(b);
+    }
+
+    private static Vector3 ShapeExtent(Collider c, Vector3 scale)
+    {
+        scale = Vector3.Abs(scale);
+        return c.Shape switch
+        {
+            ColliderShape.Sphere => new Vector3(c.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))),
+            ColliderShape.Capsule => new Vector3(c.Radius * scale.X, c.Height * scale.Y / 2, c.Radius * scale.Z),
+            ColliderShape.Mesh when c.Mesh is { } m => (m.BoundsMax - m.BoundsMin) * scale / 2,
+            _ => c.Size * scale / 2,
+        };
+    }
+
+    /// <summary>Mass from the component; inertia of the box that bounds the body's shapes, about the centre of mass.</summary>
+    private static void ApplyMass(BodyEntry b)
+    {
+        float m = MathF.Max(1e-3f, b.Rigidbody.Mass);
+        var size = Vector3.Max(b.LocalMax - b.LocalMin, new Vector3(0.1f));
+        var centre = (b.LocalMax + b.LocalMin) / 2;
+        // Box inertia plus the parallel-axis shift of the box centre from the centre of mass.
+        float ix = m / 12f * (size.Y * size.Y + size.Z * size.Z) + m * (centre.Y * centre.Y + centre.Z * centre.Z);
+        float iy = m / 12f * (size.X * size.X + size.Z * size.Z) + m * (centre.X * centre.X + centre.Z * centre.Z);
+        float iz = m / 12f * (size.X * size.X + size.Y * size.Y) + m * (centre.X * centre.X + centre.Y * centre.Y);
+        var inertia = new JSymmetricMatrix(ix, 0, 0, iy, 0, iz);
+        b.Body.SetMassInertia(inertia, m);
+        b.MassUsed = b.Rigidbody.Mass;
+    }
+
+    // ---- stepping ------------------------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        ProcessPending();
+        if (runtime.Time.FrameCount != lastSyncFrame)
+        {
+            lastSyncFrame = runtime.Time.FrameCount;
+            SyncStatics();
+        }
+        foreach (var b in bodyList) b.BeforeStep(dt);
+        contacts.Clear();
+        contactKeys.Clear();
+        if (dt > 0) world.Step(dt, false);
+        foreach (var b in bodyList) b.AfterStep();
+        LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        DispatchContacts();
+        UpdateTriggers();
+    }
+
+    /// <summary>Static colliders whose objects were moved since the last frame follow them.</summary>
+    private void SyncStatics()
+    {
+        foreach (var e in statics)
+        {
+            var t = e.Collider.Transform;
+            if (t.Version == e.SyncedVersion || e.StaticBody is not { } sb) continue;
+            e.SyncedVersion = t.Version;
+            if (e.Collider.Shape == ColliderShape.Mesh)
+            {
+                foreach (var s in sb.Shapes) byShape.Remove(s.ShapeId);
+                world.Remove(sb);
+                e.StaticBody = null;
+                BuildStatic(e);
+            }
+            else
+            {
+                sb.Position = ToJ(t.TransformPoint(e.Collider.Center));
+                sb.Orientation = ToJ(t.Rotation);
+            }
+        }
+    }
+
+    private void DispatchContacts()
+    {
+        if (contacts.Count == 0) return;
+        var list = contacts.ToArray();
+        contacts.Clear();
+        foreach (var pc in list)
+        {
+            var a = pc.A;
+            var b = pc.B;
+            if (!a.Collider.IsLive || !b.Collider.IsLive) continue;
+            runtime.RaiseCollisionEnter(a.Collider, new Collision { Collider = b.Collider, Point = pc.Point, Normal = pc.Normal, RelativeSpeed = pc.Speed });
+            if (!a.Collider.IsLive || !b.Collider.IsLive) continue;
+            runtime.RaiseCollisionEnter(b.Collider, new Collision { Collider = a.Collider, Point = pc.Point, Normal = -pc.Normal, RelativeSpeed = pc.Speed });
+        }
+    }
+
+    internal void RecordContact(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        var key = (cd.Key.Key1, cd.Key.Key2);
+        if (!contactKeys.Add(key)) return;
+        if (!byShape.TryGetValue(key.Key1, out var e1) || !byShape.TryGetValue(key.Key2, out var e2)) return;
+        // Order the pair so A belongs to Body1.
+        var a = BodyOf(e1) == arbiter.Body1 ? e1 : e2;
+        var b = ReferenceEquals(a, e1) ? e2 : e1;
+        var n = Vector3.UnitY;
+        var point = ToV(arbiter.Body1.Position);
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            n = ToV(cd.Contact0.Normal);
+            point = ToV(arbiter.Body1.Position) + ToV(cd.Contact0.RelativePosition1);
+        }
+        var v1 = PointVelocity(arbiter.Body1, point);
+        var v2 = PointVelocity(arbiter.Body2, point);
+        var rel = v1 - v2;
+        float speed = n.LengthSquared() > 0.5f ? MathF.Abs(Vector3.Dot(rel, n)) : rel.Length();
+        contacts.Add(new PendingContact(a, b, point, n, speed));
+    }
+
+    private static JBody? BodyOf(ColliderEntry e) => e.Owner?.Body ?? e.StaticBody;
+
+    private static Vector3 PointVelocity(JBody b, Vector3 p)
+    {
+        if (b.MotionType == MotionType.Static) return Vector3.Zero;
+        return ToV(b.Velocity) + Vector3.Cross(ToV(b.AngularVelocity), p - ToV(b.Position));
+    }
+
+    // ---- triggers --------------------------------------------------------------------------------------------
+
+    private readonly List<(ColliderEntry e, Pose pose)> moverPoses = new();
+    private readonly List<(ColliderEntry t, ColliderEntry m, TriggerPhase phase)> events = new();
+
+    private void UpdateTriggers()
+    {
+        moverPoses.Clear();
+        foreach (var b in bodyList)
+            foreach (var e in b.Colliders)
+                if (e.Collider.IsLive) moverPoses.Add((e, PoseOf(e)));
+        events.Clear();
+        foreach (var t in triggers)
+        {
+            if (!t.Collider.IsLive) continue;
+            var tp = PoseOf(t);
+            foreach (var (m, mp) in moverPoses)
+            {
+                if (ReferenceEquals(m, t)) continue;
+                if (t.Owner is not null && ReferenceEquals(t.Owner, m.Owner)) continue;
+                // Two triggers on bodies see each other once.
+                if (m.Collider.IsTrigger && t.Owner is not null && m.Order < t.Order) continue;
+                bool inside = Overlaps(tp, mp);
+                bool was = pairs.ContainsKey((t, m));
+                if (inside && !was) { pairs[(t, m)] = true; events.Add((t, m, TriggerPhase.Enter)); }
+                else if (inside) events.Add((t, m, TriggerPhase.Stay));
+                else if (was) { pairs.Remove((t, m)); events.Add((t, m, TriggerPhase.Exit)); }
+            }
+        }
+        foreach (var (t, m, phase) in events) Dispatch(t, m, phase);
+    }
+
+    private void Dispatch(ColliderEntry t, ColliderEntry m, TriggerPhase phase)
+    {
+        // The trigger's side (its object and its body's object).
+        if (t.Collider.IsLive) runtime.RaiseTrigger(phase, t.Collider, m.Collider);
+        var mover = m.Collider;
+        if (!mover.IsLive || !t.Collider.IsLive) return;
+        var owner = m.OwnerObject;
+        if (owner is not null && owner != mover.GameObject) runtime.RaiseTriggerOn(mover.GameObject, phase, t.Collider);
+        if (owner is null) { runtime.RaiseTriggerOn(mover.GameObject, phase, t.Collider); return; }
+        // The body's object: once per trigger, however many of its colliders are inside.
+        var key = (owner, t);
+        ownerPairs.TryGetValue(key, out int n);
+        switch (phase)
+        {
+            case TriggerPhase.Enter:
+                ownerPairs[key] = n + 1;
+                if (n == 0) runtime.RaiseTriggerOn(owner, TriggerPhase.Enter, t.Collider);
+                break;
+            case TriggerPhase.Exit:
+                if (n <= 1) { ownerPairs.Remove(key); runtime.RaiseTriggerOn(owner, TriggerPhase.Exit, t.Collider); }
+                else ownerPairs[key] = n - 1;
+                break;
+            default:
+                // Stay once per step: from the first of the body's colliders listed inside.
+                if (FirstInside(owner, t) == m) runtime.RaiseTriggerOn(owner, TriggerPhase.Stay, t.Collider);
+                break;
+        }
+    }
+
+    private ColliderEntry? FirstInside(GameObject owner, ColliderEntry t)
+    {
+        foreach (var (m, _) in moverPoses)
+            if (m.OwnerObject == owner && pairs.ContainsKey((t, m))) return m;
+        return null;
+    }
+
+    /// <summary>True while the collider is inside the trigger (as of the last step).</summary>
+    public bool IsInside(Collider trigger, Collider mover)
+        => colliders.TryGetValue(trigger, out var t) && colliders.TryGetValue(mover, out var m) && (pairs.ContainsKey((t, m)) || pairs.ContainsKey((m, t)));
+
+    /// <summary>True while any collider of the object's body is inside the trigger (as of the last step).</summary>
+    public bool IsInside(Collider trigger, GameObject owner)
+        => colliders.TryGetValue(trigger, out var t) && ownerPairs.ContainsKey((owner, t));
+
+    private readonly struct Pose(RigidBodyShape shape, JVector position, JQuaternion orientation, Vector3 min, Vector3 max)
+    {
+        public readonly RigidBodyShape Shape = shape;
+        public readonly JVector Position = position;
+        public readonly JQuaternion Orientation = orientation;
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+    }
+
+    private static Pose PoseOf(ColliderEntry e)
+    {
+        var c = e.Collider;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (e.ProbeShape is null || e.ProbeScale != scale)
+        {
+            e.ProbeShape = ConvexShape(c, scale);
+            e.ProbeScale = scale;
+        }
+        var pos = t.TransformPoint(c.Center);
+        var rot = t.Rotation;
+        var ext = ShapeExtent(c, scale);
+        if (c.Shape == ColliderShape.Mesh && c.Mesh is { } m) pos = t.TransformPoint(c.Center);
+        // World bounds of the rotated extents.
+        var rm = Matrix4x4.CreateFromQuaternion(rot);
+        var we = new Vector3(
+            MathF.Abs(rm.M11) * ext.X + MathF.Abs(rm.M21) * ext.Y + MathF.Abs(rm.M31) * ext.Z,
+            MathF.Abs(rm.M12) * ext.X + MathF.Abs(rm.M22) * ext.Y + MathF.Abs(rm.M32) * ext.Z,
+            MathF.Abs(rm.M13) * ext.X + MathF.Abs(rm.M23) * ext.Y + MathF.Abs(rm.M33) * ext.Z);
+        var centre = pos;
+        if (c.Shape == ColliderShape.Mesh && c.Mesh is { } mesh) centre = t.TransformPoint(c.Center + (mesh.BoundsMax + mesh.BoundsMin) / 2);
+        return new Pose(e.ProbeShape, ToJ(pos), ToJ(rot), centre - we, centre + we);
+    }
+
+    private static bool Overlaps(in Pose a, in Pose b)
+    {
+        if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) return false;
+        var sa = a.Shape;
+        var sb = b.Shape;
+        return NarrowPhase.Overlap(sa, sb, a.Orientation, b.Orientation, a.Position, b.Position);
+    }
+
+    // ---- queries -------------------------------------------------------------------------------------------
+
+    private int rayMask;
+    private JBody? rayIgnore;
+    private DynamicTree.RayCastFilterPre? rayFilter;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0, bool hitTriggers = false)
+        => Raycast(origin, direction, maxDistance, out hit, layerMask, hitTriggers, null);
+
+    /// <summary>A ray cast that skips the colliders of one body (a car's wheels skip the car itself).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, bool hitTriggers, Engine.Rigidbody? ignore)
+    {
+        hit = default;
+        ProcessPending();
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        var dir = Vector3.Normalize(direction);
+        rayMask = layerMask;
+        rayIgnore = ignore is not null && bodies.TryGetValue(ignore, out var ib) ? ib.Body : null;
+        rayFilter ??= RayPre;
+        bool found = world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, rayFilter, null, out var proxy, out var normal, out var lambda);
+        ColliderEntry? best = null;
+        float bestDist = float.MaxValue;
+        Vector3 bestNormal = default;
+        if (found && proxy is RigidBodyShape s && byShape.TryGetValue(s.ShapeId, out var e))
+        {
+            best = e;
+            bestDist = lambda;
+            bestNormal = ToV(normal);
+        }
+        if (hitTriggers)
+        {
+            foreach (var t in triggers)
+            {
+                if (!t.Collider.IsLive || (layerMask & (1 << t.Collider.GameObject.Layer)) == 0) continue;
+                if (rayIgnore is not null && t.Owner?.Body == rayIgnore) continue;
+                var p = PoseOf(t);
+                if (NarrowPhase.RayCast(p.Shape, p.Orientation, p.Position, ToJ(origin), ToJ(dir), out var l, out var n) && l <= maxDistance && l < bestDist)
+                {
+                    best = t;
+                    bestDist = l;
+                    bestNormal = ToV(n);
+                }
+            }
+        }
+        if (best is null) return false;
+        hit = new RaycastHit { Point = origin + dir * bestDist, Normal = bestNormal, Distance = bestDist, Collider = best.Collider };
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !byShape.TryGetValue(s.ShapeId, out var e)) return false;
+        if (rayIgnore is not null && s.RigidBody == rayIgnore) return false;
+        return (rayMask & (1 << e.Collider.GameObject.Layer)) != 0 && e.Collider.IsLive;
+    }
+
+    // ---- conversions ---------------------------------------------------------------------------------------
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    // ---- entries -------------------------------------------------------------------------------------------
+
+    private sealed class ColliderEntry(Collider collider, int order)
+    {
+        public readonly Collider Collider = collider;
+        public readonly int Order = order;
+        public BodyEntry? Owner;
+        public JBody? StaticBody;
+        public int SyncedVersion;
+        public RigidBodyShape? ProbeShape;
+        public Vector3 ProbeScale;
+        public Vector3 LocalBoundsMin;
+        public bool IsTriggerEntry => Collider.IsTrigger;
+        public GameObject? OwnerObject => Owner?.Rigidbody.GameObject;
+    }
+
+    private readonly record struct PendingContact(ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 Normal, float Speed);
+
+    private sealed class BodyEntry(JitterPhysicsWorld physics, Engine.Rigidbody rb, JBody body) : IRigidbodyState
+    {
+        public readonly Engine.Rigidbody Rigidbody = rb;
+        public readonly JBody Body = body;
+        public readonly List<ColliderEntry> Colliders = new();
+        public Vector3 ComUsed;
+        public Vector3 LocalMin = new(-0.5f);
+        public Vector3 LocalMax = new(0.5f);
+        public float MassUsed;
+        public bool IsKinematic;
+        public bool Removed;
+        public int SyncedVersion;
+        public Vector3 PendingVelocity = rb.Velocity;
+        public Vector3 PendingAngular = rb.AngularVelocity;
+
+        public void OnBeginCollide(Arbiter a) => physics.RecordContact(a);
+
+        public Vector3 Velocity
+        {
+            get => ToV(Body.Velocity);
+            set { if (Body.MotionType == MotionType.Dynamic) Body.Velocity = ToJ(value); }
+        }
+
+        public Vector3 AngularVelocity
+        {
+            get => ToV(Body.AngularVelocity);
+            set { if (Body.MotionType == MotionType.Dynamic) Body.AngularVelocity = ToJ(value); }
+        }
+
+        public Vector3 CenterOfMassWorld => ToV(Body.Position);
+
+        /// <summary>Forces act at once as an impulse over one fixed step, so springs see no delay.</summary>
+        public void AddForce(Vector3 force)
+        {
+            if (Body.MotionType != MotionType.Dynamic) return;
+            var dt = physics.runtime.Time.FixedDeltaTime;
+            var j = ToJ(force * dt);
+            Body.ApplyImpulse(j);
+        }
+
+        public void AddForceAtPosition(Vector3 force, Vector3 position)
+        {
+            if (Body.MotionType != MotionType.Dynamic) return;
+            var dt = physics.runtime.Time.FixedDeltaTime;
+            var j = ToJ(force * dt);
+            var p = ToJ(position);
+            Body.ApplyImpulse(j, p);
+        }
+
+        public void Teleport(Vector3 position, Quaternion rotation)
+        {
+            Body.Orientation = ToJ(rotation);
+            Body.Position = ToJ(position + Vector3.Transform(ComUsed, rotation));
+            SyncedVersion = Rigidbody.Transform.Version;
+        }
+
+        public void BeforeStep(float dt)
+        {
+            var rb = Rigidbody;
+            var t = rb.Transform;
+            if (rb.IsKinematic != IsKinematic)
+            {
+                IsKinematic = rb.IsKinematic;
+                Body.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            }
+            if (Body.AffectedByGravity != rb.UseGravity) Body.AffectedByGravity = rb.UseGravity;
+            if (rb.Mass != MassUsed && rb.Mass > 0) ApplyMass(this);
+            if (rb.CenterOfMass != ComUsed)
+            {
+                ComUsed = rb.CenterOfMass;
+                physics.RebuildShapes(this);
+                SyncedVersion = -1;
+            }
+            if (IsKinematic)
+            {
+                // Move towards the transform's pose over this step, so dynamic bodies are pushed smoothly.
+                var targetPos = t.Position + Vector3.Transform(ComUsed, t.Rotation);
+                var cur = ToV(Body.Position);
+                var delta = targetPos - cur;
+                if (delta.LengthSquared() > 25f)
+                {
+                    Body.Position = ToJ(targetPos);
+                    Body.Orientation = ToJ(t.Rotation);
+                    Body.Velocity = JVector.Zero;
+                    Body.AngularVelocity = JVector.Zero;
+                    return;
+                }
+                Body.Velocity = ToJ(delta / dt);
+                var q = ToQ(Body.Orientation);
+                var dq = t.Rotation * Quaternion.Inverse(q);
+                if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+                var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                float s = axis.Length();
+                var w = s > 1e-6f ? axis / s * (2f * MathF.Atan2(s, dq.W) / dt) : Vector3.Zero;
+                Body.AngularVelocity = ToJ(w);
+                return;
+            }
+            if (t.Version != SyncedVersion)
+            {
+                // Something moved the object directly: the body follows, keeping its velocities.
+                Teleport(t.Position, t.Rotation);
+            }
+            float drag = MathF.Max(0f, rb.Drag);
+            if (drag > 0) Body.Velocity = ToJ(ToV(Body.Velocity) / (1f + drag * dt));
+            float adrag = MathF.Max(0f, rb.AngularDrag);
+            if (adrag > 0) Body.AngularVelocity = ToJ(ToV(Body.AngularVelocity) / (1f + adrag * dt));
+        }
+
+        public void AfterStep()
+        {
+            if (IsKinematic) return;
+            var rot = Quaternion.Normalize(ToQ(Body.Orientation));
+            var pos = ToV(Body.Position) - Vector3.Transform(ComUsed, rot);
+            Rigidbody.Transform.SetPositionAndRotation(pos, rot);
+            SyncedVersion = Rigidbody.Transform.Version;
+        }
+    }
+}
