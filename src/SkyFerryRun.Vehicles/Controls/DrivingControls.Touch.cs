@@ -55,6 +55,24 @@ public partial class DrivingControls
         prefs.SetInt("STEER", index == 2 ? 1 : 0);
     }
 
+    /// <summary>Controls left unassigned are found among this object's descendants by their field's name.</summary>
+    public override void Awake() => AutoWire();
+
+    public void AutoWire()
+    {
+        var root = GameObject;
+        UiButton? B(string name) => root.FindDeep(name)?.GetComponent<UiButton>();
+        AccelerateButton ??= B(nameof(AccelerateButton));
+        BrakeButton ??= B(nameof(BrakeButton));
+        HandbrakeButton ??= B(nameof(HandbrakeButton));
+        LeftButton ??= B(nameof(LeftButton));
+        RightButton ??= B(nameof(RightButton));
+        SteerButtons ??= root.FindDeep(nameof(SteerButtons));
+        SteeringWheel ??= root.FindDeep(nameof(SteeringWheel));
+        WheelMarker ??= SteeringWheel?.FindDeep(nameof(WheelMarker))?.GetComponent<UiRect>();
+        TiltHint ??= root.FindDeep(nameof(TiltHint));
+    }
+
     public override void OnDisable()
     {
         if (IsLive) DrivingInput.Of(Runtime).Clear();
