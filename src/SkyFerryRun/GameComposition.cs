@@ -74,6 +74,7 @@ public sealed class GameComposition
             script = ScriptRunner.FromFile(runtime, path);
             SkyFerryRun.Game.Level.GameplaySteps.Register(script);
             SkyFerryRun.Game.Track.TrackSteps.Register(script);
+            SkyFerryRun.Game.Menu.MenuSteps.Register(script);
             runtime.BeforeUpdate += script.OnFrame;
         }
 
