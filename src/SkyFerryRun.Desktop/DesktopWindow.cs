@@ -23,6 +23,10 @@ public sealed class DesktopWindow : IDisposable
     private bool open;
     private string? pendingShot;
     private string? shotResult;
+    private readonly object writeLock = new();
+    private readonly Queue<(string path, string result)> finishedWrites = new();
+    private string? requestedPath;
+    private int pendingWrites;
     private long frames;
 
     public DesktopWindow(Runtime runtime, DesktopOptions options)
@@ -84,6 +88,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!open) return;
         HandleShortcuts();
+        CollectWrites();
         settings?.ApplyPending();
         UpdateScreen();
         InputFeeder.Feed(runtime.Input, runtime.Log);
@@ -108,7 +113,8 @@ public sealed class DesktopWindow : IDisposable
             pendingShot = null;
             // Everything still queued in the batch must reach the frame before it is read back.
             Rlgl.DrawRenderBatchActive();
-            shotResult = Capture(path);
+            var failed = Capture(path);
+            if (failed is not null && path == requestedPath) shotResult = failed;
         }
         Raylib.EndDrawing();
     }
@@ -165,7 +171,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Asks for a PNG of the next fully drawn frame; the result shows in <see cref="LastScreenshotResult"/>.</summary>
     public void RequestScreenshot(string path)
     {
-        pendingShot = Path.GetFullPath(path);
+        pendingShot = requestedPath = Path.GetFullPath(path);
         shotResult = null;
     }
 
@@ -185,23 +191,61 @@ public sealed class DesktopWindow : IDisposable
         return shotResult;
     }
 
-    private string Capture(string path)
+    /// <summary>
+    /// Reads the finished frame back now and writes the PNG on a worker thread, so the encoding
+    /// never holds up a frame; the result comes in when the file is written.
+    /// </summary>
+    private string? Capture(string path)
     {
+        Image img;
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
-            if (!ok) return $"could not write the screenshot to {path}";
-            runtime.Log.Info($"Screenshot saved: {path}");
-            return "";
+            img = Raylib.LoadImageFromScreen();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             runtime.Log.Warning($"Screenshot failed: {ex.Message}");
             return $"could not write the screenshot to {path}: {ex.Message}";
+        }
+        var log = runtime.Log;
+        pendingWrites++;
+        Task.Run(() =>
+        {
+            string result;
+            try
+            {
+                result = Raylib.ExportImage(img, path) ? "" : $"could not write the screenshot to {path}";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                result = $"could not write the screenshot to {path}: {ex.Message}";
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+            if (result.Length == 0) log.Info($"Screenshot saved: {path}");
+            else log.Warning(result);
+            lock (writeLock)
+            {
+                finishedWrites.Enqueue((path, result));
+            }
+        });
+        return null;
+    }
+
+    /// <summary>Takes the results of screenshots written since the last frame.</summary>
+    private void CollectWrites()
+    {
+        lock (writeLock)
+        {
+            while (finishedWrites.TryDequeue(out var w))
+            {
+                pendingWrites--;
+                if (w.path == requestedPath) shotResult = w.result;
+            }
         }
     }
 
@@ -227,6 +271,11 @@ public sealed class DesktopWindow : IDisposable
     public void Close()
     {
         if (!open) return;
+        for (int i = 0; i < 200 && pendingWrites > 0; i++)
+        {
+            Thread.Sleep(10);
+            CollectWrites();
+        }
         runtime.Prefs.Save();
         audio.Dispose();
         scene?.Dispose();

@@ -63,7 +63,9 @@ public sealed class WindowFixture : IDisposable
         var script = new ScriptRunner(Runtime, ScriptRunner.Parse([$"screenshot \"{path}\""]));
         script.AddStep("screenshot", Window!.ScreenshotStep);
         Runtime.BeforeUpdate += script.OnFrame;
-        for (int i = 0; i < 10 && !script.Finished; i++) Window.Frame();
+        // The PNG is written off the frame loop: frames go on until the step reports it written.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!script.Finished && DateTime.UtcNow < until) Window.Frame();
         Runtime.BeforeUpdate -= script.OnFrame;
         Assert.True(script.Finished && script.ExitCode == 0, script.FailureLine ?? "screenshot step did not finish");
         Assert.True(File.Exists(path), "no screenshot file");
@@ -332,6 +334,30 @@ public sealed class WindowTests(WindowFixture fx)
         Assert.True(Math.Abs(vnear.r - vnear.g) < 12, $"the vertex-lit path lights with the sun and ambient only: {vnear}");
         Raylib.UnloadImage(img);
         Raylib.UnloadImage(vl);
+    }
+
+    [WindowFact]
+    public void A_mesh_of_more_than_65535_vertices_is_drawn_whole()
+    {
+        Assert.NotNull(fx.Window);
+        var big = MeshFactory.Plane(20, 20, 140); // 78,400 vertices: drawn in two parts
+        Assert.True(big.Positions.Length > 65535);
+        fx.Load(s =>
+        {
+            Camera(s, new Vector3(0, 12, -0.01f), Vector3.Zero, sky: false);
+            var go = s.CreateRoot("Big");
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = big;
+            r.Material = new Material(new EColor(0, 0.8f, 0.9f), MaterialKind.Unlit);
+        });
+        var img = fx.Shoot("big-mesh");
+        // Both ends of the plane (first and last triangles) and its middle are there.
+        foreach (var p in new[] { new Vector3(-9, 0, -9), new Vector3(9, 0, 9), new Vector3(0, 0, 0), new Vector3(9, 0, -9), new Vector3(-9, 0, 9) })
+        {
+            var c = Px(img, Project(p));
+            Assert.True(c.g > 150 && c.b > 150 && c.r < 60, $"plane missing at {p}: {c}");
+        }
+        Raylib.UnloadImage(img);
     }
 
     [WindowFact]
