@@ -115,6 +115,11 @@ public sealed partial class canvas_handler : Component
         if (Dist.Length < Respawn_Objects.Count) Dist = new float[Respawn_Objects.Count];
     }
 
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     public override void Start()
     {
         CurrentLevels = Prefs.GetInt(Keys.levels, 0);
