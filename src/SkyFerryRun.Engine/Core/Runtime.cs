@@ -110,6 +110,7 @@ public sealed class Runtime
 
         Ui.ProcessPointer();
         BeforeUpdate?.Invoke();
+        Ui.ProcessFocus();
         RunStarts();
         foreach (var c in updateList.Snapshot())
             if (c.IsActiveAndEnabled) Guard(c, nameof(Component.Update), c.Update);

@@ -133,14 +133,11 @@ public sealed class UiSystem
         return windowPoint / s;
     }
 
-    /// <summary>Pointer hover, press, release and drags of this frame, then keyboard and gamepad focus.</summary>
-    internal void ProcessPointer()
-    {
-        ProcessPointerOnly();
-        Focus.Process();
-    }
+    /// <summary>Keyboard and gamepad focus of this frame (after scripts had their turn, so their keys count).</summary>
+    internal void ProcessFocus() => Focus.Process();
 
-    private void ProcessPointerOnly()
+    /// <summary>Pointer hover, press, release and drags of this frame.</summary>
+    internal void ProcessPointer()
     {
         var input = runtime.Input;
         if (!input.HasPointer && pressed is null) { SetHovered(null); return; }

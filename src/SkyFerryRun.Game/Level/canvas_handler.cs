@@ -157,7 +157,8 @@ public sealed partial class canvas_handler : Component
         if (NosCounterText1 is not null) NosCounterText1.Text = Num(NosCounter);
         player_num = Prefs.GetInt(Keys.PlayerNo, 0);
 
-        if (Input.BackPressed)
+        // The settings screen takes the back key while it is open.
+        if (Input.BackPressed && !Settings.SettingsScreen.HandlesBack(Runtime))
         {
             if (Shown(Pause_Panel)) Pause_Resume();
             else if (!Shown(fuelEndPanel) && !Shown(loading_advert_panel) && !Shown(LoadingPanel) && !Shown(levelComplete) && !Shown(levelFailObject))

@@ -92,6 +92,8 @@ public sealed class MainMenu_handler : Component
     public override void Update()
     {
         if (!Input.BackPressed) return;
+        // The settings screen takes the back key while it is open.
+        if (Game.Settings.SettingsScreen.HandlesBack(Runtime)) return;
         // The advert panel is a loading screen too: the scene switch is already under way.
         if (IsShown(Laoding_panel) || IsShown(startpanel) || IsShown(loading_advert_panel)) return;
         if (IsShown(selectionPanel)) BackToMain();

@@ -550,6 +550,8 @@ public static class GameplayScene
         UiKit.Button(pc, "Home", "HOME", V(0.5f, 1), V(-170, -40), V(300, 100), Palette.Primary).Bind(h, "Home");
         UiKit.Button(pc, "MoreGames", "MORE GAMES", V(0.5f, 1), V(170, -40), V(300, 100), Palette.Secondary, 32).Bind(h, "MoreGames");
         h.Pause_Panel = pause;
+        // Desktop settings, opened from the pause panel and drawn over it.
+        Settings.SettingsScreen.Build(canvas).AddOpenButton(pc, V(1, 0), V(-30, 30), V(240, 80), 30);
 
         // Quit confirmation.
         var quit = Dialog(canvas, "Quit_Panel", "QUIT THE GAME?", V(800, 400));

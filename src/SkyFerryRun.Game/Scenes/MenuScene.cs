@@ -57,6 +57,9 @@ public static class MenuScene
         BuildAdvertPanel(canvas, menu);
         BuildLoadingPanel(canvas, menu);
         BuildStartPanel(canvas, menu);
+        // Desktop settings over everything else on the canvas, opened from the main menu.
+        var settings = Settings.SettingsScreen.Build(canvas);
+        settings.AddOpenButton(canvas.FindDeep("MainMenu_Panel")!, new Vector2(1, 0), new Vector2(-40, 40), new Vector2(300, 100));
 
         BuildConsent(scene);
         BuildAdTestPanel(scene);
@@ -253,6 +256,7 @@ public static class MenuScene
         menu.levelsPanel = LevelScreen<LevelselectionNew>(panel, "levelsPanel", "Goto_Level_X", StuntColor, menu, nameof(MainMenu_handler.Stunt_video_unlock));
         menu.ImpossibleSelection = LevelScreen<Impossibleselection>(panel, "ImpossibleSelection", "Goto_Level_X_new", ImpossibleColor, menu, nameof(MainMenu_handler.Impossible_video_unlock));
         menu.parkingPanel = LevelScreen<ParkingLevelselection>(panel, "parkingPanel", "Goto_Level_X_new", ParkingColor, menu, null);
+        panel.AddComponent<Records.LevelRecordBadges>();
     }
 
     private static void ModeCard(GameObject content, int index, string name, string title, string subtitle, Texture2D icon, Color color, MainMenu_handler menu, string operation)

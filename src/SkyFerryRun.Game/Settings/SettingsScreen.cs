@@ -25,6 +25,7 @@ public sealed class SettingsScreen : Component
 
     private readonly BindingCapture capture = new();
     private UiButton? returnFocus;
+    private long closedFrame = -1;
 
     /// <summary>Raised when the screen closes (the caller shows what it hid).</summary>
     public event Action? Closed;
@@ -33,6 +34,25 @@ public sealed class SettingsScreen : Component
     public bool IsCapturing => capture.Active;
 
     private SettingsStore Store => SettingsStore.For(Runtime);
+
+    /// <summary>
+    /// True while a settings screen is open or closed during this frame: the back key belongs to it,
+    /// so the menu or level behind it does not act on the same press.
+    /// </summary>
+    public static bool HandlesBack(Runtime runtime)
+    {
+        foreach (var s in runtime.FindObjectsOfType<SettingsScreen>(includeInactive: true))
+            if (s.IsOpen || s.closedFrame == runtime.Time.FrameCount) return true;
+        return false;
+    }
+
+    /// <summary>A "SETTINGS" button that opens this screen (main menu, pause panel).</summary>
+    public UiButton AddOpenButton(GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 36)
+    {
+        var b = UiKit.Button(parent, nameof(OpenSettings), "SETTINGS", anchor, position, size, Palette.Secondary, fontSize);
+        b.Bind(this, nameof(OpenSettings));
+        return b;
+    }
 
     /// <summary>Builds the panel (inactive) on a canvas object and returns the screen component.</summary>
     public static SettingsScreen Build(GameObject canvas, int sortOrder = 50)
@@ -43,7 +63,7 @@ public sealed class SettingsScreen : Component
         var panel = UiKit.Panel(root, "Settings_Panel", Palette.Dim);
         screen.Settings_Panel = panel;
         _ = sortOrder;
-        var card = UiKit.Card(panel, "Card", new Vector2(1640, 960));
+        var card = UiKit.Card(panel, "Card", new Vector2(1640, 1000));
         UiKit.Label(card, "Title", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(800, 80), 60).Bold = true;
 
         var labels = new Dictionary<string, string>
@@ -71,7 +91,7 @@ public sealed class SettingsScreen : Component
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
-            float y = 185 + i * 78;
+            float y = 185 + i * 72;
             UiKit.Label(card, "Action " + a, ActionText(a), Vector2.Zero, new Vector2(900, y), new Vector2(270, 64), 32, Palette.Text, TextAlign.Left);
             var kb = UiKit.Button(card, "RebindKey " + a, "", Vector2.Zero, new Vector2(1170, y + 4), new Vector2(200, 58), Palette.Secondary, 30);
             kb.Bind(screen, nameof(RebindKey), a.ToString());
@@ -80,11 +100,11 @@ public sealed class SettingsScreen : Component
             pb.Bind(screen, nameof(RebindPad), a.ToString());
             screen.PadLabels[a] = CaptionOf(pb, 30);
         }
-        UiKit.Button(card, "ResetBindings", "Default controls", Vector2.Zero, new Vector2(1170, 820), new Vector2(420, 70), Palette.Secondary, 32)
+        UiKit.Button(card, "ResetBindings", "Default controls", Vector2.Zero, new Vector2(1170, 780), new Vector2(420, 66), Palette.Secondary, 30)
             .Bind(screen, nameof(ResetBindings));
-        screen.HintLabel = UiKit.Label(card, "Hint", "", new Vector2(0.5f, 1f), new Vector2(-250, -40), new Vector2(900, 50), 28, Palette.Gold);
-        UiKit.Button(card, "CloseSettings", "BACK", new Vector2(0.5f, 1f), new Vector2(450, -30), new Vector2(300, 90), Palette.Primary, 44)
-            .Bind(screen, nameof(CloseSettings));
+        screen.HintLabel = UiKit.Label(card, "Hint", "", new Vector2(0f, 1f), new Vector2(50, -40), new Vector2(1100, 50), 28, Palette.Gold, TextAlign.Left);
+        var back = UiKit.Button(card, "CloseSettings", "BACK", new Vector2(1f, 1f), new Vector2(-50, -30), new Vector2(300, 90), Palette.Primary, 44);
+        back.Bind(screen, nameof(CloseSettings));
         panel.SetActive(false);
         return screen;
     }
@@ -127,6 +147,7 @@ public sealed class SettingsScreen : Component
         capture.Cancel();
         if (Settings_Panel is null || !Settings_Panel.ActiveSelf) return;
         Settings_Panel.SetActive(false);
+        closedFrame = Runtime.Time.FrameCount;
         if (returnFocus is { IsDestroyed: false }) Runtime.Ui.Focus.Focus(returnFocus);
         returnFocus = null;
         Closed?.Invoke();
