@@ -266,7 +266,7 @@ public static class MenuArt
     {
         var body = new Material(paint) { Specular = 0.6f, Name = "car-paint" };
         var dark = new Material(Color.Hex("#1A1C22")) { Name = "car-trim" };
-        var glass = new Material(Color.Hex("#22303C")) { Specular = 0.9f, Name = "car-glass" };
+        var glass = new Material(Color.Hex("#4F6F88")) { Specular = 0.9f, Name = "car-glass" };
         var chrome = new Material(Color.Hex("#C9CED6")) { Specular = 0.9f, Name = "car-rim" };
         var light = new Material(Color.Hex("#FFF6C8")) { Emission = Color.Hex("#FFF0A0"), Name = "car-headlight" };
         var tail = new Material(Color.Hex("#FF2A2A")) { Emission = Color.Hex("#B01010"), Name = "car-taillight" };

@@ -309,7 +309,7 @@ public static class MenuScene
 
         const int cols = 10, size = 148, gap = 26;
         var gridSize = new Vector2(cols * size + (cols - 1) * gap, 3 * size + 2 * gap);
-        var grid = UiKit.Element(screen, "LevelGrid", new Vector2(0.5f, 0.5f), new Vector2(0, 10), gridSize);
+        var grid = UiKit.Element(screen, "LevelGrid", new Vector2(0.5f, 0.5f), new Vector2(0, -10), gridSize);
         var locks = new GameObject?[LevelsPerMode];
         var buttons = new UiButton?[LevelsPerMode];
         for (int i = 0; i < LevelsPerMode; i++)
@@ -328,10 +328,11 @@ public static class MenuScene
         comp.Locks = locks;
         comp.ButtonsAll = buttons;
 
-        UiKit.Button(screen, "UnlockPanel", "HOW TO UNLOCK?", new Vector2(0.5f, 1), new Vector2(videoUnlock is null ? 0 : -300, -60), new Vector2(520, 100), Palette.Secondary, 38)
+        // The buttons sit between the grid and the selection panel's promotion strip at the bottom.
+        UiKit.Button(screen, "UnlockPanel", "HOW TO UNLOCK?", new Vector2(0.5f, 1), new Vector2(videoUnlock is null ? 0 : -300, -190), new Vector2(520, 84), Palette.Secondary, 34)
             .Bind(menu, nameof(MainMenu_handler.UnlockPanel));
         if (videoUnlock is not null)
-            UiKit.Button(screen, videoUnlock, "UNLOCK ALL: WATCH VIDEO", new Vector2(0.5f, 1), new Vector2(300, -60), new Vector2(560, 100), Palette.Gold * new Color(0.95f, 0.7f, 0.15f), 34)
+            UiKit.Button(screen, videoUnlock, "UNLOCK ALL: WATCH VIDEO", new Vector2(0.5f, 1), new Vector2(300, -190), new Vector2(560, 84), Palette.Gold * new Color(0.95f, 0.7f, 0.15f), 32)
                 .Bind(menu, videoUnlock);
         return screen;
     }
@@ -399,8 +400,9 @@ public static class MenuScene
 
     private static void BuildUnlockPanel(GameObject canvas, MainMenu_handler menu)
     {
-        var toast = UiKit.Card(canvas, "unlockPanel", new Vector2(1100, 150), new Vector2(0, 300));
-        UiKit.Label(toast, "Message", "Finish a level to unlock the next one!", new Vector2(0.5f), Vector2.Zero, new Vector2(1060, 130), 46, Palette.Gold).Bold = true;
+        // Between the level screens' header and their grid, so it hides neither.
+        var toast = UiKit.Card(canvas, "unlockPanel", new Vector2(1100, 100), new Vector2(0, -318));
+        UiKit.Label(toast, "Message", "Finish a level to unlock the next one!", new Vector2(0.5f), Vector2.Zero, new Vector2(1060, 90), 44, Palette.Gold).Bold = true;
         toast.SetActive(false);
         menu.unlockPanel = toast;
     }
