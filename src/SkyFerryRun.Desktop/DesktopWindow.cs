@@ -95,6 +95,7 @@ public sealed class DesktopWindow : IDisposable
         runtime.Tick(settings?.Hold() == true ? 0f : Raylib.GetFrameTime());
         audio.Update(runtime);
         Draw();
+        RecordFrameTime();
         frames++;
         if (frames % 600 == 0) cache.Collect();
     }
@@ -236,6 +237,25 @@ public sealed class DesktopWindow : IDisposable
         return null;
     }
 
+    private readonly List<float> frameTimes = new();
+
+    private void RecordFrameTime()
+    {
+        if (frames < 30) return; // start-up frames (uploads, font rasterising) say nothing about the steady rate
+        if (frameTimes.Count < 100_000) frameTimes.Add(Raylib.GetFrameTime());
+    }
+
+    /// <summary>One line on how steadily the window drew, written when it closes.</summary>
+    private void LogFrameTimes()
+    {
+        if (frameTimes.Count < 10) return;
+        var sorted = frameTimes.OrderBy(t => t).ToArray();
+        float avg = sorted.Average();
+        float P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000f;
+        runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Drew {sorted.Length} frames: {1f / avg:0.0} fps on average; frame time median {P(0.5):0.0} ms, 95th percentile {P(0.95):0.0} ms, worst {sorted[^1] * 1000f:0.0} ms."));
+    }
+
     /// <summary>Takes the results of screenshots written since the last frame.</summary>
     private void CollectWrites()
     {
@@ -276,6 +296,7 @@ public sealed class DesktopWindow : IDisposable
             Thread.Sleep(10);
             CollectWrites();
         }
+        LogFrameTimes();
         runtime.Prefs.Save();
         audio.Dispose();
         scene?.Dispose();

@@ -147,14 +147,14 @@ internal static class Shaders
             vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            lit /= 9.0;
+            // Five taps: the texel itself and its diagonal neighbours soften the edge at half the cost of nine.
+            vec2 o = vec2(uShadowTexel);
+            float lit = (p.z - bias > texture(uShadowMap, p.xy).r) ? 0.0 : 2.0;
+            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(o.x, o.y)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(-o.x, o.y)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(o.x, -o.y)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(-o.x, -o.y)).r) ? 0.0 : 1.0;
+            lit /= 6.0;
             // Fade out towards the border of the shadow map so its edge never shows as a line.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
@@ -194,8 +194,9 @@ internal static class Shaders
             }
             else
             {
-                float sh = shadowFactor(n, l);
                 float diff = max(dot(n, l), 0.0);
+                // Faces turned away from the sun get no sunlight to shadow: skip the map.
+                float sh = diff > 0.0 ? shadowFactor(n, l) : 1.0;
                 vec3 h = normalize(l + v);
                 float gloss = uKind >= 2 ? 160.0 : 48.0;
                 float spec = pow(max(dot(n, h), 0.0), gloss) * uSpecular * sh;
@@ -218,6 +219,9 @@ internal static class Shaders
                     alpha = clamp(mix(base.a, 1.0, fres), 0.0, 1.0);
                 }
             }
+            // A soft shoulder above 0.8 keeps sunlit bright surfaces from clipping to flat white.
+            vec3 over = max(col - 0.8, 0.0);
+            col = min(col, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
             if (uFogOn == 1)
             {
                 float d = length(uCamPos - vWorld);
