@@ -42,6 +42,9 @@ public sealed class DesktopWindow : IDisposable
     public int CulledByLayerLastFrame => scene?.CulledByLayerLastFrame ?? 0;
     public bool ShadowsLastFrame => scene?.ShadowsLastFrame ?? false;
     public bool AudioReady => audio.Ready;
+    /// <summary>Milliseconds the last frame spent in the runtime's Tick, drawing the scene, drawing the UI and presenting.</summary>
+    public (double tick, double scene, double ui, double present) LastFrameTimings { get; private set; }
+    private readonly System.Diagnostics.Stopwatch phase = new();
     public string? FontPath => fonts.RegularPath;
 
     /// <summary>Opens the window; false (with a log line) when no window can be had.</summary>
@@ -92,9 +95,12 @@ public sealed class DesktopWindow : IDisposable
         settings?.ApplyPending();
         UpdateScreen();
         InputFeeder.Feed(runtime.Input, runtime.Log);
+        phase.Restart();
         runtime.Tick(settings?.Hold() == true ? 0f : Raylib.GetFrameTime());
         audio.Update(runtime);
+        var tick = phase.Elapsed.TotalMilliseconds;
         Draw();
+        LastFrameTimings = (tick, drawScene, drawUi, drawPresent);
         RecordFrameTime();
         frames++;
         if (frames % 600 == 0) cache.Collect();
@@ -107,8 +113,11 @@ public sealed class DesktopWindow : IDisposable
         cache.BeginFrame(frames);
         // A screenshot shows everything: nothing may wait for the upload budget in that frame.
         cache.Unbudgeted = pendingShot is not null || frames < 2;
+        var t0 = phase.Elapsed.TotalMilliseconds;
         scene!.Draw(runtime, w, h);
+        var t1 = phase.Elapsed.TotalMilliseconds;
         ui!.Draw(runtime, w, h);
+        var t2 = phase.Elapsed.TotalMilliseconds;
         if (pendingShot is { } path)
         {
             pendingShot = null;
@@ -118,7 +127,11 @@ public sealed class DesktopWindow : IDisposable
             if (failed is not null && path == requestedPath) shotResult = failed;
         }
         Raylib.EndDrawing();
+        var t3 = phase.Elapsed.TotalMilliseconds;
+        (drawScene, drawUi, drawPresent) = (t1 - t0, t2 - t1, t3 - t2);
     }
+
+    private double drawScene, drawUi, drawPresent;
 
     private void HandleShortcuts()
     {

@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial surfaceMat, depthMat, skyMat;
     private RenderTexture2D shadowMap;
     private RMesh skyQuad;
-    private readonly Dictionary<string, int> locs = new();
+    private readonly Dictionary<(uint shader, string name), int> locs = new();
     private readonly List<Item> opaque = new();
     private readonly List<Item> transparent = new();
     private readonly List<Item> casters = new();
@@ -108,7 +108,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int Loc(Shader s, string name)
     {
-        var key = s.Id + ":" + name;
+        // A tuple key: looking a location up allocates nothing (this runs for every uniform of every draw).
+        var key = (s.Id, name);
         if (!locs.TryGetValue(key, out var l)) locs[key] = l = Raylib.GetShaderLocation(s, name);
         return l;
     }
@@ -199,25 +200,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows) shadows = DrawShadowMap(rt, lightView, fc, lightVP, width, height);
         ShadowsLastFrame = shadows;
 
-        // Sky.
-        if (env.Sky)
-        {
-            Matrix4x4.Invert(viewProj, out var inv);
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableDepthMask();
-            SetMat(sky, "uInvViewProj", inv);
-            SetVec3(sky, "uCamPos", camPos);
-            SetVec3(sky, "uSkyTop", env.SkyTop);
-            SetVec3(sky, "uSkyHorizon", env.SkyHorizon);
-            SetVec3(sky, "uSkyBottom", env.SkyBottom);
-            SetVec3(sky, "uSunDir", sunDir);
-            SetVec3(sky, "uSunColor", sunColor);
-            SetVec3(sky, "uFogColor", env.FogColor);
-            SetInt(sky, "uFogOn", env.Fog ? 1 : 0);
-            Raylib.DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
-            Rlgl.EnableDepthMask();
-        }
-
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -247,7 +229,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(Loc(s, "uShadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
 
+        // Nearest first, so the depth test rejects hidden pixels before they are shaded.
+        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var it in opaque) DrawItem(it);
+        // Sky after the opaque surfaces, at the far plane: only the pixels nothing covers are shaded.
+        if (env.Sky)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Matrix4x4.Invert(viewProj, out var inv);
+            Rlgl.DisableDepthMask();
+            SetMat(sky, "uInvViewProj", inv);
+            SetVec3(sky, "uCamPos", camPos);
+            SetVec3(sky, "uSkyTop", env.SkyTop);
+            SetVec3(sky, "uSkyHorizon", env.SkyHorizon);
+            SetVec3(sky, "uSkyBottom", env.SkyBottom);
+            SetVec3(sky, "uSunDir", sunDir);
+            SetVec3(sky, "uSunColor", sunColor);
+            SetVec3(sky, "uFogColor", env.FogColor);
+            SetInt(sky, "uFogOn", env.Fog ? 1 : 0);
+            Raylib.DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));

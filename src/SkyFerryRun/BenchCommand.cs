@@ -167,11 +167,31 @@ public static class BenchCommand
             report["emptyFrameMsP99"].Value = BenchReport.Percentile(empty, 99);
             report["peakRssMb"].Baseline = PeakRssMb();
 
+            // Where the frames go: Tick, scene drawing, UI drawing and presenting, summed per span.
+            var parts = new double[4];
+            int partFrames = 0;
+            long allocStart = GC.GetAllocatedBytesForCurrentThread();
+            int gcStart = GC.CollectionCount(0);
             double Frame()
             {
                 watch.Restart();
                 window.Frame();
+                var (tick, sceneMs, uiMs, present) = window.LastFrameTimings;
+                parts[0] += tick; parts[1] += sceneMs; parts[2] += uiMs; parts[3] += present;
+                partFrames++;
                 return watch.Elapsed.TotalMilliseconds;
+            }
+            string Breakdown()
+            {
+                var n = Math.Max(1, partFrames);
+                var kb = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / 1024.0 / n;
+                var text = string.Create(CultureInfo.InvariantCulture,
+                    $"mean ms: tick {parts[0] / n:0.0}, scene {parts[1] / n:0.0}, ui {parts[2] / n:0.0}, present {parts[3] / n:0.0}; {kb:0} KB allocated a frame, {GC.CollectionCount(0) - gcStart} GCs");
+                Array.Clear(parts);
+                partFrames = 0;
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                gcStart = GC.CollectionCount(0);
+                return text;
             }
 
             // The menu, with the stunt level chosen the way the level screen stores it.
@@ -193,9 +213,11 @@ public static class BenchCommand
             }
             // A second of menu frames with the preloaded scene held: the baseline of the switch.
             var before = new List<double>();
+            Breakdown();
             limit.Restart();
             while (limit.Elapsed.TotalSeconds < 1) before.Add(Frame());
             report["sceneSwitchMaxFrameMs"].Baseline = before.Max();
+            var menuBreakdown = Breakdown();
 
             MainMenu_handler.instance!.Gameplay_active();
             var during = new List<double>();
@@ -209,7 +231,7 @@ public static class BenchCommand
             limit.Restart();
             while (limit.Elapsed.TotalSeconds < 1) during.Add(Frame());
             report["sceneSwitchMaxFrameMs"].Value = during.Max();
-            report["sceneSwitchMaxFrameMs"].Note = string.Create(CultureInfo.InvariantCulture, $"{during.Count} frames from the release to 1 s after activation");
+            report["sceneSwitchMaxFrameMs"].Note = string.Create(CultureInfo.InvariantCulture, $"{during.Count} frames from the release to 1 s after activation; menu {menuBreakdown}");
 
             if (level > 0)
             {
@@ -229,6 +251,7 @@ public static class BenchCommand
                 while (limit.Elapsed.TotalSeconds < 1) Frame();
                 var frames = new List<double>();
                 int restarts = 0;
+                Breakdown();
                 limit.Restart();
                 while (limit.Elapsed.TotalSeconds < levelSeconds)
                 {
@@ -242,7 +265,7 @@ public static class BenchCommand
                 report["levelFrameMsP99"].Baseline = report["emptyFrameMsP99"].Value;
                 var restartNote = restarts > 0 ? $", {restarts} restarts after a win" : "";
                 report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
-                    $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last{restartNote}");
+                    $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last{restartNote}; {Breakdown()}");
             }
             report["peakRssMb"].Value = PeakRssMb();
             window.Close();

@@ -369,12 +369,28 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Every object of the loaded scenes in hierarchy order (a parent before its children). Without
+    /// <paramref name="includeInactive"/> an inactive object's whole subtree is skipped, which is
+    /// exactly the set that is active in hierarchy. One explicit stack instead of nested iterators:
+    /// the renderer and the UI walk the scene several times a frame.
+    /// </summary>
     public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
     {
+        var stack = new Stack<GameObject>();
         foreach (var s in LoadedScenes)
             foreach (var root in s.RootList.ToArray())
-                foreach (var o in root.SelfAndDescendants())
-                    if (includeInactive || o.ActiveInHierarchy) yield return o;
+            {
+                stack.Push(root);
+                while (stack.Count > 0)
+                {
+                    var o = stack.Pop();
+                    if (!includeInactive && (!o.ActiveSelf || o.IsDestroyed)) continue;
+                    yield return o;
+                    var children = o.Children;
+                    for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
+                }
+            }
     }
 
     /// <summary>The first active object with this name.</summary>
