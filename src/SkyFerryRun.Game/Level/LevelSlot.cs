@@ -53,7 +53,7 @@ public sealed class LevelSlot : Component
 /// <remarks>
 /// Coordinates: every level of every mode starts from the shared start area. The start line is the
 /// plane z = 0, driving direction +Z, road surface at y = 0. The per-car spawn points stand behind
-/// it on the quay (z = -12); the mode start points stand just past it (z = +6), so a rebuilt
+/// it in the start box on the quay (x = 0, z = -14); the mode start points stand just past it (z = +6), so a rebuilt
 /// attempt, which starts the countdown itself, does not cross the level's "timer" trigger. North
 /// of the start line is open water (tagged "Water" at y = -3); tracks run out over it.
 /// </remarks>

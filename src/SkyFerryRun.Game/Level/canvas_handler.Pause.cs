@@ -102,7 +102,7 @@ public sealed partial class canvas_handler
     public void ChangeCamera()
     {
         CameraAudio?.PlayOneShot(btn_click);
-        CarCam?.GetType().GetMethod("Zoom", Type.EmptyTypes)?.Invoke(CarCam, null);
+        CarCam?.Zoom();
     }
 
     public void OnAnim()

@@ -32,11 +32,13 @@ public static class GameplayScene
             LevelContent.PrepareCar(templates[i]);
         }
 
-        // The shared start area: per-car spawn points on the quay, mode start points past the line.
+        // The shared start area: the per-car spawn points all stand in the start box on the quay,
+        // lined up with the track entrance (each car has its own so a car could be given its own
+        // spot); the mode start points stand just past the start line.
         var start = scene.CreateRoot("StartArea");
         var spawns = new GameObject[CarPrices.CarCount];
         for (int i = 0; i < spawns.Length; i++)
-            spawns[i] = start.CreateChild("levels_position", new Vector3((i - 6) * 3.2f, 0.6f, -12));
+            spawns[i] = start.CreateChild("levels_position", new Vector3(0, 0.6f, -14));
         var modeStarts = new GameObject[3];
         for (int i = 0; i < 3; i++)
             modeStarts[i] = start.CreateChild("position_to_creat", new Vector3(0, 0.6f, 6));
@@ -133,7 +135,7 @@ public static class GameplayScene
             var p = stand.CreateChild("Plinth", new Vector3(0, 0.1f, 0));
             p.AddComponent<MeshRenderer>().Mesh = MeshFactory.Cylinder(3.1f, 0.2f, 32);
             p.GetComponent<MeshRenderer>()!.Material = plinth;
-            var car = PlaceholderCars.DisplayCopy(templates[i], stand, "Display");
+            var car = ShowroomCars.DisplayCopy(templates[i], stand, "Display");
             car.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
             car.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, 180 - 25, 0));
             shown[i] = car;

@@ -51,8 +51,12 @@ internal static class GameplayWorld
         // The quay: the start area, a flat concrete apron at road height with a sea wall.
         Solid(world, "Quay", new Vector3(0, -1f, -30), new Vector3(120, 2f, 60), Concrete, TrackLayer);
         Visual(world, "SeaWall", new Vector3(0, -5f, 0.5f), new Vector3(900, 8f, 1f), Concrete, SceneryLayer);
-        for (int i = 0; i <= 12; i++)
-            Visual(world, "Bay line", new Vector3((i - 6) * 3.2f - 1.6f, 0.01f, -12), new Vector3(0.15f, 0.02f, 5f), Paint, TrackLayer);
+        // The start box the cars leave from, and arrows towards the start line.
+        foreach (var x in new[] { -2.2f, 2.2f })
+            Visual(world, "Start box", new Vector3(x, 0.01f, -14), new Vector3(0.2f, 0.02f, 7f), Paint, TrackLayer);
+        Visual(world, "Start box", new Vector3(0, 0.01f, -17.5f), new Vector3(4.6f, 0.02f, 0.2f), Paint, TrackLayer);
+        for (float z = -8; z < -1; z += 3)
+            Visual(world, "Arrow", new Vector3(0, 0.01f, z), new Vector3(0.5f, 0.02f, 1.6f), Paint, TrackLayer);
         Visual(world, "Start line", new Vector3(0, 0.01f, -0.5f), new Vector3(60, 0.02f, 0.6f), Paint, TrackLayer);
 
         // The sea, and the volume that tells a car it has gone into the water.
