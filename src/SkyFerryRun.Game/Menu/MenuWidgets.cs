@@ -97,3 +97,28 @@ public sealed class DotsAnimation : Component
             if (Dots[i] is { } d) d.Color = i == step ? On : Off;
     }
 }
+
+/// <summary>Keeps an element at its design size, shrunk to fit the canvas width less a margin.</summary>
+public sealed class FitToCanvasWidth : Component
+{
+    public Vector2 DesignSize;
+    public float Margin = 100;
+    private UiRect? rect;
+    private Canvas? canvas;
+
+    public override void Start()
+    {
+        rect = GetComponent<UiRect>();
+        canvas = GetComponentInParent<Canvas>();
+        Fit();
+    }
+
+    public override void Update() => Fit();
+
+    private void Fit()
+    {
+        if (rect is null || canvas is null || DesignSize.X <= 0) return;
+        var width = canvas.RootRect(Runtime.Ui.ScreenSize).Width;
+        rect.Size = DesignSize * Math.Clamp((width - Margin) / DesignSize.X, 0.3f, 1f);
+    }
+}

@@ -310,13 +310,19 @@ public static class MenuScene
         const int cols = 10, size = 148, gap = 26;
         var gridSize = new Vector2(cols * size + (cols - 1) * gap, 3 * size + 2 * gap);
         var grid = UiKit.Element(screen, "LevelGrid", new Vector2(0.5f, 0.5f), new Vector2(0, -10), gridSize);
+        // Narrow windows shrink the grid; the buttons are anchored in proportion, so they shrink with it.
+        grid.AddComponent<FitToCanvasWidth>().DesignSize = gridSize;
         var locks = new GameObject?[LevelsPerMode];
         var buttons = new UiButton?[LevelsPerMode];
         for (int i = 0; i < LevelsPerMode; i++)
         {
             int level = i + 1;
             var pos = new Vector2(i % cols * (size + gap), i / cols * (size + gap));
-            var b = UiKit.Button(grid, $"{choose} {level}", "", new Vector2(0, 0), pos, new Vector2(size), color);
+            var b = UiKit.Button(grid, $"{choose} {level}", "", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, color);
+            var rect = b.GetComponent<UiRect>()!;
+            rect.AnchorMin = pos / gridSize;
+            rect.AnchorMax = (pos + new Vector2(size)) / gridSize;
+            rect.Pivot = new Vector2(0.5f);
             b.Bind(comp, choose, level);
             b.Interactable = false;
             b.GetComponent<UiImage>()!.CornerRadius = 28;
@@ -393,7 +399,10 @@ public static class MenuScene
     {
         var panel = Dialog(canvas, "RewardPanel", "UNLOCK WITH A VIDEO",
             "Watching a video unlocks a whole level pack.\nNo videos are available right now - finish levels to open new ones.", new Vector2(1200, 560));
-        UiKit.Button(panel.Find("Card")!, "BACKS", "OK", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(340, 120), Palette.Primary, 52)
+        var card = panel.Find("Card")!;
+        UiKit.Button(card, "Rate_game_to_unlock_bike", "RATE THE GAME", new Vector2(0.5f, 1), new Vector2(-220, -60), new Vector2(400, 120), Palette.Gold * new Color(0.9f, 0.75f, 0.2f), 40)
+            .Bind(menu, nameof(MainMenu_handler.Rate_game_to_unlock_bike));
+        UiKit.Button(card, "BACKS", "OK", new Vector2(0.5f, 1), new Vector2(220, -60), new Vector2(400, 120), Palette.Primary, 52)
             .Bind(menu, nameof(MainMenu_handler.BACKS));
         menu.RewardPanel = panel;
     }
