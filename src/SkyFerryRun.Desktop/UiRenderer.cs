@@ -144,8 +144,9 @@ internal sealed class UiRenderer
                 DrawRadial(rect, amount, img.FillOrigin, img.FillClockwise, tex, rc);
                 break;
             default:
-                if (tex is { } full)
-                    Raylib.DrawTexturePro(full, new Rectangle(0, 0, full.Width, full.Height), R(rect), Vector2.Zero, 0, rc);
+                if (tex is { } full && radius > 0.5f) DrawTexturedRounded(rect, radius, full, rc);
+                else if (tex is { } full2)
+                    Raylib.DrawTexturePro(full2, new Rectangle(0, 0, full2.Width, full2.Height), R(rect), Vector2.Zero, 0, rc);
                 else if (roundness > 0) Raylib.DrawRectangleRounded(R(rect), roundness, 16, rc);
                 else Raylib.DrawRectangleRec(R(rect), rc);
                 break;
@@ -166,8 +167,7 @@ internal sealed class UiRenderer
         float start = -MathF.PI / 2 + (origin & 3) * MathF.PI / 2; // y down: -90° is the top
         float sweep = MathF.Tau * amount * (clockwise ? 1 : -1);
         int segments = Math.Max(3, (int)(96 * amount));
-        Rlgl.SetTexture(tex?.Id ?? cache.White.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginTexturedTriangles(tex?.Id ?? cache.White.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var prev = Edge(rect, c, start);
         for (int i = 1; i <= segments; i++)
@@ -180,6 +180,49 @@ internal sealed class UiRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A texture in a rectangle with rounded corners: a fan over the rounded outline, the texture spread over the box.</summary>
+    private static void DrawTexturedRounded(ERect rect, float radius, Texture2D tex, RColor color)
+    {
+        radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
+        const int perCorner = 8;
+        Span<Vector2> outline = stackalloc Vector2[4 * (perCorner + 1)];
+        int n = 0;
+        // Corner centres clockwise from the top-left (y down), each swept over its quarter.
+        Span<Vector2> centres = [new(rect.X + radius, rect.Y + radius), new(rect.Right - radius, rect.Y + radius), new(rect.Right - radius, rect.Bottom - radius), new(rect.X + radius, rect.Bottom - radius)];
+        for (int c = 0; c < 4; c++)
+        {
+            float start = MathF.PI + c * MathF.PI / 2;
+            for (int i = 0; i <= perCorner; i++)
+            {
+                float a = start + MathF.PI / 2 * i / perCorner;
+                outline[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        var centre = rect.Center;
+        BeginTexturedTriangles(tex.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < n; i++)
+        {
+            Vertex(rect, centre);
+            Vertex(rect, outline[(i + 1) % n]);
+            Vertex(rect, outline[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Starts textured triangles in a batch of their own: rlgl gives a new draw mode the default
+    /// texture, and a texture switch inside a started mode would reuse a stale mode, so the batch
+    /// is flushed, the mode set, then the texture.
+    /// </summary>
+    private static void BeginTexturedTriangles(uint textureId)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
     }
 
     private static void Vertex(ERect rect, Vector2 p)

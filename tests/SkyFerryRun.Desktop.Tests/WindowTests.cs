@@ -280,12 +280,22 @@ public sealed class WindowTests(WindowFixture fx)
             cr.SetAnchored(new Vector2(0, 0), Vector2.Zero, new Vector2(900, 300));
             sv.Content = cr;
             content.AddComponent<UiImage>().Color = new EColor(0, 0, 1);
+            var icon = new GameObject("Icon", canvas);
+            icon.AddComponent<UiRect>().SetAnchored(new Vector2(0, 0), new Vector2(60, 600), new Vector2(300, 300));
+            var ii = icon.AddComponent<UiImage>();
+            ii.Texture = Engine.Texture2D.Solid(2, 2, new EColor(1, 1, 0));
+            ii.CornerRadius = 90;
         });
         var first = fx.Shoot("texture-1");
         Assert.True(Px(first, new Vector2(70, 70)).r > 200, "raw image not drawn from its texture");
         // The blue content is 900 wide in a 300 wide view: inside the view it shows, beside it it does not.
         Assert.True(Px(first, new Vector2(350, 70)).b > 200, "scroll view content missing inside the view");
         Assert.True(Px(first, new Vector2(450, 70)).b < 60, "scroll view content drawn outside its view");
+        // A textured image keeps its rounded corners: the very corner is background, the middle is the texture.
+        var iconMid = Px(first, new Vector2(70, 250));
+        var iconCorner = Px(first, new Vector2(22, 202));
+        Assert.True(iconMid.r > 200 && iconMid.g > 200 && iconMid.b < 60, $"textured image missing: {iconMid}");
+        Assert.True(iconCorner.g < 100, $"textured image corner not rounded: {iconCorner}");
 
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++) tex.SetPixel(x, y, new EColor(0, 1, 0));
