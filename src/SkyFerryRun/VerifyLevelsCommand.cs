@@ -27,7 +27,8 @@ public static class VerifyLevelsCommand
         var levels = new Option<string[]>("--level") { Description = "Only these level numbers, e.g. 3, 1-5 or 2,7 (repeatable).", AllowMultipleArgumentsPerToken = true };
         var workers = new Option<int>("--workers") { Description = "Levels driven at the same time (default: the number of cores, at most 8).", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8) };
         var worker = new Option<bool>("--worker") { Hidden = true };
-        var cmd = new Command("verify-levels", "Drives every level with the autopilot and reports which can be won.") { json, modes, levels, workers, worker };
+        var trace = new Option<bool>("--trace") { Description = "With --worker: print the car's progress every half second on standard error." , Hidden = true };
+        var cmd = new Command("verify-levels", "Drives every level with the autopilot and reports which can be won.") { json, modes, levels, workers, worker, trace };
         cmd.SetAction(parse =>
         {
             if (!TryJobs(parse.GetValue(modes), parse.GetValue(levels), out var jobs, out var error))
@@ -35,7 +36,7 @@ public static class VerifyLevelsCommand
                 Console.Error.WriteLine(error);
                 return 2;
             }
-            if (parse.GetValue(worker)) return RunWorker(jobs);
+            if (parse.GetValue(worker)) return RunWorker(jobs, parse.GetValue(trace));
             return RunAll(jobs, Math.Max(1, parse.GetValue(workers)), parse.GetValue(json));
         });
         root.Subcommands.Add(cmd);
@@ -71,7 +72,7 @@ public static class VerifyLevelsCommand
     }
 
     /// <summary>Inside a worker: drives the given levels one after another, one JSON line each.</summary>
-    private static int RunWorker(List<(PlayMode mode, int level)> jobs)
+    private static int RunWorker(List<(PlayMode mode, int level)> jobs, bool trace)
     {
         foreach (var (mode, level) in jobs)
         {
@@ -80,7 +81,7 @@ public static class VerifyLevelsCommand
             {
                 var services = Services.CreateHeadless(prefs: new MemoryPreferences());
                 var runtime = new GameComposition(new LaunchOptions { Headless = true, ConsoleLog = false }).Compose(services);
-                var r = LevelVerifier.Run(runtime, mode, level);
+                var r = LevelVerifier.Run(runtime, mode, level, trace ? Console.Error.WriteLine : null);
                 row = new Row(r.ModeName, r.Level, r.Won, r.SecondsLeft, r.Stars, Math.Round(r.DriveSeconds, 1), r.Note);
             }
             catch (Exception ex)

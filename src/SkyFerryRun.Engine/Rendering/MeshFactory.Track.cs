@@ -42,8 +42,9 @@ public static partial class MeshFactory
             var fwd = Vector3.Normalize(flat * arc + new Vector3(0, rise, 0));
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
             var up = Vector3.Normalize(Vector3.Cross(fwd, right));
-            // Bank: roll about the driving direction so the outside of the turn is higher.
-            var roll = Quaternion.CreateFromAxisAngle(fwd, side * bankDeg * MathUtil.Deg2Rad);
+            // Bank: roll about the driving direction so the outside of the turn is higher, easing in
+            // from flat at both ends so the piece meets its neighbours without a step.
+            var roll = Quaternion.CreateFromAxisAngle(fwd, side * bankDeg * MathF.Sin(MathF.PI * u) * MathUtil.Deg2Rad);
             up = Vector3.Normalize(Vector3.Transform(up, roll));
             frames[i] = new TrackFrame(p, fwd, up, MathF.Sqrt(arc * arc + rise * rise) * u);
         }

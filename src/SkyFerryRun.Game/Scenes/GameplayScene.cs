@@ -310,7 +310,8 @@ public static class GameplayScene
         h.JUMP = jump.GameObject;
 
         // Parking hold progress.
-        var radials = UiKit.Element(hud, "Radials", V(0.5f, 0.5f), V(0, -60), V(260, 260));
+        // Beside the HUD, not in it: the parking hold hides the HUD while it shows this.
+        var radials = UiKit.Element(canvas, "Radials", V(0.5f, 0.5f), V(0, -60), V(260, 260));
         var ring = radials.AddComponent<UiImage>();
         ring.Color = new Color(0, 0, 0, 0.5f);
         ring.CornerRadius = 130;

@@ -151,6 +151,9 @@ public sealed class SceneryData
 public sealed class PathPoint
 {
     public float[] P { get; set; } = [0, 0, 0];
-    public float Kmh { get; set; } = 50f;
+    /// <summary>Always written: 0 (stop here) is a meaningful speed.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.Never)]
+    public float Kmh { get; set; }
+    [JsonIgnore]
     public Vector3 Position => LevelData.V(P);
 }

@@ -24,7 +24,7 @@ public static class LevelVerifier
     /// Runs a level on <paramref name="runtime"/> (which has the game's scenes and a physics world)
     /// on the calling thread. The level controller's singletons are per thread, so one runtime per thread.
     /// </summary>
-    public static LevelResult Run(Runtime runtime, PlayMode mode, int level)
+    public static LevelResult Run(Runtime runtime, PlayMode mode, int level, Action<string>? trace = null)
     {
         var prefs = runtime.Prefs;
         var facts = Modes.Of(mode);
@@ -51,7 +51,21 @@ public static class LevelVerifier
 
         double start = runtime.Time.Time;
         double limit = facts.CountdownFor(level) + 12;
-        while (!h.fail && runtime.Time.Time - start < limit) runtime.Tick(FrameSeconds);
+        double nextTrace = 0;
+        while (!h.fail && runtime.Time.Time - start < limit)
+        {
+            runtime.Tick(FrameSeconds);
+            // After a drop into the water the player presses the respawn button once it shows.
+            if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
+            if (trace is not null && runtime.Time.Time - start >= nextTrace)
+            {
+                nextTrace += 0.5;
+                var c = car.GetComponent<CarController>();
+                var p = car.Transform.Position;
+                trace(string.Create(CultureInfo.InvariantCulture,
+                    $"{runtime.Time.Time - start,6:0.0}s mark {driver.Index,4} pos ({p.X,7:0.0} {p.Y,6:0.0} {p.Z,7:0.0}) {c?.SpeedKmh,5:0} km/h aim {data.Path[Math.Min(driver.Index + 1, data.Path.Count - 1)].Kmh,4:0} thr {c?.Throttle:0.00} brk {c?.Brake:0.00} steer {c?.Steer:0.00} left {h.timeOfGamePlay} hold {(h.Radials?.ActiveSelf == true ? Radial.instance?.Text ?? "?" : "-")} {c?.SpeedKmh:0.000}"));
+            }
+        }
         // Let the outcome panels settle (the win has already been counted when fail is set).
         runtime.Tick(FrameSeconds);
 

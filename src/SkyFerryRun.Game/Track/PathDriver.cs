@@ -52,7 +52,7 @@ public sealed class PathDriver : Component
         }
         if (stopAtEnd) target = Math.Min(target, MathF.Sqrt(2 * 1.6f * Math.Max(0, toEnd - 0.15f)));
 
-        if (stopAtEnd && toEnd < 0.6f)
+        if (stopAtEnd && toEnd < 1.0f)
         {
             Hold(car);
             return;
@@ -81,12 +81,13 @@ public sealed class PathDriver : Component
         float error = target - speed;
         if (error > 0)
         {
-            car.Throttle = Math.Clamp(0.25f + error * 0.35f, 0, 1);
+            // A weak car (parking tuning) needs a firm pedal to creep at all.
+            car.Throttle = Math.Clamp((speed < 2f ? 0.4f : 0.25f) + error * 0.35f, 0, 1);
             car.Brake = 0;
         }
         else
         {
-            car.Throttle = error > -0.6f ? 0.15f : 0f;
+            car.Throttle = error > -0.6f ? (speed < 2f ? 0.3f : 0.15f) : 0f;
             car.Brake = error > -0.6f ? 0f : Math.Clamp(-error * 0.3f, 0, 1);
         }
     }
@@ -94,7 +95,8 @@ public sealed class PathDriver : Component
     private void Hold(CarController car)
     {
         car.Throttle = 0;
-        car.Brake = 1;
+        // The handbrake alone: the foot brake at a standstill selects reverse in the vehicle library.
+        car.Brake = 0;
         car.Steer = 0;
         car.Handbrake = true;
         car.Reverse = false;

@@ -72,6 +72,8 @@ public static class TrackSteps
                 deadline = rt.Time.Time + Modes.Of(mode.Value).CountdownFor(h.CurrentLevelOf(mode.Value)) + 15;
                 if (step.Args.Count > 0 && double.TryParse(step.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var max)) deadline = rt.Time.Time + max;
             }
+            // The autopilot presses the respawn button after a drop into the water, as a player would.
+            if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
             if (h.fail)
             {
                 Release(car);
