@@ -371,6 +371,40 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_resized_window_reaches_the_ui_layout()
+    {
+        Assert.NotNull(fx.Window);
+        GameObject? panel = null;
+        fx.Load(s =>
+        {
+            Camera(s, new Vector3(0, 1, -5), Vector3.Zero, sky: false);
+            var canvas = s.CreateRoot("Canvas");
+            canvas.AddComponent<Canvas>();
+            panel = new GameObject("Panel", canvas);
+            panel.AddComponent<UiRect>().Stretch();
+            panel.AddComponent<UiImage>().Color = EColor.White;
+        });
+        try
+        {
+            Raylib.SetWindowSize(800, 450);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (fx.Screen.Width != 800 && DateTime.UtcNow < until) fx.Frames(1);
+            Assert.Equal((800, 450), (fx.Screen.Width, fx.Screen.Height));
+            // The stretched panel fills the new window in reference pixels: 1920 wide at this aspect.
+            var rect = fx.Runtime.Ui.RectOf(panel!)!.Value;
+            Assert.Equal(1920f, rect.Width, 1f);
+            Assert.Equal(1080f, rect.Height, 1f);
+            Assert.Equal(800f / 1920f, fx.Runtime.Ui.Layout()[0].Scale, 3);
+        }
+        finally
+        {
+            Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (fx.Screen.Width != WindowFixture.Width && DateTime.UtcNow < until) fx.Frames(1);
+        }
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
     {
         Assert.NotNull(fx.Window);
