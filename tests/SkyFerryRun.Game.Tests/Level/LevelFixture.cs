@@ -17,11 +17,15 @@ internal sealed class LevelFixture
     public LevelFixture(params (string key, int value)[] prefs) : this(false, prefs) { }
 
     /// <param name="withAds">Start the long-lived ad manager (with its music source) first, as the menu does.</param>
-    public LevelFixture(bool withAds, params (string key, int value)[] prefs)
+    public LevelFixture(bool withAds, params (string key, int value)[] prefs) : this(withAds, false, prefs) { }
+
+    /// <param name="physics">Run the real physics world (cars drive, triggers fire).</param>
+    public LevelFixture(bool withAds, bool physics, params (string key, int value)[] prefs)
     {
         foreach (var (k, v) in prefs) Prefs.SetInt(k, v);
         Rt = new Runtime(Services.CreateHeadless(prefs: Prefs));
         Rt.Time.MaximumDeltaTime = 0.25f;
+        if (physics) Vehicles.JitterPhysicsWorld.Attach(Rt);
         GameScenes.Register(Rt.Scenes);
         if (withAds)
         {
