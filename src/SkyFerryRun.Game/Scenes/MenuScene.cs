@@ -51,9 +51,9 @@ public static class MenuScene
         var canvas = UiKit.Canvas(scene, "Canvas");
         BuildMainMenu(canvas, menu);
         BuildSelection(canvas, menu);
+        BuildUnlockPanel(canvas, menu);
         BuildQuit(canvas, menu);
         BuildRewardPanel(canvas, menu);
-        BuildUnlockPanel(canvas, menu);
         BuildAdvertPanel(canvas, menu);
         BuildLoadingPanel(canvas, menu);
         BuildStartPanel(canvas, menu);
