@@ -28,9 +28,12 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<ETexture, (RTexture tex, int version, bool mip, long used)> textures = new(ReferenceEqualityComparer.Instance);
     private long frame;
     private int verticesLeft;
+    private long textureBytesLeft;
 
     /// <summary>Vertices uploaded per frame at most (the first mesh of a frame always goes through).</summary>
     public int VertexBudget { get; set; } = 300_000;
+    /// <summary>Texture bytes uploaded per frame at most (the first texture of a frame always goes through).</summary>
+    public long TextureByteBudget { get; set; } = 16L << 20;
     /// <summary>Ignore the budget this frame (a screenshot wants everything drawn).</summary>
     public bool Unbudgeted { get; set; }
     public int PendingUploads { get; private set; }
@@ -47,6 +50,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         frame = frameNumber;
         verticesLeft = VertexBudget;
+        textureBytesLeft = TextureByteBudget;
         PendingUploads = 0;
     }
 
@@ -156,15 +160,39 @@ internal sealed unsafe class GpuCache : IDisposable
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     /// <summary>The GPU texture for an engine texture, uploaded again when its version changes.</summary>
-    public RTexture Texture(ETexture? t, bool mipmaps)
+    public RTexture Texture(ETexture? t, bool mipmaps) => TryTexture(t, mipmaps, out var tex) ? tex : White;
+
+    /// <summary>
+    /// The GPU texture, or false when its upload waits for the next frame's budget (a new version
+    /// keeps showing the old one meanwhile); what uses it is then left out of this frame.
+    /// </summary>
+    public bool TryTexture(ETexture? t, bool mipmaps, out RTexture tex)
     {
-        if (t is null) return White;
-        if (textures.TryGetValue(t, out var e) && e.version == t.Version && e.mip == mipmaps)
+        tex = White;
+        if (t is null) return true;
+        bool known = textures.TryGetValue(t, out var e);
+        if (known && e.version == t.Version && e.mip == mipmaps)
         {
             textures[t] = e with { used = frame };
-            return e.tex;
+            tex = e.tex;
+            return true;
         }
-        if (textures.ContainsKey(t)) Raylib.UnloadTexture(e.tex);
+        long bytes = (long)t.Width * t.Height * 4;
+        if (!Unbudgeted && textureBytesLeft < bytes && textureBytesLeft < TextureByteBudget)
+        {
+            PendingUploads++;
+            if (!known) return false;
+            tex = e.tex;
+            return true;
+        }
+        textureBytesLeft -= bytes;
+        tex = Upload(t, mipmaps, known ? e.tex : (RTexture?)null);
+        return true;
+    }
+
+    private RTexture Upload(ETexture t, bool mipmaps, RTexture? old)
+    {
+        if (old is { } o) Raylib.UnloadTexture(o);
         RTexture tex;
         fixed (byte* p = t.Rgba)
         {

@@ -310,6 +310,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((cam.CullingMask & (1 << layer)) == 0) continue;
             var gm = cache.Get(r.Mesh);
             if (gm is null) continue;
+            // An object whose texture waits for the upload budget shows a frame later rather than untextured.
+            if (r.Material.Texture is not null && !cache.TryTexture(r.Material.Texture, mipmaps: true, out _)) continue;
             var world = r.Transform.LocalToWorld;
             if (PoseCorrection is { } pc && pc(r.GameObject) is { } corr) world *= corr;
             var center = Vector3.Transform(gm.Center, world);

@@ -107,7 +107,12 @@ internal sealed class UiRenderer
         var color = Tint(img, alpha);
         if (color.A <= 0.002f) return;
         var rc = SceneRenderer.ToColor(color);
-        var tex = img.Texture is null ? (Texture2D?)null : cache.Texture(img.Texture, mipmaps: false);
+        Texture2D? tex = null;
+        if (img.Texture is not null)
+        {
+            if (!cache.TryTexture(img.Texture, mipmaps: false, out var t)) return; // uploads next frame
+            tex = t;
+        }
         if (img.PreserveAspect && img.Texture is { } et)
         {
             float k = MathF.Min(rect.Width / et.Width, rect.Height / et.Height);
@@ -249,7 +254,7 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRec(R(rect), SceneRenderer.ToColor(color));
             return;
         }
-        var t = cache.Texture(raw.Texture, mipmaps: false);
+        if (!cache.TryTexture(raw.Texture, mipmaps: false, out var t)) return; // uploads next frame
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), R(rect), Vector2.Zero, 0, SceneRenderer.ToColor(color));
     }
 

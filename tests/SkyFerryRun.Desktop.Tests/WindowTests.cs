@@ -405,6 +405,36 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Uploads_beyond_a_frames_budget_wait_for_the_next_frame_but_never_for_a_screenshot()
+    {
+        Assert.NotNull(fx.Window);
+        using var cache = new GpuCache { TextureByteBudget = 20_000, VertexBudget = 30 };
+        cache.Init();
+        var textures = Enumerable.Range(0, 3).Select(_ => Engine.Texture2D.Solid(64, 64, EColor.White)).ToArray(); // 16 KB each
+        var meshes = Enumerable.Range(0, 3).Select(_ => MeshFactory.Box(Vector3.One)).ToArray(); // 24 vertices each
+
+        cache.BeginFrame(1);
+        Assert.True(cache.TryTexture(textures[0], false, out _));      // the first of a frame always goes
+        Assert.False(cache.TryTexture(textures[1], false, out _));     // over the budget: next frame
+        Assert.NotNull(cache.Get(meshes[0]));
+        Assert.Null(cache.Get(meshes[1]));
+        Assert.Equal(2, cache.PendingUploads);
+
+        cache.BeginFrame(2);
+        Assert.True(cache.TryTexture(textures[0], false, out _));      // already there: free
+        Assert.True(cache.TryTexture(textures[1], false, out _));
+        Assert.NotNull(cache.Get(meshes[1]));
+
+        cache.BeginFrame(3);
+        cache.Unbudgeted = true;
+        Assert.True(cache.TryTexture(textures[2], false, out _));
+        Assert.NotNull(cache.Get(meshes[2]));
+        meshes[2].Version++;
+        Assert.NotNull(cache.Get(meshes[2]));
+        Assert.Equal(0, cache.PendingUploads);
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
     {
         Assert.NotNull(fx.Window);
