@@ -200,6 +200,9 @@ public static class GameplayScene
         var controls = BuildHud(canvas, h);
         BuildGarageUi(canvas, h, walker);
         BuildPanels(canvas, h, controls);
+        // Records, ghost, splits, speedometer, track map and replays around the level's own flow.
+        canvas.AddComponent<Replays.RunTracker>();
+        Replays.ReplayViewer.AddTo(canvas, h);
         h.CanvasObj = canvasObj;
         return new UiParts(h);
     }

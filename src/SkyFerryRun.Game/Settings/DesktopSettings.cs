@@ -48,7 +48,9 @@ public sealed record DesktopSettings(
     float MusicVolume,
     float EffectsVolume,
     bool PauseOnFocusLoss,
-    InputBindings Bindings)
+    InputBindings Bindings,
+    bool ShowSpeedometer = true,
+    bool ShowTrackMap = true)
 {
     public GraphicsDetail Detail => GraphicsDetail.For(Graphics);
 }
@@ -82,12 +84,14 @@ public sealed class SettingsStore
     public float MusicVolume { get; private set; } = 1f;
     public float EffectsVolume { get; private set; } = 1f;
     public bool PauseOnFocusLoss { get; private set; } = true;
+    public bool ShowSpeedometer { get; private set; } = true;
+    public bool ShowTrackMap { get; private set; } = true;
     public InputBindings Bindings { get; } = new();
 
     /// <summary>Raised after each change (and its save).</summary>
     public event Action<SettingsStore>? Changed;
 
-    public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, Bindings);
+    public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, Bindings, ShowSpeedometer, ShowTrackMap);
 
     /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
     public static SettingsStore For(Runtime runtime)
@@ -126,6 +130,15 @@ public sealed class SettingsStore
     public void SetMusicVolume(float v) { v = Volume(v); if (v == MusicVolume) return; MusicVolume = v; Commit(); }
     public void SetEffectsVolume(float v) { v = Volume(v); if (v == EffectsVolume) return; EffectsVolume = v; Commit(); }
     public void SetPauseOnFocusLoss(bool on) { if (on == PauseOnFocusLoss) return; PauseOnFocusLoss = on; Commit(); }
+
+    /// <summary>The HUD's speedometer and track map, each switchable.</summary>
+    public void SetHud(bool speedometer, bool trackMap)
+    {
+        if (speedometer == ShowSpeedometer && trackMap == ShowTrackMap) return;
+        ShowSpeedometer = speedometer;
+        ShowTrackMap = trackMap;
+        Commit();
+    }
 
     public GameAction? BindKey(GameAction a, Key k) { var s = Bindings.BindKey(a, k); Commit(); return s; }
     public GameAction? BindPad(GameAction a, PadBinding p) { var s = Bindings.BindPad(a, p); Commit(); return s; }
@@ -179,6 +192,8 @@ public sealed class SettingsStore
         [JsonPropertyName("musicVolume")] public float MusicVolume { get; set; } = 1f;
         [JsonPropertyName("effectsVolume")] public float EffectsVolume { get; set; } = 1f;
         [JsonPropertyName("pauseOnFocusLoss")] public bool PauseOnFocusLoss { get; set; } = true;
+        [JsonPropertyName("speedometer")] public bool Speedometer { get; set; } = true;
+        [JsonPropertyName("trackMap")] public bool TrackMap { get; set; } = true;
         [JsonPropertyName("keys")] public Dictionary<string, string>? Keys { get; set; }
         [JsonPropertyName("gamepad")] public Dictionary<string, string>? Gamepad { get; set; }
     }
@@ -196,6 +211,8 @@ public sealed class SettingsStore
         MusicVolume = MusicVolume,
         EffectsVolume = EffectsVolume,
         PauseOnFocusLoss = PauseOnFocusLoss,
+        Speedometer = ShowSpeedometer,
+        TrackMap = ShowTrackMap,
         Keys = Bindings.KeysToText(),
         Gamepad = Bindings.PadsToText(),
     };
@@ -209,6 +226,8 @@ public sealed class SettingsStore
         MusicVolume = Volume(d.MusicVolume);
         EffectsVolume = Volume(d.EffectsVolume);
         PauseOnFocusLoss = d.PauseOnFocusLoss;
+        ShowSpeedometer = d.Speedometer;
+        ShowTrackMap = d.TrackMap;
         foreach (var s in Bindings.LoadFromText(d.Keys, d.Gamepad))
             log.Warning($"Settings file: binding {s} cannot be used; the default stays.");
     }

@@ -15,7 +15,7 @@ namespace SkyFerryRun.Game.Settings;
 public sealed class SettingsScreen : Component
 {
     /// <summary>The rows of the left column, by the argument their arrows pass.</summary>
-    public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "Quality", "Music", "Effects", "FocusPause"];
+    public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "Quality", "Music", "Effects", "FocusPause", "Hud"];
 
     public GameObject? Settings_Panel;
     public readonly Dictionary<string, UiLabel> ValueLabels = new(StringComparer.Ordinal);
@@ -63,19 +63,19 @@ public sealed class SettingsScreen : Component
         var panel = UiKit.Panel(root, "Settings_Panel", Palette.Dim);
         screen.Settings_Panel = panel;
         _ = sortOrder;
-        var card = UiKit.Card(panel, "Card", new Vector2(1640, 1000));
+        var card = UiKit.Card(panel, "Card", new Vector2(1640, 1040));
         UiKit.Label(card, "Title", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(800, 80), 60).Bold = true;
 
         var labels = new Dictionary<string, string>
         {
             ["WindowSize"] = "Window size", ["WindowMode"] = "Window", ["VSync"] = "Vertical sync", ["FrameCap"] = "Frame cap",
             ["Graphics"] = "Graphics", ["Quality"] = "Rendering", ["Music"] = "Music volume", ["Effects"] = "Effects volume",
-            ["FocusPause"] = "Pause when unfocused",
+            ["FocusPause"] = "Pause when unfocused", ["Hud"] = "Speedometer / map",
         };
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
-            float y = 140 + i * 84;
+            float y = 130 + i * 80;
             UiKit.Label(card, "Label " + row, labels[row], Vector2.Zero, new Vector2(50, y), new Vector2(360, 70), 34, Palette.TextMuted, TextAlign.Left);
             UiKit.Button(card, "SettingPrev " + row, "<", Vector2.Zero, new Vector2(420, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
                 .Bind(screen, nameof(SettingPrev), row);
@@ -243,6 +243,15 @@ public sealed class SettingsScreen : Component
             case "FocusPause":
                 s.SetPauseOnFocusLoss(!s.PauseOnFocusLoss);
                 break;
+            case "Hud":
+            {
+                // Both, speedometer only, map only, neither.
+                int i = (s.ShowSpeedometer ? 0 : 2) + (s.ShowTrackMap ? 0 : 1);
+                int[] order = [0, 1, 2, 3];
+                i = order[Wrap(Array.IndexOf(order, i) + dir, 4)];
+                s.SetHud(speedometer: i < 2, trackMap: i % 2 == 0);
+                break;
+            }
         }
         ApplyVolumes(Runtime, s);
         Refresh();
@@ -273,6 +282,7 @@ public sealed class SettingsScreen : Component
         Set("Music", Pct(s.MusicVolume));
         Set("Effects", Pct(s.EffectsVolume));
         Set("FocusPause", s.PauseOnFocusLoss ? "On" : "Off");
+        Set("Hud", (s.ShowSpeedometer, s.ShowTrackMap) switch { (true, true) => "Both", (true, false) => "Speed", (false, true) => "Map", _ => "Off" });
         foreach (var a in Enum.GetValues<GameAction>())
         {
             bool waiting = capture.Active && capture.Action == a;

@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+using SkyFerryRun.Game.Ui;
+
+namespace SkyFerryRun.Game.Replays;
+
+/// <summary>
+/// "Watch replay" after a level: plays the last run with the car's look along its recorded path,
+/// seen from a chase camera or a free orbit camera (arrows, right stick; Page Up/Down or the
+/// bumpers zoom), at half, normal or double speed. The level's panel is faded out meanwhile and
+/// comes back when the replay ends; the back key ends it too. The level itself is not touched.
+/// </summary>
+public sealed class ReplayViewer : Component
+{
+    public static readonly float[] Speeds = [0.5f, 1f, 2f];
+
+    private GameObject? bar;
+    private UiLabel? info;
+    private GameObject? camObj;
+    private Camera? hiddenCamera;
+    private GhostCar? car;
+    private UiGroup? fadedPanel;
+    private RunRecording? run;
+    private double clock;
+    private bool orbit;
+    private float yaw = 180f, pitch = 18f, distance = 9f;
+    private Vector3 chasePos;
+
+    public bool Playing { get; private set; }
+    public float Speed { get; private set; } = 1f;
+    public double Clock => clock;
+    public bool Orbit => orbit;
+
+    /// <summary>Adds the "WATCH REPLAY" buttons to the level's complete and failed panels.</summary>
+    public static ReplayViewer AddTo(GameObject host, canvas_handler h)
+    {
+        var viewer = host.AddComponent<ReplayViewer>();
+        foreach (var panel in new[] { h.levelComplete, h.levelFailObject })
+            if (panel?.Find("Card") is { } card)
+                UiKit.Button(card, nameof(WatchReplay), "WATCH REPLAY", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 76), Palette.Secondary, 30)
+                    .Bind(viewer, nameof(WatchReplay));
+        return viewer;
+    }
+
+    public void WatchReplay()
+    {
+        var h = canvas_handler.instance is { IsLive: true } x && x.GameObject.Runtime == Runtime ? x : null;
+        run = ReplayStore.For(Runtime).LoadLast();
+        if (h is null || run is null || run.Poses.Count == 0) return;
+        if (run.Car >= h.Player_to_creat.Length || h.Player_to_creat[run.Car] is not { } template) return;
+
+        var panel = new[] { h.levelComplete, h.levelFailObject }.FirstOrDefault(p => p is { ActiveSelf: true });
+        if (panel is not null)
+        {
+            fadedPanel = panel.GetComponent<UiGroup>() ?? panel.AddComponent<UiGroup>();
+            fadedPanel.Alpha = 0;
+            fadedPanel.BlocksRaycasts = false;
+            fadedPanel.Interactable = false;
+        }
+        // The live car stays where it stopped; the replay car drives over it, so hide the live one.
+        h.PlayerCar?.SetActive(false);
+        clock = 0;
+        Speed = 1f;
+        car = GhostCar.Create(Runtime, template, run, () => clock, Color.White);
+        car.GameObject.Name = "Replay car";
+        hiddenCamera = Runtime.MainCamera;
+        if (hiddenCamera is not null) hiddenCamera.Enabled = false;
+        camObj = Runtime.CreateObject("Replay camera");
+        camObj.Tag = "MainCamera";
+        var cam = camObj.AddComponent<Camera>();
+        if (hiddenCamera is not null)
+        {
+            cam.FieldOfView = hiddenCamera.FieldOfView;
+            cam.FarClip = hiddenCamera.FarClip;
+            cam.Background = hiddenCamera.Background;
+            cam.RenderingPath = hiddenCamera.RenderingPath;
+            camObj.Transform.Position = hiddenCamera.Transform.Position;
+        }
+        chasePos = run.PoseAt(0).Position + new Vector3(0, 3, -8);
+        BuildBar();
+        Playing = true;
+        Runtime.Ui.Focus.Focus(Runtime.Find("ReplaySpeed 1")?.GetComponent<UiButton>() is { } b && Runtime.Ui.Focus.Current is not null ? b : null);
+    }
+
+    public void ReplaySpeed(float speed) => Speed = Speeds.Contains(speed) ? speed : 1f;
+
+    public void ReplayCamera() => orbit = !orbit;
+
+    public void ReplayExit()
+    {
+        if (!Playing) return;
+        Playing = false;
+        if (car is not null) Runtime.Destroy(car.GameObject);
+        if (camObj is not null) Runtime.Destroy(camObj);
+        if (bar is not null) Runtime.Destroy(bar);
+        if (hiddenCamera is { IsDestroyed: false }) hiddenCamera.Enabled = true;
+        if (canvas_handler.instance is { IsLive: true } h && h.GameObject.Runtime == Runtime) h.PlayerCar?.SetActive(true);
+        if (fadedPanel is { IsDestroyed: false })
+        {
+            fadedPanel.Alpha = 1;
+            fadedPanel.BlocksRaycasts = true;
+            fadedPanel.Interactable = true;
+        }
+        car = null;
+        camObj = null;
+        bar = null;
+    }
+
+    private void BuildBar()
+    {
+        bar = Runtime.CreateObject("ReplayBar");
+        bar.Layer = Layers.UI;
+        bar.AddComponent<Canvas>().SortOrder = 30;
+        var strip = UiKit.Element(bar, "Strip", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1500, 120));
+        var img = strip.AddComponent<UiImage>();
+        img.Color = Palette.PanelBack;
+        img.CornerRadius = 28;
+        info = UiKit.Label(strip, "ReplayInfo", "", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(360, 80), 36, Palette.Text, TextAlign.Left);
+        float x = 400;
+        foreach (var s in Speeds)
+        {
+            var text = s.ToString("0.#", CultureInfo.InvariantCulture);
+            UiKit.Button(strip, "ReplaySpeed " + text, text + "×", new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(150, 84), Palette.Secondary, 36)
+                .Bind(this, nameof(ReplaySpeed), s);
+            x += 170;
+        }
+        UiKit.Button(strip, nameof(ReplayCamera), "CAMERA", new Vector2(0, 0.5f), new Vector2(x + 20, 0), new Vector2(240, 84), Palette.Secondary, 34)
+            .Bind(this, nameof(ReplayCamera));
+        UiKit.Button(strip, nameof(ReplayExit), "DONE", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 84), Palette.Primary, 38)
+            .Bind(this, nameof(ReplayExit));
+    }
+
+    public override void Update()
+    {
+        if (!Playing || run is null) return;
+        var input = Runtime.Input;
+        if (input.BackPressed) { ReplayExit(); return; }
+        var dt = Time.UnscaledDeltaTime;
+        clock += dt * Speed;
+        var end = Math.Max(run.Duration, 0.1);
+        if (clock > end + 1.5) clock = 0; // a short hold on the last pose, then again from the start
+        if (info is not null)
+            info.Text = $"REPLAY  {Records.LevelRecordBadges.FormatTime(Math.Min(clock, end))}  {(orbit ? "orbit" : "chase")}";
+
+        // Orbit controls: arrows and the right stick turn, Page Up/Down and the bumpers zoom.
+        float turn = (input.GetKey(Key.Right) ? 1 : 0) - (input.GetKey(Key.Left) ? 1 : 0) + input.GetAxis(GamepadAxis.RightX);
+        float tilt = (input.GetKey(Key.Up) ? 1 : 0) - (input.GetKey(Key.Down) ? 1 : 0) - input.GetAxis(GamepadAxis.RightY);
+        float zoom = (input.GetKey(Key.PageDown) || input.GetButton(GamepadButton.RightBumper) ? 1 : 0) - (input.GetKey(Key.PageUp) || input.GetButton(GamepadButton.LeftBumper) ? 1 : 0);
+        if (orbit)
+        {
+            yaw += turn * 90f * dt;
+            pitch = Math.Clamp(pitch + tilt * 60f * dt, 3f, 80f);
+            distance = Math.Clamp(distance + zoom * 12f * dt, 3f, 40f);
+        }
+    }
+
+    public override void LateUpdate()
+    {
+        if (!Playing || run is null || camObj is null) return;
+        var pose = run.PoseAt(clock);
+        var target = pose.Position + new Vector3(0, 1f, 0);
+        Vector3 eye;
+        if (orbit)
+        {
+            float y = yaw * MathF.PI / 180f, p = pitch * MathF.PI / 180f;
+            eye = target + new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p)) * distance;
+        }
+        else
+        {
+            var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+            forward.Y = 0;
+            forward = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+            var want = pose.Position - forward * 7f + new Vector3(0, 2.6f, 0);
+            // Ease towards the spot behind the car, quicker at higher replay speed.
+            var k = 1 - MathF.Exp(-6f * Speed * Time.UnscaledDeltaTime);
+            chasePos = Vector3.Lerp(chasePos, want, Math.Clamp(k, 0, 1));
+            eye = chasePos;
+        }
+        camObj.Transform.Position = eye;
+        if ((target - eye).LengthSquared() > 1e-6f) camObj.Transform.LookAt(target);
+    }
+}

@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+using SkyFerryRun.Game.Records;
+using SkyFerryRun.Game.Settings;
+using SkyFerryRun.Game.Track;
+using SkyFerryRun.Game.Ui;
+using SkyFerryRun.Vehicles;
+
+namespace SkyFerryRun.Game.Replays;
+
+/// <summary>
+/// Follows the level controller through an attempt and adds what the desktop game shows around it:
+/// records the run, races it against the level's best run as a ghost, shows split times, a
+/// speedometer and a track map, and on the complete panel the run's time against the record. It
+/// only watches the level controller (its player car, its outcome latch and panels) and never
+/// changes the level's own flow.
+/// </summary>
+public sealed class RunTracker : Component
+{
+    public const string HudCanvasName = "ExtrasHud";
+
+    private GameObject? trackedCar;
+    private RunRecorder? recorder;
+    private GhostCar? ghost;
+    private RunRecording? best;
+    private PlayMode mode;
+    private int level;
+    private bool outcomeSeen, finished;
+    private double elapsedAtOutcome;
+
+    private GameObject? hud;
+    private GameObject? speedo, map, pathLayer;
+    private UiLabel? speedLabel;
+    private UiRect? carDot, ghostDot;
+    private Vector2 mapMin, mapMax;
+    private SplitDisplay? splits;
+    private UiLabel? resultLine, recordBadge;
+
+    /// <summary>The run being recorded, or the last one finished.</summary>
+    public RunRecording? CurrentRun => recorder?.Recording;
+    public GhostCar? Ghost => ghost;
+    public RunRecording? BestRun => best;
+    /// <summary>What the last win did to the level's record.</summary>
+    public RecordUpdate? LastRecord { get; private set; }
+
+    private canvas_handler? Level => canvas_handler.instance is { IsDestroyed: false, IsLive: true } h && h.GameObject.Runtime == Runtime ? h : null;
+
+    public override void Start()
+    {
+        BuildHud();
+        // Arrow keys steer while the player drives: menu focus only runs when a panel is up or the game is paused.
+        Runtime.Ui.Focus.Suspended = () => Level is { } h && h.PlayerCar is { IsDestroyed: false } && Time.TimeScale > 0 && !AnyPanel(h)
+                                           && !(Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false);
+    }
+
+    public override void OnDestroy()
+    {
+        if (IsLive) Runtime.Ui.Focus.Suspended = null;
+    }
+
+    private static bool AnyPanel(canvas_handler h)
+        => Shown(h.Pause_Panel) || Shown(h.levelComplete) || Shown(h.levelFailObject) || Shown(h.Quit_Panel) || Shown(h.fuelEndPanel)
+           || Shown(h.Rate_us_popup_panel) || Shown(h.RewardPanel) || Shown(h.LoadingPanel) || Shown(h.loading_advert_panel)
+           || Shown(h.car_select_button) || !Shown(h.GamePlay);
+
+    private static bool Shown(GameObject? go) => go is { ActiveInHierarchy: true };
+
+    public override void Update()
+    {
+        var h = Level;
+        if (h is null) return;
+        var car = h.PlayerCar is { IsDestroyed: false } c ? c : null;
+        if (car != trackedCar) OnNewCar(h, car);
+        if (recorder is { IsRecording: true } && !finished)
+        {
+            if (!outcomeSeen && h.fail)
+            {
+                outcomeSeen = true;
+                elapsedAtOutcome = recorder.Elapsed;
+            }
+            if (outcomeSeen && Shown(h.levelComplete)) Win(h);
+            else if (outcomeSeen && Shown(h.levelFailObject)) Loss();
+        }
+        UpdateHud(car);
+    }
+
+    // ---- a new attempt ---------------------------------------------------------------------------
+
+    private void OnNewCar(canvas_handler h, GameObject? car)
+    {
+        trackedCar = car;
+        if (ghost is not null) { Runtime.Destroy(ghost.GameObject); ghost = null; }
+        recorder = null;
+        best = null;
+        outcomeSeen = finished = false;
+        resultLine?.GameObject.SetActive(false);
+        recordBadge?.GameObject.SetActive(false);
+        if (car?.GetComponent<CarController>() is not { } controller || h.ActiveMode() is not { } m) return;
+        mode = m;
+        level = h.CurrentLevelOf(m);
+        int carNo = Math.Clamp(Runtime.Prefs.GetInt(State.Keys.PlayerNo, 0), 0, Math.Max(0, h.Player_to_creat.Length - 1));
+
+        recorder = car.GetComponent<RunRecorder>() ?? car.AddComponent<RunRecorder>();
+        recorder.Car = controller;
+        recorder.Begin(RecordsStore.ModeName(mode), level, carNo, LevelChecksum(mode, level), CarChecksum(h, mode, carNo) ?? "");
+        if (LevelSlot.Of(mode, level) is { } slot)
+        {
+            foreach (var go in slot.GameObject.GetComponentsInChildren<Track.Timer>(includeInactive: true).Select(t => t.GameObject).Distinct())
+                recorder.Checkpoints.Add(Gate.Of(go));
+            foreach (var go in Descendants(slot.GameObject).Where(o => o.CompareTag("impossible")))
+                recorder.Finishes.Add(Gate.Of(go));
+            SetMapBounds(slot.Path);
+        }
+        recorder.SplitPassed += OnSplit;
+        recorder.FinishCrossed += OnFinish;
+
+        best = ReplayStore.For(Runtime).LoadBest(recorder.Recording.Mode, level, recorder.Recording.LevelChecksum, n => CarChecksum(h, mode, n));
+        if (best is not null && best.Car < h.Player_to_creat.Length && h.Player_to_creat[best.Car] is { } template)
+        {
+            var rec = recorder;
+            ghost = GhostCar.Create(Runtime, template, best, () => rec.Elapsed);
+        }
+    }
+
+    private static IEnumerable<GameObject> Descendants(GameObject root)
+    {
+        foreach (var c in root.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+
+    /// <summary>Fingerprint of a level's file (a level without a file is named by its mode and number).</summary>
+    public static string LevelChecksum(PlayMode mode, int level)
+        => Checksums.Of(LevelFiles.ReadText(mode, level) ?? $"placeholder {mode} {level.ToString(CultureInfo.InvariantCulture)}");
+
+    /// <summary>Fingerprint of a car as the mode's set-up tunes it; null when there is no such car.</summary>
+    public static string? CarChecksum(canvas_handler h, PlayMode mode, int car)
+    {
+        if (car < 0 || car >= h.Player_to_creat.Length || h.Player_to_creat[car] is not { } template) return null;
+        var f = Modes.Of(mode);
+        return Checksums.Of(Checksums.OfCar(template) + string.Create(CultureInfo.InvariantCulture, $"|{f.Drive}|{f.EngineTorque}|{f.TopSpeedKmh}|{mode == PlayMode.Parking}"));
+    }
+
+    private void OnSplit(int index, double time)
+        => splits?.Show(time, best is not null && index < best.Splits.Count ? best.Splits[index] : null, "CHECKPOINT");
+
+    private void OnFinish(double time) => splits?.Show(time, best?.FinishTime, "FINISH");
+
+    // ---- outcome ----------------------------------------------------------------------------------
+
+    private void Win(canvas_handler h)
+    {
+        finished = true;
+        var r = recorder!.Recording;
+        // Without a finish gate (parking) the finish was the moment the win was decided, less its delay.
+        r.FinishTime ??= Math.Max(r.StepSeconds, elapsedAtOutcome - (mode == PlayMode.Parking ? 0.5 : 2.0));
+        int left = Math.Max(0, h.timeOfGamePlay);
+        var run = recorder.Complete(left);
+        var stars = canvas_handler.Award(left).stars;
+        LastRecord = RecordsStore.For(Runtime).Submit(mode, level, run.FinishTime!.Value, left, stars);
+        var replays = ReplayStore.For(Runtime);
+        replays.SaveLast(run);
+        replays.OfferBest(run, best);
+        if (best is null) splits?.Show(run.FinishTime.Value, null, "FINISH");
+        ShowResult(h, run, LastRecord);
+    }
+
+    private void Loss()
+    {
+        finished = true;
+        ReplayStore.For(Runtime).SaveLast(recorder!.Stop());
+    }
+
+    private void ShowResult(canvas_handler h, RunRecording run, RecordUpdate update)
+    {
+        if (h.levelComplete?.Find("Card") is not { } card) return;
+        if (resultLine is null || resultLine.IsDestroyed)
+        {
+            resultLine = UiKit.Label(card, "RecordText", "", new Vector2(0.5f, 0), new Vector2(0, 385), new Vector2(840, 46), 34, Palette.TextMuted);
+            recordBadge = UiKit.Label(card, "NewRecord", "NEW RECORD!", new Vector2(0.5f, 0), new Vector2(0, 435), new Vector2(600, 56), 46, Palette.Gold);
+            recordBadge.Bold = true;
+        }
+        var time = LevelRecordBadges.FormatTime(run.FinishTime!.Value);
+        resultLine.Text = update.Previous is { } prev
+            ? $"Time {time}   Best {LevelRecordBadges.FormatTime(Math.Min(prev.BestTime, run.FinishTime.Value))}"
+            : $"Time {time}";
+        resultLine.GameObject.SetActive(true);
+        recordBadge!.GameObject.SetActive(update.IsNewRecord);
+    }
+
+    // ---- HUD: speedometer, track map, splits ---------------------------------------------------------
+
+    private void BuildHud()
+    {
+        hud = Runtime.CreateObject(HudCanvasName);
+        hud.Layer = Layers.UI;
+        // Under the level's own canvas, so its panels cover the speedometer and map.
+        hud.AddComponent<Canvas>().SortOrder = 9;
+
+        speedo = UiKit.Element(hud, "Speedometer", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(260, 150));
+        var back = speedo.AddComponent<UiImage>();
+        back.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
+        back.CornerRadius = 24;
+        back.RaycastTarget = false;
+        speedLabel = UiKit.Label(speedo, "Speed", "0", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(250, 100), 84);
+        speedLabel.Bold = true;
+        UiKit.Label(speedo, "Unit", "km/h", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(250, 40), 28, Palette.TextMuted);
+
+        map = UiKit.Element(hud, "TrackMap", new Vector2(0, 1), new Vector2(40, -40), new Vector2(300, 300));
+        var mb = map.AddComponent<UiImage>();
+        mb.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
+        mb.CornerRadius = 24;
+        mb.RaycastTarget = false;
+        pathLayer = UiKit.Fill(map, "Path");
+        ghostDot = Dot(map, "GhostDot", new Color(0.7f, 0.9f, 1f, 0.8f), 22);
+        carDot = Dot(map, "CarDot", Palette.Primary, 26);
+
+        var splitLabel = UiKit.Label(hud, "SplitTime", "", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(700, 80), 60);
+        splitLabel.Bold = true;
+        splitLabel.GameObject.SetActive(false);
+        splits = hud.AddComponent<SplitDisplay>();
+        splits.Label = splitLabel;
+        speedo.SetActive(false);
+        map.SetActive(false);
+    }
+
+    private static UiRect Dot(GameObject parent, string name, Color color, float size)
+    {
+        var go = UiKit.Element(parent, name, Vector2.Zero, Vector2.Zero, new Vector2(size));
+        go.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f);
+        var img = go.AddComponent<UiImage>();
+        img.Color = color;
+        img.CornerRadius = size / 2;
+        img.RaycastTarget = false;
+        return go.GetComponent<UiRect>()!;
+    }
+
+    private void SetMapBounds(List<Vector3> path)
+    {
+        if (pathLayer is null) return;
+        foreach (var old in pathLayer.Children.ToArray()) Runtime.Destroy(old);
+        if (path.Count < 2)
+        {
+            mapMin = new Vector2(-100, -20);
+            mapMax = new Vector2(100, 400);
+            return;
+        }
+        var min = new Vector2(path.Min(p => p.X), path.Min(p => p.Z));
+        var max = new Vector2(path.Max(p => p.X), path.Max(p => p.Z));
+        // Square bounds with a margin, so the map keeps the track's shape.
+        var centre = (min + max) / 2;
+        var half = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y) / 2, 20f) * 1.12f;
+        mapMin = centre - new Vector2(half);
+        mapMax = centre + new Vector2(half);
+        int count = Math.Min(90, path.Count * 4);
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)(count - 1) * (path.Count - 1);
+            int a = (int)MathF.Floor(t);
+            var p = Vector3.Lerp(path[a], path[Math.Min(a + 1, path.Count - 1)], t - a);
+            Dot(pathLayer, "PathDot", new Color(1, 1, 1, 0.55f), 7).Position = MapPoint(p);
+        }
+    }
+
+    /// <summary>A world point on the 300 × 300 map, +Z up.</summary>
+    private Vector2 MapPoint(Vector3 world)
+    {
+        var span = mapMax - mapMin;
+        float u = span.X > 0 ? (world.X - mapMin.X) / span.X : 0.5f;
+        float v = span.Y > 0 ? (world.Z - mapMin.Y) / span.Y : 0.5f;
+        return new Vector2(Math.Clamp(u, 0, 1) * 280 + 10, (1 - Math.Clamp(v, 0, 1)) * 280 + 10);
+    }
+
+    private void UpdateHud(GameObject? car)
+    {
+        if (speedo is null || map is null) return;
+        var settings = SettingsStore.For(Runtime);
+        var h = Level;
+        bool driving = car is not null && h is not null && Shown(h.GamePlay) && !(Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false);
+        speedo.SetActive(driving && settings.ShowSpeedometer);
+        map.SetActive(driving && settings.ShowTrackMap && recorder is not null);
+        if (!driving) return;
+        if (car!.GetComponent<CarController>() is { } c && speedLabel is not null)
+            speedLabel.Text = ((int)MathF.Round(c.SpeedKmh)).ToString(CultureInfo.InvariantCulture);
+        if (carDot is not null) carDot.Position = MapPoint(car.Transform.Position);
+        if (ghostDot is not null)
+        {
+            ghostDot.GameObject.SetActive(ghost is not null);
+            if (ghost is not null) ghostDot.Position = MapPoint(ghost.Transform.Position);
+        }
+    }
+}
