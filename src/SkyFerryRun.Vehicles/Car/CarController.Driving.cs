@@ -49,7 +49,9 @@ public partial class CarController
     /// <summary>Spring natural frequency, Hz (the spring rate follows from the mass).</summary>
     public float SpringFrequency = 1.7f;
     /// <summary>Damping ratio when compressing; rebound is damped 1.6 times as much.</summary>
-    public float DampingRatio = 0.45f;
+    public float DampingRatio = 0.5f;
+    /// <summary>Rebound damping as a multiple of the bump damping.</summary>
+    public float ReboundFactor = 2.6f;
     /// <summary>Anti-roll stiffness as a fraction of the spring rate.</summary>
     public float AntiRoll = 0.6f;
 
@@ -114,6 +116,8 @@ public partial class CarController
     public float ForwardSpeed { get; private set; }
 
     private WheelState[] wheels = new WheelState[4];
+    private bool brakePressed;
+    private bool brakeHoldsStop;
     private float steerState;
 
     public ReadOnlySpan<WheelState> Wheels => wheels;
@@ -187,7 +191,11 @@ public partial class CarController
         float brake = Math.Clamp(float.IsFinite(Brake) ? Brake : 0f, 0f, 1f);
         bool reverseDrive = Reverse;
         float drivePedal = throttle;
-        if (!Reverse && AutoReverse && brake > 0.05f && throttle < 0.05f && ForwardSpeed < 0.8f && (speed < 1.2f || ForwardSpeed < -0.5f * speed))
+        // A brake press that began while moving stops and holds the car; a fresh press at a standstill backs up.
+        if (brake <= 0.05f) brakeHoldsStop = false;
+        else if (!brakePressed && speed >= 1.2f) brakeHoldsStop = true;
+        brakePressed = brake > 0.05f;
+        if (!Reverse && AutoReverse && !brakeHoldsStop && brake > 0.05f && throttle < 0.05f && ForwardSpeed < 0.8f && (speed < 1.2f || ForwardSpeed < -0.5f * speed))
         {
             // Holding the brake at a standstill backs up.
             reverseDrive = true;
@@ -242,9 +250,10 @@ public partial class CarController
             if (!ws.Grounded) continue;
             float x = ws.Compression * SuspensionTravel;
             float rate = (ws.Compression - ws.PreviousCompression) * SuspensionTravel / dt;
-            float f = springRate * x + (rate > 0 ? damper : damper * 1.6f) * rate;
-            // Bump stop: the last tenth of the travel stiffens sharply.
-            if (ws.Compression > 0.9f) f += springRate * 8f * (ws.Compression - 0.9f) * SuspensionTravel;
+            // Rebound is damped much harder than bump, so a landing does not throw the car back up.
+            float f = springRate * x + (rate > 0 ? damper : damper * ReboundFactor) * rate;
+            // Bump stop: the last tenth of the travel stiffens sharply, and soaks up the blow.
+            if (ws.Compression > 0.9f) f += springRate * 8f * (ws.Compression - 0.9f) * SuspensionTravel + (rate > 0 ? damper * 2f * rate : 0f);
             ws.Load = MathF.Max(0f, f);
         }
         // Anti-roll bars, front and rear.
@@ -261,6 +270,11 @@ public partial class CarController
         float handbrakeOn = Handbrake ? 1f : 0f;
         int driven = Drive == DriveType.AllWheel ? 4 : 2;
         float shareMass = mass / MathF.Max(1, grounded);
+        // Wheels that hold the car on a slope share its weight between them.
+        int holding = 0;
+        for (int i = 0; i < 4; i++)
+            if (wheels[i].Grounded && (brake > 0.05f || (i >= 2 && Handbrake) || (brake <= 0.05f && !Handbrake))) holding++;
+        float holdMass = mass / MathF.Max(1, holding);
         var steerRot = Quaternion.CreateFromAxisAngle(up, SteerAngle * MathUtil.Deg2Rad);
         for (int i = 0; i < 4; i++)
         {
@@ -291,7 +305,7 @@ public partial class CarController
             float load = MathF.Min(ws.Load, staticLoad * 4f);
             float mu = Grip * (front ? 1f : RearGripFactor);
             bool locked = !front && handbrakeOn > 0;
-            if (locked) mu *= 0.62f;
+            if (locked) mu *= 0.75f;
             float limit = mu * load;
 
             // Lateral: slip-angle curve, never more than cancels the sideways motion in one step.
@@ -306,7 +320,8 @@ public partial class CarController
 
             // Longitudinal: drive, brakes, rolling resistance, engine braking.
             float gravFwd = Vector3.Dot(g, wf);
-            float cancelFwd = -(vf / dt + gravFwd) * shareMass;
+            // Holding still works on the body's own motion, not the contact patch's (which pitching stirs).
+            float cancelFwd = -(Vector3.Dot(v, wf) / dt + gravFwd) * holdMass;
             float fx = wheelDrive;
             // Brake balance 60:40 front to rear keeps the tail in line under hard braking.
             float brakeForce = brake * BrakeStrength * mass * 9.81f * (front ? 0.3f : 0.2f);
@@ -356,6 +371,7 @@ public partial class CarController
         }
 
         if (grounded >= 2) StabiliseYaw(rb, up, speed, dt);
+
         ApplyGovernor(rb, up, g, grounded);
         CheckUpright(rb, up, speed, dt);
         EngineRpm = ComputeRpm(speed, drivePedal);

@@ -1,0 +1,181 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Vehicles.Tests;
+
+public class CarCameraTests
+{
+    private static (World w, CarCamera cam, CarController car) Rig(float distance = 6f, float height = 2.2f)
+    {
+        var w = new World();
+        var car = w.Car();
+        car.AcceptPlayerInput = false;
+        var rig = w.Scene.CreateRoot("MainCamera");
+        var cam = rig.AddComponent<CarCamera>();
+        cam.Distance = distance;
+        cam.Height = height;
+        cam.PlayerCar = car.GameObject;
+        w.Frames(2);
+        return (w, cam, car);
+    }
+
+    [Theory]
+    [InlineData(3.7f, 1.7f, true)]
+    [InlineData(2.75f, 1.16f, true)]
+    [InlineData(3.8f, 1.0f, false)]
+    [InlineData(2.0f, 1.75f, false)]
+    [InlineData(6f, 2.2f, false)]
+    public void Zoom_sends_a_camera_inside_the_near_range_far_and_any_other_near(float d, float h, bool far)
+    {
+        var cam = new GameObject("c").AddComponent<CarCamera>();
+        cam.Distance = d;
+        cam.Height = h;
+        cam.Zoom();
+        Assert.Equal(far, cam.zoomin);
+        Assert.Equal(!far, cam.zoomout);
+    }
+
+    [Fact]
+    public void Zoom_easing_closes_1_2_times_the_frame_time_of_the_gap_and_a_long_frame_lands_on_target()
+    {
+        var cam = new GameObject("c").AddComponent<CarCamera>();
+        cam.Distance = 2.75f;
+        cam.Height = 1.16f;
+        cam.Zoom();
+        cam.ZoomStep(0.1f);
+        Assert.Equal(2.75f + (5f - 2.75f) * 0.12f, cam.Distance, 4);
+        Assert.Equal(1.16f + (3f - 1.16f) * 0.12f, cam.Height, 4);
+        cam.ZoomStep(1.0f);
+        Assert.Equal(5f, cam.Distance, 5);
+        Assert.Equal(3f, cam.Height, 5);
+        cam.Zoom();
+        cam.ZoomStep(2.5f);
+        Assert.Equal(2.75f, cam.Distance, 5);
+        Assert.Equal(1.16f, cam.Height, 5);
+        // Neither flag: nothing moves.
+        var idle = new GameObject("i").AddComponent<CarCamera>();
+        idle.Distance = 4f;
+        idle.ZoomStep(1f);
+        Assert.Equal(4f, idle.Distance);
+    }
+
+    [Fact]
+    public void Two_quick_presses_from_the_near_view_both_select_far_and_a_later_one_near()
+    {
+        var (w, cam, _) = Rig(2.75f, 1.16f);
+        cam.zoomout = true;
+        cam.Zoom();
+        Assert.True(cam.zoomin);
+        w.Seconds(0.25f);
+        Assert.True(cam.Height < 1.75f);
+        cam.Zoom();
+        Assert.True(cam.zoomin);
+        w.Seconds(3f);
+        cam.Zoom();
+        Assert.True(cam.zoomout);
+        Assert.False(cam.zoomin);
+    }
+
+    [Fact]
+    public void Follows_behind_and_above_the_car_and_stays_put_when_switched_off()
+    {
+        var (w, cam, car) = Rig();
+        car.Throttle = 1;
+        w.Seconds(4);
+        var behind = car.Transform.Position - car.Transform.Forward * cam.Distance + Vector3.UnitY * cam.Height;
+        Assert.True(Vector3.Distance(cam.Transform.Position, behind) < 3f, $"camera at {cam.Transform.Position}, expected near {behind}");
+        Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) > 0.8f);
+        cam.Enabled = false;
+        var p = cam.Transform.Position;
+        w.Seconds(1);
+        Assert.Equal(p, cam.Transform.Position);
+        Assert.True(car.Transform.Position.Z > p.Z + 20);
+    }
+}
+
+public class DrivingControlsTests
+{
+    private static (World w, DrivingControls c, GameObject[] ticks) Controls()
+    {
+        var w = new World(ground: false);
+        var root = w.Scene.CreateRoot("DrivingControls");
+        var c = root.AddComponent<DrivingControls>();
+        var ticks = new GameObject[3];
+        for (int i = 0; i < 3; i++) ticks[i] = root.CreateChild("TICKS");
+        c.TICKS = ticks;
+        w.Frames(1);
+        return (w, c, ticks);
+    }
+
+    [Theory]
+    [InlineData(0, false, false, 0, 0, 0)]
+    [InlineData(1, true, false, 1, 1, 0)]
+    [InlineData(2, false, true, 0, 1, 1)]
+    public void Change_controller_sets_the_flags_the_ticks_and_the_keys(int index, bool tilt, bool wheel, int keyTilt, int keyButton, int keySteer)
+    {
+        var (w, c, ticks) = Controls();
+        c.UseAccelerometer = !tilt;
+        c.UseSteeringWheel = !wheel;
+        c.ChangeController(index);
+        Assert.Equal(tilt, c.UseAccelerometer);
+        Assert.Equal(wheel, c.UseSteeringWheel);
+        for (int i = 0; i < 3; i++) Assert.Equal(i == index, ticks[i].ActiveSelf);
+        var p = w.Runtime.Prefs;
+        Assert.Equal(keyTilt, p.GetInt("TILT", -1));
+        Assert.Equal(keyButton, p.GetInt("BUTTON", -1));
+        Assert.Equal(keySteer, p.GetInt("STEER", -1));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void Change_controller_with_an_unknown_index_changes_nothing(int index)
+    {
+        var (w, c, ticks) = Controls();
+        c.ChangeController(1);
+        c.ChangeController(index);
+        Assert.True(c.UseAccelerometer);
+        Assert.False(c.UseSteeringWheel);
+        Assert.Equal([false, true, false], ticks.Select(t => t.ActiveSelf));
+        Assert.Equal(1, w.Runtime.Prefs.GetInt("TILT", -1));
+    }
+
+    [Fact]
+    public void Keyboard_drives_the_player_car_and_the_gear_selector_shows_and_sets_the_gear()
+    {
+        var w = new World();
+        var car = w.Car();
+        var rig = w.Scene.CreateRoot("MainCamera");
+        rig.AddComponent<CarCamera>().PlayerCar = car.GameObject;
+        var ui = w.Scene.CreateRoot("Canvas");
+        ui.AddComponent<Canvas>();
+        var controls = ui.AddComponent<DrivingControls>();
+        var gears = ui.CreateChild("gearSlider");
+        gears.AddComponent<UiRect>();
+        var bar = gears.AddComponent<UiScrollbar>();
+        bar.Steps = 3;
+        w.Seconds(1);
+        w.Runtime.Input.SetKey(Key.W, true);
+        w.Frames(2);
+        Assert.Equal(1f, car.Throttle);
+        w.Runtime.Input.SetKey(Key.W, false);
+        w.Runtime.Input.SetKey(Key.A, true);
+        w.Frames(1);
+        Assert.Equal(-1f, car.Steer);
+        w.Runtime.Input.SetKey(Key.A, false);
+
+        // The game puts the car in neutral: the selector follows; the player picks reverse on it.
+        car.NeutralGear = true;
+        w.Frames(2);
+        Assert.Equal(0.5f, bar.Value);
+        bar.Value = 1f;
+        w.Frames(1);
+        Assert.True(car.Reverse);
+        Assert.False(car.NeutralGear);
+        w.Runtime.Input.SetKey(Key.E, true);
+        w.Frames(1);
+        Assert.True(car.NeutralGear);
+        Assert.Equal(0.5f, bar.Value);
+        _ = controls;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Vehicles.Tests;
+
+public class PhysicsWorldTests
+{
+    /// <summary>Records every trigger and collision callback its object receives.</summary>
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Events = new();
+        public readonly List<Collision> Hits = new();
+        public override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.GameObject.Name);
+        public override void OnTriggerStay(Collider other) => Events.Add("stay " + other.GameObject.Name);
+        public override void OnTriggerExit(Collider other) => Events.Add("exit " + other.GameObject.Name);
+        public override void OnCollisionEnter(Collision c) { Events.Add("hit " + c.Tag); Hits.Add(c); }
+        public int Count(string e) => Events.Count(x => x == e);
+    }
+
+    private static GameObject Mover(World w, string name, Vector3 at, bool twoColliders = false)
+    {
+        var go = w.Scene.CreateRoot(name);
+        go.Transform.Position = at;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        Collider.Box(go, Vector3.One);
+        if (twoColliders)
+        {
+            var child = go.CreateChild("Sensor");
+            Collider.Box(child, new Vector3(1.2f), trigger: true);
+        }
+        return go;
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_stay_every_step_and_exit_to_both_sides_once_per_body()
+    {
+        var w = new World(ground: false);
+        var zone = w.Box("Zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), trigger: true, tag: "Water");
+        var zoneRec = zone.AddComponent<Recorder>();
+        var mover = Mover(w, "Car", Vector3.Zero, twoColliders: true);
+        var carRec = mover.AddComponent<Recorder>();
+        w.Frames(2);
+        Assert.Empty(carRec.Events);
+        mover.Transform.Position = new Vector3(0, 0, 5);
+        w.Frames(1);
+        w.Frames(6);
+        // The body's object hears about the trigger once, though both its colliders are inside.
+        Assert.Equal(1, carRec.Count("enter Zone"));
+        Assert.InRange(carRec.Count("stay Zone"), 6 * 100 / 60 - 2, 7 * 100 / 60 + 2);
+        // The trigger hears about each collider.
+        Assert.Equal(1, zoneRec.Count("enter Car"));
+        Assert.Equal(1, zoneRec.Count("enter Sensor"));
+        Assert.True(zoneRec.Count("stay Car") >= 8);
+        Assert.True(w.Physics.IsInside(zone.GetComponent<Collider>()!, mover));
+        mover.Transform.Position = new Vector3(0, 0, 20);
+        w.Frames(3);
+        Assert.Equal(1, carRec.Count("exit Zone"));
+        Assert.Equal(1, zoneRec.Count("exit Car"));
+        Assert.Equal(1, zoneRec.Count("exit Sensor"));
+    }
+
+    [Fact]
+    public void Collision_enter_carries_the_other_objects_tag_and_approach_speed()
+    {
+        var w = new World();
+        var wall = w.Box("Wall", new Vector3(0, 1, 6), new Vector3(10, 2, 1), tag: "Parking");
+        var wallRec = wall.AddComponent<Recorder>();
+        var box = w.Scene.CreateRoot("Crate");
+        box.Tag = "Crate";
+        box.Transform.Position = new Vector3(0, 0.6f, 0);
+        var rb = box.AddComponent<Rigidbody>();
+        rb.Mass = 50;
+        Collider.Box(box, Vector3.One);
+        var rec = box.AddComponent<Recorder>();
+        w.Frames(3);
+        rec.Hits.Clear();
+        rb.Velocity = new Vector3(0, 0, 12);
+        w.Seconds(1);
+        var hit = Assert.Single(rec.Hits, h => h.Tag == "Parking");
+        Assert.InRange(hit.RelativeSpeed, 8f, 13f);
+        Assert.Contains("hit Crate", wallRec.Events);
+        Assert.True(box.Transform.Position.Z < 6f);
+    }
+
+    [Fact]
+    public void Drag_changed_at_run_time_slows_the_body()
+    {
+        var w = new World(ground: false);
+        var go = w.Scene.CreateRoot("Ball");
+        var rb = go.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        Collider.Box(go, Vector3.One);
+        w.Frames(1);
+        rb.Velocity = new Vector3(10, 0, 0);
+        w.Seconds(1);
+        Assert.Equal(10f, rb.Velocity.X, 2);
+        rb.Drag = 10;
+        w.Seconds(1);
+        // v / (1 + drag dt) per 0.01 s step: about 7e-5 of the speed is left after a second.
+        Assert.InRange(rb.Velocity.X, 0f, 0.01f);
+    }
+
+    [Fact]
+    public void Kinematic_platform_follows_its_transform_and_carries_what_stands_on_it()
+    {
+        var w = new World(ground: false);
+        var deck = w.Scene.CreateRoot("Deck");
+        var rb = deck.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        Collider.Box(deck, new Vector3(6, 0.5f, 6));
+        var crate = w.Scene.CreateRoot("Crate");
+        crate.Transform.Position = new Vector3(0, 0.8f, 0);
+        crate.AddComponent<Rigidbody>().Mass = 20;
+        Collider.Box(crate, Vector3.One).Friction = 1f;
+        w.Seconds(1);
+        float y0 = crate.Transform.Position.Y;
+        Assert.InRange(y0, 0.6f, 0.85f);
+        for (int i = 0; i < 120; i++)
+        {
+            deck.Transform.Position += new Vector3(1.5f / 60f, 0, 0);
+            w.Frames(1);
+        }
+        Assert.InRange(crate.Transform.Position.X, 1.0f, 3.5f);
+        Assert.InRange(crate.Transform.Position.Y, y0 - 0.1f, y0 + 0.1f);
+    }
+
+    [Fact]
+    public void Ray_casts_hit_boxes_meshes_and_triggers_when_asked_and_respect_layers_and_activation()
+    {
+        var w = new World(ground: false);
+        var box = w.Box("Box", new Vector3(0, 0, 10), new Vector3(2, 2, 2));
+        box.Layer = 8;
+        var terrain = w.Scene.CreateRoot("Terrain");
+        terrain.Transform.Position = new Vector3(0, -1, 0);
+        var mc = terrain.AddComponent<Collider>();
+        mc.Shape = ColliderShape.Mesh;
+        mc.Mesh = MeshFactory.Plane(50, 50, 4);
+        var zone = w.Box("Zone", new Vector3(0, 0, 4), new Vector3(2, 2, 2), trigger: true);
+        w.Frames(1);
+
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out var hit));
+        Assert.Same(box.GetComponent<Collider>(), hit.Collider);
+        Assert.Equal(9f, hit.Distance, 2);
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out hit, hitTriggers: true));
+        Assert.Same(zone.GetComponent<Collider>(), hit.Collider);
+        Assert.False(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out _, layerMask: ~(1 << 8)));
+        Assert.True(w.Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, 20, out hit));
+        Assert.Same(mc, hit.Collider);
+        Assert.Equal(6f, hit.Distance, 2);
+        Assert.Equal(1f, hit.Normal.Y, 2);
+
+        box.SetActive(false);
+        w.Frames(1);
+        Assert.False(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out _));
+        box.SetActive(true);
+        w.Frames(1);
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out _));
+        w.Runtime.Destroy(box);
+        w.Frames(2);
+        Assert.False(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out _));
+    }
+
+    [Fact]
+    public void Instantiated_and_destroyed_cars_join_and_leave_the_world()
+    {
+        var w = new World();
+        int before = w.Physics.BodyCount;
+        var car = w.Car();
+        w.Frames(2);
+        Assert.Equal(before + 1, w.Physics.BodyCount);
+        w.Seconds(1);
+        Assert.Equal(4, car.GroundedWheels);
+        w.Runtime.Destroy(car.GameObject);
+        w.Frames(2);
+        Assert.Equal(before, w.Physics.BodyCount);
+        // An object moved without a body drags its static collider along.
+        var wall = w.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 1));
+        w.Frames(1);
+        wall.Transform.Position = new Vector3(0, 1, 15);
+        w.Frames(2);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 50, out var hit));
+        Assert.Equal(14.5f, hit.Distance, 2);
+    }
+}
