@@ -164,12 +164,9 @@ public static class GameplayScene
         col.Height = 1.8f;
         var body = new Material(Color.Hex("#2E8BD8")) { Name = "walker" };
         var skin = new Material(Color.Hex("#F1C27D")) { Name = "skin" };
-        var torso = w.CreateChild("Torso", new Vector3(0, 0.1f, 0));
-        torso.AddComponent<MeshRenderer>().Mesh = MeshFactory.Cylinder(0.35f, 1.2f, 12);
-        torso.GetComponent<MeshRenderer>()!.Material = body;
-        var head = w.CreateChild("Head", new Vector3(0, 0.9f, 0));
-        head.AddComponent<MeshRenderer>().Mesh = MeshFactory.Sphere(0.25f, 8, 12);
-        head.GetComponent<MeshRenderer>()!.Material = skin;
+        // Torso, head and swinging limbs; the character walks it (camera-relative, joystick or keys, jump).
+        ThirdPersonCharacter.BuildFigure(w, body, skin, new Material(Color.Hex("#2A3140")) { Name = "trousers" });
+        w.AddComponent<ThirdPersonCharacter>();
         walker = w.AddComponent<GarageWalker>();
 
         camera = scene.CreateRoot("car_Slection_Camera");
@@ -386,6 +383,7 @@ public static class GameplayScene
         var kimg = knob.AddComponent<UiImage>();
         kimg.Color = new Color(1, 1, 1, 0.7f);
         kimg.CornerRadius = 60;
+        joys.AddComponent<VirtualJoystick>();
         joys.SetActive(false);
         h.joys = joys;
 
