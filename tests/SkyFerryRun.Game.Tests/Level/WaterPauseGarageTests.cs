@@ -199,6 +199,19 @@ public class PauseAndSettingsTests
         Assert.False(f.Active("Pause_Panel"));
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(1, 1, 1, 0)]
+    [InlineData(2, 0, 1, 1)]
+    public void Control_mode_buttons_of_the_pause_panel_store_the_mode_and_move_the_tick(int mode, int tilt, int button, int steer)
+    {
+        var f = Driving(("BUTTON", 1), ("STEER", 1));
+        f.Press("Pause_Resume");
+        f.Press("ChangeController " + mode);
+        Assert.Equal((tilt, button, steer), (f.Int("TILT"), f.Int("BUTTON"), f.Int("STEER")));
+        Assert.Equal([mode], Enumerable.Range(0, 3).Where(i => f.H.TICKS[i].ActiveSelf));
+    }
+
     [Fact]
     public void Quality_toggles_low_then_high_and_ignores_an_unknown_text()
     {
