@@ -92,6 +92,8 @@ public sealed class MainMenu_handler : Component
     public override void Update()
     {
         if (!Input.BackPressed) return;
+        // A full-screen ad in front takes the back key for itself.
+        if (Runtime.Get<SkyFerryRun.Platform.Ads.MobileAdsSdk>()?.BackKeyTaken == true) return;
         // The settings screen takes the back key while it is open.
         if (Game.Settings.SettingsScreen.HandlesBack(Runtime)) return;
         // The advert panel is a loading screen too: the scene switch is already under way.

@@ -21,6 +21,11 @@ internal sealed class AdOverlay : Component
 
     public MobileAdsSdk Sdk = null!;
 
+    /// <summary>The frame in which a back press closed an ad.</summary>
+    public long BackTakenFrame = -1;
+
+    public bool FullScreenShowing => fullScreen.Any(f => !f.visual.IsDestroyed);
+
     public override void Update()
     {
         for (int i = banners.Count - 1; i >= 0; i--)
@@ -41,8 +46,12 @@ internal sealed class AdOverlay : Component
                 : $"Reward in {Math.Ceiling(left):0} s";
             bar.FillAmount = Sdk.Settings.RewardedVideoSeconds > 0 ? 1 - left / Sdk.Settings.RewardedVideoSeconds : 1;
         }
-        // The back key closes the ad in front, as on a phone.
-        if (Input.BackPressed && fullScreen.Count > 0) fullScreen[^1].close();
+        // The back key closes the ad in front, as on a phone, and goes no further.
+        if (Input.BackPressed && fullScreen.Count > 0)
+        {
+            BackTakenFrame = Time.FrameCount;
+            fullScreen[^1].close();
+        }
     }
 
     public GameObject CreateBanner(BannerView banner)

@@ -64,6 +64,12 @@ public sealed class MobileAdsSdk
 
     public InterstitialAd CreateInterstitial(string unitId) => new(this, unitId);
 
+    /// <summary>
+    /// True while a full-screen ad is up, and in the frame a back press closed one: on a phone the
+    /// ad in front takes the back key, so the game should not act on it then.
+    /// </summary>
+    public bool BackKeyTaken => overlay is { IsLive: true } o && (o.FullScreenShowing || o.BackTakenFrame == Runtime.Time.FrameCount);
+
     /// <summary>The canvas the ads are drawn on (created on first use, on the main thread).</summary>
     internal AdOverlay Overlay
     {

@@ -83,6 +83,24 @@ public class ConsentAndTestPanelTests
     }
 
     [Fact]
+    public void Escape_closes_an_ad_in_front_without_reaching_the_menu()
+    {
+        var f = new MenuFixture();
+        f.ToMainMenu();
+        f.AdsAdvance(1);
+        f.Key(Key.F9);
+        f.Press("ShowInterstitial");
+        f.Key(Key.F9);
+        Assert.False(f.Active("AdTestPanel"));
+        Assert.True(f.Active("TestAdInterstitial"));
+        f.Key(Key.Escape);
+        Assert.False(f.Active("TestAdInterstitial"));
+        Assert.False(f.Active("Quit_panel"));
+        f.Key(Key.Escape);
+        Assert.True(f.Active("Quit_panel"));
+    }
+
+    [Fact]
     public void Test_panel_rewarded_video_takes_two_presses_and_the_scene_button_opens_the_set_scene()
     {
         var f = new MenuFixture(settings: s => s.Advertising.TestPanelScene = GameScenes.GamePlay);
