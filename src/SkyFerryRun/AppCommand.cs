@@ -47,6 +47,7 @@ public static class AppCommand
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen." };
 
     public static readonly Option<bool> DemoScene = new("--demo-scene") { Description = "Show the renderer's demo scene (sun, shadows, fog, sky, water, UI) instead of the game." };
+    public static readonly Option<bool> TestTrack = new("--test-track") { Description = "Drive the cars on the vehicle test ground instead of playing the game." };
 
     public static readonly Option<int> Width = PixelSize("--width", "Window width in pixels.", 1280);
     public static readonly Option<int> Height = PixelSize("--height", "Window height in pixels.", 720);
@@ -85,7 +86,7 @@ public static class AppCommand
     {
         var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.")
         {
-            DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene,
+            DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene, TestTrack,
             AdLoadSeconds, AdFill, AdFail, TestAds,
         };
         root.Options.Add(PromoUrl);
@@ -118,6 +119,7 @@ public static class AppCommand
         Width = parse.GetValue(Width),
         Height = parse.GetValue(Height),
         DemoScene = parse.GetValue(DemoScene),
+        TestTrack = parse.GetValue(TestTrack),
     };
 
     /// <summary>Deployment settings from the options that set them.</summary>

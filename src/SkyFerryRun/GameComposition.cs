@@ -88,6 +88,7 @@ public sealed class GameComposition
         {
             services.Log.Info($"SkyFerryRun starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
             if (Options.DemoScene) Desktop.DemoScene.Load(runtime);
+            else if (Options.TestTrack) SkyFerryRun.Vehicles.TestTrack.Load(runtime);
             else
             {
                 PromoWiring.StartEmbeddedServer(runtime, Settings);

@@ -16,4 +16,6 @@ public sealed record LaunchOptions
     public bool ConsoleLog { get; init; } = true;
     /// <summary>Opens the renderer's demo scene instead of the menu.</summary>
     public bool DemoScene { get; init; }
+    /// <summary>Load the vehicle test ground instead of the menu.</summary>
+    public bool TestTrack { get; init; }
 }

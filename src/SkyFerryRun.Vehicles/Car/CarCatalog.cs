@@ -167,7 +167,7 @@ public static class CarCatalog
         float springFreq = 1.7f;
         float staticSag = 9.81f / MathF.Pow(MathF.Tau * springFreq, 2);
         float mountY = s.WheelRadius + travel - staticSag;
-        float wx = halfW - s.WheelWidth / 2 + 0.02f;
+        float wx = halfW - s.WheelWidth / 2 + 0.07f;
         var mounts = new[]
         {
             new Vector3(-wx, mountY, s.Wheelbase / 2), new Vector3(wx, mountY, s.Wheelbase / 2),
