@@ -46,7 +46,8 @@ public sealed class GameComposition
         GameScenes.Register(runtime.Scenes);
         runtime.Set(Settings);
         // Game-level services and start-up steps go here, one line each.
-        SkyFerryRun.Vehicles.JitterPhysicsWorld.Attach(runtime);
+        // Deterministic solving, so a recorded run replays on the same path.
+        SkyFerryRun.Vehicles.JitterPhysicsWorld.Attach(runtime).Deterministic = true;
         runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log));
         runtime.Set(new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log));
         runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));

@@ -56,6 +56,16 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
                 if (c is Collider or Engine.Rigidbody) Queue(c);
     }
 
+    /// <summary>
+    /// Jitter2's deterministic solver: contacts and constraints are solved in a repeatable order, so
+    /// the same inputs from the same start drive the same path (recorded runs replay exactly).
+    /// </summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == Jitter2.SolveMode.Deterministic;
+        set => world.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+    }
+
     /// <summary>Creates the world and makes it the runtime's physics.</summary>
     public static JitterPhysicsWorld Attach(Runtime runtime)
     {
