@@ -67,7 +67,7 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
             if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        Raylib.SetTargetFPS(d.VSync ? 0 : d.FrameCap);
+        Raylib.SetTargetFPS(d.VSync ? DesktopWindow.VSyncFallbackFps() : d.FrameCap);
 
         bool fullscreen = Raylib.IsWindowFullscreen();
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

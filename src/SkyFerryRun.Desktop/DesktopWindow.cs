@@ -69,6 +69,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         if (!options.VSync && options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        else if (options.VSync) Raylib.SetTargetFPS(VSyncFallbackFps());
         SetIcon();
         cache.Init();
         fonts.Load(runtime.Log);
@@ -320,4 +321,15 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public void Dispose() => Close();
+
+    /// <summary>
+    /// A frame cap at the monitor's refresh rate for when vsync is asked for: where the display does not
+    /// sync (virtual displays, some drivers) the loop would otherwise spin as fast as it can; where it
+    /// does, the cap never binds.
+    /// </summary>
+    internal static int VSyncFallbackFps()
+    {
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz >= 30 ? hz : 60;
+    }
 }
