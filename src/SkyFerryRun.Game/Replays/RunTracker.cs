@@ -201,7 +201,8 @@ public sealed class RunTracker : Component
         // Under the level's own canvas, so its panels cover the speedometer and map.
         hud.AddComponent<Canvas>().SortOrder = 9;
 
-        speedo = UiKit.Element(hud, "Speedometer", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(260, 150));
+        // Between the pedals and the steering buttons of the driving controls, which own the corners.
+        speedo = UiKit.Element(hud, "Speedometer", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(260, 150));
         var back = speedo.AddComponent<UiImage>();
         back.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
         back.CornerRadius = 24;
@@ -210,7 +211,7 @@ public sealed class RunTracker : Component
         speedLabel.Bold = true;
         UiKit.Label(speedo, "Unit", "km/h", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(250, 40), 28, Palette.TextMuted);
 
-        map = UiKit.Element(hud, "TrackMap", new Vector2(0, 1), new Vector2(40, -40), new Vector2(300, 300));
+        map = UiKit.Element(hud, "TrackMap", new Vector2(0, 1), new Vector2(40, -300), new Vector2(260, 260));
         var mb = map.AddComponent<UiImage>();
         mb.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
         mb.CornerRadius = 24;
