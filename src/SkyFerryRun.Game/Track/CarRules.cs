@@ -45,6 +45,9 @@ public sealed class CarRules : Component, ICarRules
         switch (other.GameObject.Tag)
         {
             case "Water":
+                // Once the attempt has its outcome a car rolling on past the finish into the water
+                // must not start the drop and respawn: its panel would cover the outcome and the next level.
+                if (h.fail) break;
                 h.DroppedOntoWater();
                 break;
             case "PickUp":

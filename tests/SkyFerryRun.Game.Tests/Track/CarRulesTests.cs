@@ -132,6 +132,18 @@ public class CarRulesTests
     }
 
     [Fact]
+    public void Water_after_the_outcome_starts_no_drop_and_no_respawn_panel()
+    {
+        var w = new World();
+        w.H.fail = true;
+        w.Enter("Water");
+        w.F.Advance(4);
+        Assert.True(w.H.MainCamera!.GetComponent<CarCamera>()!.Enabled);
+        Assert.False(w.H.waterRespawn?.ActiveSelf ?? false);
+        Assert.False(w.H.IsInvoking(nameof(canvas_handler.water)));
+    }
+
+    [Fact]
     public void Repeated_finish_plays_twice_and_completes_once()
     {
         var w = new World(("impossible", 1), ("levelsnew", 3));
