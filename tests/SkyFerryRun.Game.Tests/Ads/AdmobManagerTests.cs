@@ -76,6 +76,11 @@ public class AdmobManagerTests
         m.RequestRewardedVideo("Boat");
         Assert.Equal(new[] { f.Settings.Advertising.InterstitialId, f.Settings.Advertising.RewardedVehicleId, f.Settings.Advertising.RewardedFuelId, f.Settings.Advertising.RewardedFuelId },
             f.Sdk.Loads.Select(l => l.UnitId));
+
+        // Nothing loaded yet: showing asks for a "Vehicle" video, then a "Fuel" one.
+        m.ShowRewardBasedVideo();
+        Assert.Equal(new[] { f.Settings.Advertising.RewardedVehicleId, f.Settings.Advertising.RewardedFuelId }, f.Sdk.Loads.TakeLast(2).Select(l => l.UnitId));
+        Assert.False(m.rewardBasedVideo!.IsShowing);
     }
 
     [Theory]
