@@ -162,11 +162,11 @@ public static class GameplayScene
         col.Shape = ColliderShape.Capsule;
         col.Radius = 0.4f;
         col.Height = 1.8f;
-        var body = new Material(Color.Hex("#2E8BD8")) { Name = "walker" };
-        var skin = new Material(Color.Hex("#F1C27D")) { Name = "skin" };
-        // Torso, head and swinging limbs; the character walks it (camera-relative, joystick or keys, jump).
-        ThirdPersonCharacter.BuildFigure(w, body, skin, new Material(Color.Hex("#2A3140")) { Name = "trousers" });
-        w.AddComponent<ThirdPersonCharacter>();
+        ThirdPersonCharacter.BuildFigure(w,
+            new Material(Color.Hex("#2E8BD8")) { Name = "walker shirt" },
+            new Material(Color.Hex("#F1C27D")) { Name = "skin" },
+            new Material(Color.Hex("#2B2F3A")) { Name = "walker trousers" });
+        var character = w.AddComponent<ThirdPersonCharacter>();
         walker = w.AddComponent<GarageWalker>();
 
         camera = scene.CreateRoot("car_Slection_Camera");
@@ -176,6 +176,7 @@ public static class GameplayScene
         var follow = camera.AddComponent<GarageCamera>();
         follow.Walker = walker;
         follow.DisplayCars = shown;
+        character.CameraTransform = camera.Transform;
         camera.Transform.Position = GarageOrigin + new Vector3(0, 3, -8);
         return g;
     }
@@ -384,6 +385,10 @@ public static class GameplayScene
         kimg.Color = new Color(1, 1, 1, 0.7f);
         kimg.CornerRadius = 60;
         joys.AddComponent<VirtualJoystick>();
+        var stick = joys.AddComponent<VirtualJoystick>();
+        stick.Knob = knob.GetComponent<UiRect>();
+        if (walker.GetComponent<ThirdPersonCharacter>() is { } character) character.Joystick = stick;
+        UiKit.Button(joys, "Jump", "JUMP", V(1, 1), V(260, 0), V(170, 110), Palette.Secondary, 36).Bind(walker.GetComponent<ThirdPersonCharacter>()!, "Jump");
         joys.SetActive(false);
         h.joys = joys;
 
