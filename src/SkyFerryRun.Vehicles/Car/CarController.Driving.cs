@@ -400,7 +400,14 @@ public partial class CarController
     /// <summary>How fast excess yaw is taken out, per second.</summary>
     public float YawDamping = 4f;
 
-    /// <summary>A gentle stability aid: yaw well beyond what the steering asks for is taken out, so slides stay small.</summary>
+    /// <summary>Largest slide angle (degrees) between the nose and the direction of travel the aid lets build up.</summary>
+    public float MaxDriftAngle = 14f;
+
+    /// <summary>
+    /// A gentle stability aid: yaw well beyond what the steering asks for is taken out, and a slide
+    /// beyond <see cref="MaxDriftAngle"/> is caught (nose and travel pulled together), so the car
+    /// drifts a little under power but does not spin.
+    /// </summary>
     private void StabiliseYaw(Rigidbody rb, Vector3 up, float speed, float dt)
     {
         if (speed < 2f || Handbrake) return;
@@ -412,10 +419,29 @@ public partial class CarController
         float gripYaw = Grip * 9.81f / MathF.Max(2f, speed);
         target = Math.Clamp(target, -gripYaw, gripYaw);
         float excess = yaw - target;
-        float allow = DriftAllowance;
-        if (MathF.Abs(excess) <= allow) return;
-        float over = excess - MathF.CopySign(allow, excess);
-        rb.AngularVelocity = w - up * (over * Math.Clamp(YawDamping * dt, 0f, 1f));
+        if (MathF.Abs(excess) > DriftAllowance)
+        {
+            float over = excess - MathF.CopySign(DriftAllowance, excess);
+            w -= up * (over * Math.Clamp(YawDamping * dt, 0f, 1f));
+            rb.AngularVelocity = w;
+        }
+
+        // Slide angle: from the direction of travel to the nose, about the car's vertical.
+        var v = rb.Velocity;
+        var vFlat = v - up * Vector3.Dot(v, up);
+        var fwd = Transform.Forward;
+        var fFlat = fwd - up * Vector3.Dot(fwd, up);
+        if (vFlat.LengthSquared() < 9f || fFlat.LengthSquared() < 1e-4f || Vector3.Dot(vFlat, fFlat) <= 0f) return;
+        var vd = Vector3.Normalize(vFlat);
+        var fd = Vector3.Normalize(fFlat);
+        float beta = MathF.Atan2(Vector3.Dot(Vector3.Cross(vd, fd), up), Vector3.Dot(vd, fd));
+        float limit = MaxDriftAngle * MathUtil.Deg2Rad;
+        if (MathF.Abs(beta) <= limit) return;
+        float extra = beta - MathF.CopySign(limit, beta);
+        // Turn the nose back towards the travel and the travel towards the nose.
+        rb.AngularVelocity = rb.AngularVelocity - up * (extra * 30f * dt);
+        var turn = Quaternion.CreateFromAxisAngle(up, Math.Clamp(extra * 3f * dt, -0.05f, 0.05f));
+        rb.Velocity = Vector3.Transform(vFlat, turn) + up * Vector3.Dot(v, up);
     }
 
     /// <summary>On level ground the car never goes faster than its top speed, whatever pushes it.</summary>
