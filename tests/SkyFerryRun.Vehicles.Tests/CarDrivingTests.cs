@@ -213,6 +213,33 @@ public class CarDrivingTests
         Assert.True(c2.Transform.Up.Y > 0.98f);
     }
 
+    [Theory]
+    [InlineData(5, DriveType.RearWheel, 5f, 25f)]
+    [InlineData(12, DriveType.AllWheel, 3f, 25f)]
+    [InlineData(0, DriveType.FrontWheel, 0f, 8f)]
+    public void Full_lock_under_power_slides_a_little_but_never_spins(int index, DriveType drive, float minPeak, float maxAny)
+    {
+        var (w, car) = Settled(index);
+        car.Drive = drive;
+        car.EngineTorque = 1500;
+        car.MaxSpeedKmh = 140;
+        car.Throttle = 1;
+        Assert.True(w.Until(() => car.SpeedKmh > 60, 10));
+        car.Steer = 1;
+        float peak = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            w.Frames(1);
+            var v = car.Body!.Velocity;
+            var f = car.Transform.Forward;
+            var a = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(new Vector3(v.X, 0, v.Z)), Vector3.Normalize(new Vector3(f.X, 0, f.Z))), -1f, 1f)) * MathUtil.Rad2Deg;
+            peak = MathF.Max(peak, a);
+        }
+        Assert.InRange(peak, minPeak, maxAny);
+        Assert.True(car.SpeedKmh > 30f, $"scrubbed down to {car.SpeedKmh} km/h");
+        Assert.True(car.Transform.Up.Y > 0.9f);
+    }
+
     [Fact]
     public void Hard_impact_raises_before_crash_first_then_damage_sound_and_sparks()
     {
