@@ -261,40 +261,7 @@ public static class MenuArt
 
     // ---- backdrop meshes -------------------------------------------------------------------------
 
-    /// <summary>A simple sports car made of boxes and cylinders, as a hierarchy under <paramref name="root"/>.</summary>
-    public static void BuildCar(GameObject root, Color paint)
-    {
-        var body = new Material(paint) { Specular = 0.6f, Name = "car-paint" };
-        var dark = new Material(Color.Hex("#1A1C22")) { Name = "car-trim" };
-        var glass = new Material(Color.Hex("#4F6F88")) { Specular = 0.9f, Name = "car-glass" };
-        var chrome = new Material(Color.Hex("#C9CED6")) { Specular = 0.9f, Name = "car-rim" };
-        var light = new Material(Color.Hex("#FFF6C8")) { Emission = Color.Hex("#FFF0A0"), Name = "car-headlight" };
-        var tail = new Material(Color.Hex("#FF2A2A")) { Emission = Color.Hex("#B01010"), Name = "car-taillight" };
-
-        Part(root, "Body", MeshFactory.Box(new Vector3(1.9f, 0.55f, 4.3f)), body, new Vector3(0, 0.62f, 0));
-        Part(root, "Hood", MeshFactory.Box(new Vector3(1.8f, 0.12f, 1.3f)), body, new Vector3(0, 0.93f, 1.35f));
-        Part(root, "Cabin", MeshFactory.Box(new Vector3(1.6f, 0.5f, 1.9f)), glass, new Vector3(0, 1.14f, -0.25f));
-        Part(root, "Roof", MeshFactory.Box(new Vector3(1.62f, 0.08f, 1.5f)), body, new Vector3(0, 1.42f, -0.35f));
-        Part(root, "Spoiler", MeshFactory.Box(new Vector3(1.8f, 0.06f, 0.35f)), dark, new Vector3(0, 1.22f, -2.05f));
-        Part(root, "SpoilerPostL", MeshFactory.Box(new Vector3(0.08f, 0.3f, 0.12f)), dark, new Vector3(-0.6f, 1.05f, -2.0f));
-        Part(root, "SpoilerPostR", MeshFactory.Box(new Vector3(0.08f, 0.3f, 0.12f)), dark, new Vector3(0.6f, 1.05f, -2.0f));
-        Part(root, "Bumper", MeshFactory.Box(new Vector3(1.95f, 0.22f, 0.2f)), dark, new Vector3(0, 0.42f, 2.17f));
-        Part(root, "RearBumper", MeshFactory.Box(new Vector3(1.95f, 0.22f, 0.2f)), dark, new Vector3(0, 0.42f, -2.17f));
-        Part(root, "HeadlightL", MeshFactory.Box(new Vector3(0.45f, 0.14f, 0.06f)), light, new Vector3(-0.62f, 0.75f, 2.16f));
-        Part(root, "HeadlightR", MeshFactory.Box(new Vector3(0.45f, 0.14f, 0.06f)), light, new Vector3(0.62f, 0.75f, 2.16f));
-        Part(root, "TaillightL", MeshFactory.Box(new Vector3(0.5f, 0.12f, 0.06f)), tail, new Vector3(-0.62f, 0.78f, -2.16f));
-        Part(root, "TaillightR", MeshFactory.Box(new Vector3(0.5f, 0.12f, 0.06f)), tail, new Vector3(0.62f, 0.78f, -2.16f));
-        Part(root, "Stripe", MeshFactory.Box(new Vector3(0.35f, 0.01f, 4.32f)), new Material(Color.White) { Name = "car-stripe" }, new Vector3(0, 0.9f, 0));
-        var tyre = MeshFactory.Cylinder(0.38f, 0.3f, 20);
-        var rim = MeshFactory.Cylinder(0.22f, 0.32f, 16);
-        foreach (var (x, z) in new[] { (-0.92f, 1.35f), (0.92f, 1.35f), (-0.92f, -1.35f), (0.92f, -1.35f) })
-        {
-            var w = Part(root, "Wheel", tyre, dark, new Vector3(x, 0.38f, z));
-            w.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, 0, 90));
-            Part(w, "Rim", rim, chrome, Vector3.Zero);
-        }
-    }
-
+    /// <summary>A drawn part of the backdrop.</summary>
     public static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position)
     {
         var go = parent.CreateChild(name, position);

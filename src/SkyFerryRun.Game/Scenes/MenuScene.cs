@@ -87,8 +87,8 @@ public static class MenuScene
         camera.FieldOfView = 42;
         camera.Background = Color.Hex("#1C2A44");
         // The car sits right of centre, clear of the menu column on the left.
-        cam.Transform.LocalPosition = new Vector3(3.9f, 3.0f, 10.8f);
-        var lookAt = new Vector3(3.0f, 1.0f, 0);
+        cam.Transform.LocalPosition = new Vector3(2.9f, 3.0f, 11.5f);
+        var lookAt = new Vector3(2.1f, 1.0f, 0);
         cam.Transform.LookAt(lookAt);
         cam.AddComponent<CameraDrift>().LookAt = lookAt;
 
@@ -105,8 +105,9 @@ public static class MenuScene
         MenuArt.Part(stage, "TurntableRing", MeshFactory.Cylinder(4.6f, 0.22f, 48), new Material(Color.Hex("#FF8A1F")) { Emission = Color.Hex("#5A2A00"), Name = "menu-ring" }, new Vector3(0, 0.12f, 0));
         var table = MenuArt.Part(stage, "Turntable", MeshFactory.Cylinder(4.3f, 0.3f, 48), new Material(Color.Hex("#2A2E36")) { Specular = 0.5f, Name = "menu-turntable" }, new Vector3(0, 0.2f, 0));
         table.AddComponent<Turntable>();
+        // The grand tourer of the garage, shown by its meshes alone (no body, no physics).
         var car = table.CreateChild("MenuCar", new Vector3(0, 0.15f, 0));
-        MenuArt.BuildCar(car, Color.Hex("#E8262B"));
+        CopyVisuals(SkyFerryRun.Vehicles.CarCatalog.Build(MenuCarIndex), car);
 
         // Stunt ramps, a loop of barriers and a bridge towards the sea, fading into the fog.
         var ramp = new Material(Color.Hex("#E2562B")) { Name = "menu-ramp" };
@@ -146,6 +147,28 @@ public static class MenuScene
         spot.Color = Color.Hex("#FFD9A8");
         spot.Range = 14;
         spot.Intensity = 1.2f;
+    }
+
+    /// <summary>The car on the turntable: the garage's grand tourer.</summary>
+    public const int MenuCarIndex = 9;
+
+    /// <summary>Copies the drawn parts of a template (meshes, materials, placement) under <paramref name="target"/>.</summary>
+    private static void CopyVisuals(GameObject source, GameObject target)
+    {
+        foreach (var child in source.Children)
+        {
+            var copy = target.CreateChild(child.Name, child.Transform.LocalPosition);
+            copy.Transform.LocalRotation = child.Transform.LocalRotation;
+            copy.Transform.LocalScale = child.Transform.LocalScale;
+            if (child.GetComponent<MeshRenderer>() is { } src)
+            {
+                var mr = copy.AddComponent<MeshRenderer>();
+                mr.Mesh = src.Mesh;
+                mr.Material = src.Material;
+                mr.Tint = src.Tint;
+            }
+            CopyVisuals(child, copy);
+        }
     }
 
     // ---- main menu ---------------------------------------------------------------------------------
