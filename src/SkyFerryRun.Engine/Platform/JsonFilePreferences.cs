@@ -333,12 +333,21 @@ public sealed class JsonFilePreferences : IPreferences
     /// <summary>Temporary file in the same folder, flushed to disk, renamed over the target.</summary>
     private void WriteAtomically(string path, byte[] bytes)
     {
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, path, overwrite: true);
         }
-        File.Move(TempPath, path, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A half-written temporary file (a full disk) would only take what little room is left.
+            try { File.Delete(TempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>Replaces unpaired surrogates so every stored text can be written as UTF-8 and read back.</summary>
