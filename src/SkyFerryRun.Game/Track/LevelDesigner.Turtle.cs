@@ -191,8 +191,8 @@ internal sealed class Turtle
     public void Curve(float radius, float angle, float w, float bank = 0, float kmhCap = 70)
     {
         if (Math.Abs(Yaw + angle - goalYaw) > 40 && Math.Abs(Yaw - goalYaw) < 1) angle = TowardColumn(angle);
-        float mu = 0.55f;
-        float kmh = Math.Min(kmhCap, MathF.Sqrt(mu * G * radius) * 3.6f * (bank > 0 ? 1.12f : 1f));
+        float mu = 0.42f;
+        float kmh = Math.Min(kmhCap, MathF.Sqrt(mu * G * radius) * 3.6f);
         bool uTurn = Math.Abs(angle) >= 89;
         if (uTurn) radius = Math.Max(radius, UTurnRadius / 1.0f);
         Piece(new PieceData { Kind = bank > 0 ? "bank" : "curve", Radius = MathF.Round(radius, 2), Angle = MathF.Round(angle, 2), Width = w, Bank = bank }, kmh);
@@ -353,25 +353,26 @@ internal sealed class Turtle
 
     public void Slalom(float w, int gates, float offset)
     {
-        float gateWidth = 3.9f - 0.25f * gates / 7f;
-        offset = Math.Min(offset, w / 2 - gateWidth / 2 - 0.3f);
-        float len = gates * 11 + 8;
+        float gateWidth = 4.4f - 0.3f * gates / 7f;
+        offset = Math.Min(offset * 0.8f, w / 2 - gateWidth / 2 - 0.3f);
+        const float pitch = 14;
+        float len = gates * pitch + 8;
         var start = Pos;
         var yaw = Yaw;
         L.Pieces.Add(new PieceData { Kind = "straight", Pos = A(Pos), Yaw = yaw, Length = len, Width = w + 1.8f });
         Barriers(len, w);
         for (int i = 0; i < gates; i++)
         {
-            float z = 6 + i * 11;
+            float z = 7 + i * pitch;
             float c = (i % 2 == 0 ? 1 : -1) * offset;
             foreach (var e in new[] { -1f, 1f }) Volume("Parking", At(c + e * gateWidth / 2, 0, z), new Vector3(0.5f, 0.8f, 0.5f), look: "cone", solid: true);
-            PathPoint(At(c * 0.9f, 0, z - 3.5f), 15);
-            PathPoint(At(c, 0, z), 15);
-            PathPoint(At(c * 0.9f, 0, z + 3.5f), 15);
+            PathPoint(At(c * 0.8f, 0, z - 4f), 12);
+            PathPoint(At(c, 0, z), 12);
+            PathPoint(At(c * 0.8f, 0, z + 4f), 12);
         }
         Pos = At(0, 0, len);
         PathPoint(Pos, 18);
-        Drive(len * 1.1f, 15);
+        Drive(len * 1.1f, 12);
         _ = start;
     }
 
@@ -433,12 +434,19 @@ internal sealed class Turtle
             float d = (L.Number - 1) / 29f;
             v.CountDown = (int)MathF.Ceiling((total - at) * (1.9f - 0.55f * d) + 5);
         }
-        // Respawn points spread along the line (at most four).
-        for (int i = 1; i <= 4 && L.Path.Count > 10; i++)
+        // Respawn points (at most four), spread along the line where it runs straight and level
+        // towards +Z: a respawned car stands world-aligned, so it then faces the right way.
+        var good = new List<Vector3>();
+        for (int i = 3; i + 3 < L.Path.Count; i++)
         {
-            var p = L.Path[L.Path.Count * i / 5].Position + new Vector3(0, 1.2f, 0);
-            L.Respawns.Add(A(p));
+            var a = L.Path[i - 3].Position; var b = L.Path[i].Position; var c = L.Path[i + 3].Position;
+            bool north = (b - a).Z > 0 && (c - b).Z > 0
+                && Math.Abs(MathF.Atan2((b - a).X, (b - a).Z)) < 0.12f && Math.Abs(MathF.Atan2((c - b).X, (c - b).Z)) < 0.12f
+                && Math.Abs(c.Y - a.Y) < 0.3f && b.Z > 20;
+            if (north) good.Add(b);
         }
+        for (int i = 1; i <= 4 && good.Count > 0; i++)
+            L.Respawns.Add(A(good[Math.Min(good.Count - 1, good.Count * i / 5)] + new Vector3(0, 1.2f, 0)));
         Scenery(rng);
     }
 

@@ -63,7 +63,7 @@ public sealed class PathDriver : Component
         if (speed < 0.4f && target > 1.5f && car.EngineRunning) stuckSeconds += Time.DeltaTime; else stuckSeconds = 0;
         if (stuckSeconds > 2.5f) { reverseSeconds = 1.2f; stuckSeconds = 0; }
 
-        var aim = PointAhead(pos, 4.5f + speed * 0.5f);
+        var aim = PointAhead(pos, 3.5f + speed * 0.45f);
         float steer = SignedAngle(Flat(Transform.Forward), Flat(aim - pos)) / MaxSteerDegrees;
         if (reverseSeconds > 0)
         {
