@@ -106,7 +106,10 @@ public static class VerifyLevelsCommand
             {
                 const int width = 30;
                 int filled = jobs.Count == 0 ? width : done * width / jobs.Count;
-                Console.Error.Write($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{jobs.Count} levels, {watch.Elapsed.TotalSeconds:0} s ");
+                var bar = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{jobs.Count} levels, {watch.Elapsed.TotalSeconds:0} s";
+                // A redirected log gets a line per tenth instead of a bar redrawn in place.
+                if (!Console.IsErrorRedirected) Console.Error.Write("\r" + bar + " ");
+                else if (done == jobs.Count || done % Math.Max(1, jobs.Count / 10) == 0) Console.Error.WriteLine(bar);
             }
         }
         Progress();
@@ -123,7 +126,7 @@ public static class VerifyLevelsCommand
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
-        Console.Error.WriteLine();
+        if (!Console.IsErrorRedirected) Console.Error.WriteLine();
 
         var rows = results.Select(r => r!).ToList();
         if (json)

@@ -191,7 +191,7 @@ internal sealed class Turtle
     public void Curve(float radius, float angle, float w, float bank = 0, float kmhCap = 70)
     {
         if (Math.Abs(Yaw + angle - goalYaw) > 40 && Math.Abs(Yaw - goalYaw) < 1) angle = TowardColumn(angle);
-        float mu = 0.42f;
+        float mu = 0.34f;
         float kmh = Math.Min(kmhCap, MathF.Sqrt(mu * G * radius) * 3.6f);
         bool uTurn = Math.Abs(angle) >= 89;
         if (uTurn) radius = Math.Max(radius, UTurnRadius / 1.0f);

@@ -14,8 +14,8 @@ public sealed class PathDriver : Component
 {
     public List<PathPoint> Path = new();
     public CarController? Car;
-    /// <summary>Steering lock the full steer input stands for, degrees.</summary>
-    public float MaxSteerDegrees = 30f;
+    /// <summary>Distance between the axles the steering geometry assumes, metres.</summary>
+    public float Wheelbase = 2.7f;
     /// <summary>Deceleration planned for when slowing for a mark ahead, m/s².</summary>
     public float PlannedBraking = 4.5f;
 
@@ -63,8 +63,14 @@ public sealed class PathDriver : Component
         if (speed < 0.4f && target > 1.5f && car.EngineRunning) stuckSeconds += Time.DeltaTime; else stuckSeconds = 0;
         if (stuckSeconds > 2.5f) { reverseSeconds = 1.2f; stuckSeconds = 0; }
 
-        var aim = PointAhead(pos, 3.5f + speed * 0.45f);
-        float steer = SignedAngle(Flat(Transform.Forward), Flat(aim - pos)) / MaxSteerDegrees;
+        // Pure pursuit: the wheel angle that puts the car on an arc through the aim point, as a
+        // share of the lock the car has left at this speed.
+        float lookAhead = 3.5f + speed * 0.45f;
+        var aim = PointAhead(pos, lookAhead);
+        float alpha = SignedAngle(Flat(Transform.Forward), Flat(aim - pos)) * MathUtil.Deg2Rad;
+        float wheel = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / Math.Max(1f, Flat(aim - pos).Length())) * MathUtil.Rad2Deg;
+        float lockLeft = car.MaxSteerAngle / (1f + Math.Max(0f, speed) / Math.Max(1f, car.SteerFalloffSpeed));
+        float steer = Math.Abs(alpha) > MathF.PI / 2 ? MathF.Sign(alpha) : wheel / Math.Max(1f, lockLeft);
         if (reverseSeconds > 0)
         {
             reverseSeconds -= Time.DeltaTime;
