@@ -432,9 +432,9 @@ public sealed class Runtime
         get
         {
             Camera? first = null;
-            foreach (var cam in Camera.All)
+            foreach (var cam in Camera.AllCameras) // a snapshot: runtimes on other threads add and remove cameras
             {
-                if (cam.Runtime != this || !cam.IsActiveAndEnabled) continue;
+                if (!cam.IsAttached || cam.GameObject.Runtime != this || !cam.IsActiveAndEnabled) continue;
                 if (cam.GameObject.CompareTag("MainCamera")) return cam;
                 first ??= cam;
             }
