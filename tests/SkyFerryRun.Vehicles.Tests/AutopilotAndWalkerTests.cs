@@ -143,4 +143,19 @@ public class WalkerTests
         Assert.Equal(AutoWalkStatus.Failed, blocked.Status);
         Assert.True(ch.Transform.Position.Z < 10f);
     }
+
+    [Theory]
+    [InlineData("walk-to-car 2", 0)]
+    [InlineData("walk-to-car 7", 3)]
+    [InlineData("walk-to-car 13", 3)]
+    public void Walk_to_car_step_walks_into_the_zone_tagged_one_more_or_fails_the_script(string line, int exit)
+    {
+        var (w, ch, _) = Garage();
+        var runner = new ScriptRunner(w.Runtime, ScriptRunner.Parse([line]));
+        runner.AddStep("walk-to-car", CharacterAutoWalk.WalkToCarStep());
+        w.Runtime.BeforeUpdate += runner.OnFrame;
+        Assert.True(w.Until(() => runner.Finished, 30));
+        Assert.Equal(exit, runner.ExitCode);
+        if (exit == 0) Assert.True(w.Physics.IsInside(w.Runtime.FindWithTag("3")!.GetComponent<Collider>()!, ch.GameObject));
+    }
 }
