@@ -260,7 +260,7 @@ public sealed class Autopilot : Component
         var local = car.Transform.InverseTransformDirection(target - car.Transform.Position);
         float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * MathUtil.Rad2Deg;
         if (local.Z < 0) angle = MathF.CopySign(90f, local.X);
-        float lockDeg = car.MaxSteerAngle / (1f + speed / MathF.Max(1f, car.SteerFalloffSpeed));
+        float lockDeg = car.SteerLockDegrees(speed);
         return Math.Clamp(angle / MathF.Max(1f, lockDeg), -1f, 1f);
     }
 

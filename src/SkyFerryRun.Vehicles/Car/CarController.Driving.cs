@@ -159,6 +159,9 @@ public partial class CarController
         return false;
     }
 
+    /// <summary>Steering lock (degrees) that full steer input gives at <paramref name="speed"/> m/s (less at speed).</summary>
+    public float SteerLockDegrees(float speed) => MaxSteerAngle / (1f + MathF.Max(0f, speed) / MathF.Max(1f, SteerFalloffSpeed));
+
     /// <summary>True when the engine can drive the wheels: running, supplied and in gear.</summary>
     public bool DriveAvailable => EngineRunning && FuelInput > 0f && !NeutralGear;
 
@@ -184,8 +187,7 @@ public partial class CarController
         // Steering: eased towards the input, with less lock at speed.
         float steerIn = Math.Clamp(float.IsFinite(Steer) ? Steer : 0f, -1f, 1f);
         steerState = MathUtil.MoveTowards(steerState, steerIn, SteerSpeed * dt);
-        float lockScale = 1f / (1f + MathF.Max(0f, speed) / MathF.Max(1f, SteerFalloffSpeed));
-        SteerAngle = steerState * MaxSteerAngle * lockScale;
+        SteerAngle = steerState * SteerLockDegrees(speed);
 
         float throttle = Math.Clamp(float.IsFinite(Throttle) ? Throttle : 0f, 0f, 1f);
         float brake = Math.Clamp(float.IsFinite(Brake) ? Brake : 0f, 0f, 1f);
