@@ -15,6 +15,10 @@ public sealed class GhostCar : Component
     public RunRecording? Run;
     /// <summary>The time to show; by default the player's recorder.</summary>
     public Func<double>? Clock;
+    /// <summary>Where the player's car is: the ghost fades out as it comes close, so it never hides the road.</summary>
+    public Func<System.Numerics.Vector3?>? Player;
+
+    private readonly List<(MeshRenderer renderer, Color tint)> looks = new();
 
     /// <summary>Builds a ghost from a car template's look under a new object in the scene.</summary>
     public static GhostCar Create(Runtime runtime, GameObject carTemplate, RunRecording run, Func<double> clock, Color? tint = null)
@@ -58,5 +62,10 @@ public sealed class GhostCar : Component
         var p = Run.PoseAt(t);
         Transform.Position = p.Position;
         Transform.Rotation = p.Rotation;
+        if (Player?.Invoke() is not { } player) return;
+        if (looks.Count == 0)
+            foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>()) looks.Add((r, r.Tint));
+        float fade = Math.Clamp((System.Numerics.Vector3.Distance(player, p.Position) - 2f) / 6f, 0.15f, 1f);
+        foreach (var (r, tint) in looks) r.Tint = tint with { A = tint.A * fade };
     }
 }

@@ -39,7 +39,8 @@ public sealed class ReplayViewer : Component
         var viewer = host.AddComponent<ReplayViewer>();
         foreach (var panel in new[] { h.levelComplete, h.levelFailObject })
             if (panel?.Find("Card") is { } card)
-                UiKit.Button(card, nameof(WatchReplay), "WATCH REPLAY", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(300, 76), Palette.Secondary, 30)
+                // Just under the panel's card, clear of its title and buttons.
+                UiKit.Button(card, nameof(WatchReplay), "WATCH REPLAY", new Vector2(0.5f, 1), new Vector2(0, 100), new Vector2(360, 80), Palette.Secondary, 32)
                     .Bind(viewer, nameof(WatchReplay));
         return viewer;
     }
@@ -51,14 +52,12 @@ public sealed class ReplayViewer : Component
         if (h is null || run is null || run.Poses.Count == 0) return;
         if (run.Car >= h.Player_to_creat.Length || h.Player_to_creat[run.Car] is not { } template) return;
 
-        var panel = new[] { h.levelComplete, h.levelFailObject }.FirstOrDefault(p => p is { ActiveSelf: true });
-        if (panel is not null)
-        {
-            fadedPanel = panel.GetComponent<UiGroup>() ?? panel.AddComponent<UiGroup>();
-            fadedPanel.Alpha = 0;
-            fadedPanel.BlocksRaycasts = false;
-            fadedPanel.Interactable = false;
-        }
+        // The level's whole canvas (HUD and the outcome panel) fades out; the panel stays open
+        // underneath, so the level's flow and its back key see the same state as before.
+        fadedPanel = h.GameObject.GetComponent<UiGroup>() ?? h.GameObject.AddComponent<UiGroup>();
+        fadedPanel.Alpha = 0;
+        fadedPanel.BlocksRaycasts = false;
+        fadedPanel.Interactable = false;
         // The live car stays where it stopped; the replay car drives over it, so hide the live one.
         h.PlayerCar?.SetActive(false);
         clock = 0;
@@ -79,6 +78,9 @@ public sealed class ReplayViewer : Component
             camObj.Transform.Position = hiddenCamera.Transform.Position;
         }
         chasePos = run.PoseAt(0).Position + new Vector3(0, 3, -8);
+        // The orbit starts from a three-quarter view beside the car rather than straight behind it.
+        var heading = Vector3.Transform(Vector3.UnitZ, run.PoseAt(0).Rotation);
+        yaw = MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI + 135f;
         BuildBar();
         Playing = true;
         Runtime.Ui.Focus.Focus(Runtime.Find("ReplaySpeed 1")?.GetComponent<UiButton>() is { } b && Runtime.Ui.Focus.Current is not null ? b : null);

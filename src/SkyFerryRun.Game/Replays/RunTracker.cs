@@ -121,6 +121,8 @@ public sealed class RunTracker : Component
         {
             var rec = recorder;
             ghost = GhostCar.Create(Runtime, template, best, () => rec.Elapsed);
+            ghost.Player = () => trackedCar is { IsDestroyed: false } pc ? pc.Transform.Position : null;
+            Runtime.Log.Info($"Ghost: the best run of {rec.Recording.Mode} level {level.ToString(CultureInfo.InvariantCulture)} ({Records.LevelRecordBadges.FormatTime(best.FinishTime!.Value)}) races this attempt.");
         }
     }
 

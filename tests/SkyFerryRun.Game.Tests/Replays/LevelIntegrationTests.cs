@@ -66,7 +66,7 @@ public sealed class LevelIntegrationTests
         var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
         Assert.NotNull(tracker.Ghost);
         Assert.Equal(t1, tracker.BestRun!.FinishTime!.Value, 6);
-        Assert.Equal(GhostCar.Alpha, tracker.Ghost!.GetComponentInChildren<MeshRenderer>()!.Tint.A, 3);
+        Assert.InRange(tracker.Ghost!.GetComponentInChildren<MeshRenderer>()!.Tint.A, 0.01f, GhostCar.Alpha); // translucent, fainter near the player
         f.Rt.Scenes.LoadScene(1);
         f.Tick();
         f.Tick();
@@ -91,7 +91,7 @@ public sealed class LevelIntegrationTests
         f.Press("ReplayExit");
         Assert.False(viewer.Playing);
         Assert.True(f.Active("levelComplete"));
-        Assert.Equal(1f, f.Obj("levelComplete").GetComponent<UiGroup>()!.Alpha);
+        Assert.Equal(1f, f.H.GameObject.GetComponent<UiGroup>()!.Alpha);
         Assert.Contains(f.Rt.Ui.Focus.Candidates(), c => c.Button.Name == "NextFunc"); // reachable again
     }
 }
