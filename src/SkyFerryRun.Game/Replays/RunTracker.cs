@@ -269,13 +269,14 @@ public sealed class RunTracker : Component
         }
     }
 
-    /// <summary>A world point on the 300 × 300 map, +Z up.</summary>
+    /// <summary>A world point on the square map, +Z up, 10 px inside its edge.</summary>
     private Vector2 MapPoint(Vector3 world)
     {
         var span = mapMax - mapMin;
         float u = span.X > 0 ? (world.X - mapMin.X) / span.X : 0.5f;
         float v = span.Y > 0 ? (world.Z - mapMin.Y) / span.Y : 0.5f;
-        return new Vector2(Math.Clamp(u, 0, 1) * 280 + 10, (1 - Math.Clamp(v, 0, 1)) * 280 + 10);
+        var side = map?.GetComponent<UiRect>() is { } r ? MathF.Min(r.Size.X, r.Size.Y) : 300f;
+        return new Vector2(Math.Clamp(u, 0, 1) * (side - 20) + 10, (1 - Math.Clamp(v, 0, 1)) * (side - 20) + 10);
     }
 
     private void UpdateHud(GameObject? car)
