@@ -185,9 +185,9 @@ public sealed class FaultTests
             wait 2.5
             press NextFunc
             wait 2.5
-            autodrive
             wait 600
             """;
+        // Level 2 is left standing at its start: driven headless, it can be won before the kill lands.
         using var p = Process.Start(game.StartInfo(script, ["--headless", "--ad-fail"]))!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

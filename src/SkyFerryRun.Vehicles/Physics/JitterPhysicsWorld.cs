@@ -45,7 +45,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         this.runtime = runtime;
         world = new World
         {
-            AllowDeactivation = false,
+            // Resting bodies may sleep: with sleeping off, every static body counts as active and each
+            // step walks them all.
+            AllowDeactivation = true,
         };
         world.SubstepCount = 1;
         runtime.ComponentEnabled += OnComponentChanged;
