@@ -49,7 +49,9 @@ public sealed class GameComposition
         // Deterministic solving, so a recorded run replays on the same path.
         SkyFerryRun.Vehicles.JitterPhysicsWorld.Attach(runtime).Deterministic = true;
         runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log));
-        runtime.Set(new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log));
+        var desktopSettings = new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log);
+        runtime.Set(desktopSettings);
+        runtime.Set<IDrivingInputSource>(new SkyFerryRun.Game.Settings.BoundDriving(desktopSettings));
         runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));
         PromoWiring.Install(runtime, Settings, Paths);
         return runtime;

@@ -84,6 +84,19 @@ public sealed class RunTracker : Component
             else if (outcomeSeen && Shown(h.levelFailObject)) Loss();
         }
         UpdateHud(car);
+        BoundActions(h, car);
+    }
+
+    /// <summary>The bound pause, reset and camera keys (and gamepad buttons) while a level is played.</summary>
+    private void BoundActions(canvas_handler h, GameObject? car)
+    {
+        if (car is null || SettingsScreen.HandlesBack(Runtime) || (Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false)) return;
+        var b = SettingsStore.For(Runtime).Bindings;
+        var input = Runtime.Input;
+        bool driving = Time.TimeScale > 0 && !AnyPanel(h);
+        if (b.Pressed(input, GameAction.Pause) && (driving || Shown(h.Pause_Panel) && !Shown(h.Quit_Panel))) h.Pause_Resume();
+        else if (driving && b.Pressed(input, GameAction.ResetCar)) h.ResetCar();
+        else if (driving && b.Pressed(input, GameAction.ChangeCamera)) h.ChangeCamera();
     }
 
     // ---- a new attempt ---------------------------------------------------------------------------

@@ -80,7 +80,8 @@ public sealed class InputBindings
         [GameAction.SteerRight] = PadBinding.Of(GamepadAxis.LeftX, 1),
         [GameAction.Handbrake] = PadBinding.Of(GamepadButton.X),
         [GameAction.ResetCar] = PadBinding.Of(GamepadButton.Y),
-        [GameAction.ChangeCamera] = PadBinding.Of(GamepadButton.RightBumper),
+        // The bumpers shift gears in parking, so the camera takes the view (back) button.
+        [GameAction.ChangeCamera] = PadBinding.Of(GamepadButton.Back),
         [GameAction.Pause] = PadBinding.Of(GamepadButton.Start),
     };
 
@@ -181,4 +182,34 @@ public sealed class InputBindings
         => Enum.TryParse(name, false, out a) && Enum.IsDefined(a) && !IsNumeric(name);
 
     private static bool IsNumeric(string s) => s.Length > 0 && (char.IsDigit(s[0]) || s[0] == '-') && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+}
+
+/// <summary>
+/// The player car's driving inputs from the player's bindings. The arrow keys and the d-pad always
+/// drive as well (fixed second keys, as the menus use them too), so a rebinding never leaves the
+/// car without controls.
+/// </summary>
+public sealed class BoundDriving(SettingsStore settings) : IDrivingInputSource
+{
+    private const float StickDeadZone = 0.12f;
+
+    private InputBindings B => settings.Bindings;
+
+    public float Throttle(InputState input) => Math.Max(B.Amount(input, GameAction.Accelerate), input.GetKey(Key.Up) ? 1f : 0f);
+
+    public float Brake(InputState input) => Math.Max(B.Amount(input, GameAction.Brake), input.GetKey(Key.Down) ? 1f : 0f);
+
+    public float Steer(InputState input)
+    {
+        float right = DeadZone(B.Amount(input, GameAction.SteerRight));
+        float left = DeadZone(B.Amount(input, GameAction.SteerLeft));
+        float s = right - left;
+        if (input.GetKey(Key.Left) || input.GetButton(GamepadButton.DpadLeft)) s -= 1;
+        if (input.GetKey(Key.Right) || input.GetButton(GamepadButton.DpadRight)) s += 1;
+        return Math.Clamp(s, -1f, 1f);
+    }
+
+    public bool Handbrake(InputState input) => B.Held(input, GameAction.Handbrake);
+
+    private static float DeadZone(float v) => v <= StickDeadZone ? 0f : (v - StickDeadZone) / (1f - StickDeadZone);
 }

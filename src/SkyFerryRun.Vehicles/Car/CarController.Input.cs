@@ -13,6 +13,15 @@ public partial class CarController
         if (!AcceptPlayerInput) return;
         var input = Input;
         var screen = DrivingInput.Of(Runtime);
+        // The player's key and gamepad bindings, when the game registered them; else the built-in keys.
+        if (Runtime.Get<IDrivingInputSource>() is { } bound)
+        {
+            Throttle = Math.Clamp(MathF.Max(bound.Throttle(input), screen.Throttle), 0f, 1f);
+            Brake = Math.Clamp(MathF.Max(bound.Brake(input), screen.Brake), 0f, 1f);
+            Steer = Math.Clamp(bound.Steer(input) + screen.Steer, -1f, 1f);
+            Handbrake = bound.Handbrake(input) || screen.Handbrake;
+            return;
+        }
         Throttle = Math.Clamp(MathF.Max(DeviceDriving.Throttle(input), screen.Throttle), 0f, 1f);
         Brake = Math.Clamp(MathF.Max(DeviceDriving.Brake(input), screen.Brake), 0f, 1f);
         Steer = Math.Clamp(DeviceDriving.Steer(input) + screen.Steer, -1f, 1f);

@@ -94,4 +94,21 @@ public sealed class LevelIntegrationTests
         Assert.Equal(1f, f.H.GameObject.GetComponent<UiGroup>()!.Alpha);
         Assert.Contains(f.Rt.Ui.Focus.Candidates(), c => c.Button.Name == "NextFunc"); // reachable again
     }
+
+    [Fact]
+    public void The_bound_pause_key_and_start_button_pause_and_resume_the_level()
+    {
+        var f = new LevelFixture(("levelss", 1), ("levels", 1));
+        f.SelectCar();
+        f.Key(Key.P);
+        Assert.True(f.Active("Pause_Panel"));
+        Assert.Equal(0f, f.Rt.Time.TimeScale);
+        f.Key(Key.P);
+        Assert.False(f.Active("Pause_Panel"));
+        f.Rt.Input.SetGamepadButton(GamepadButton.Start, true);
+        f.Tick();
+        f.Rt.Input.SetGamepadButton(GamepadButton.Start, false);
+        f.Tick();
+        Assert.True(f.Active("Pause_Panel"));
+    }
 }

@@ -121,3 +121,41 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(AtomicFileSource.Empty, Open().LoadedFrom);
     }
 }
+
+public sealed class BoundDrivingTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sfr-bound-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_car_follows_the_rebound_keys_and_pad_while_the_arrows_keep_driving()
+    {
+        var store = new SettingsStore(dir, new MemoryLog());
+        store.BindKey(GameAction.Accelerate, Key.I);
+        store.BindPad(GameAction.Handbrake, PadBinding.Of(GamepadButton.A));
+        var drive = new BoundDriving(store);
+
+        (Action<InputState> press, Func<InputState, float> read, float expected)[] cases =
+        [
+            (i => i.SetKey(Key.I, true), drive.Throttle, 1f),
+            (i => i.SetKey(Key.W, true), drive.Throttle, 0f),          // W gave up accelerate
+            (i => i.SetKey(Key.Up, true), drive.Throttle, 1f),         // the arrows always drive
+            (i => i.SetGamepadAxis(GamepadAxis.RightTrigger, 0.5f), drive.Throttle, 0.5f),
+            (i => i.SetGamepadAxis(GamepadAxis.LeftX, -1f), drive.Steer, -1f),
+            (i => i.SetGamepadAxis(GamepadAxis.LeftX, 0.1f), drive.Steer, 0f), // inside the dead zone
+            (i => { i.SetKey(Key.D, true); i.SetKey(Key.Left, true); }, drive.Steer, 0f),
+            (i => i.SetGamepadButton(GamepadButton.A, true), i => drive.Handbrake(i) ? 1 : 0, 1f),
+            (i => i.SetKey(Key.Space, true), i => drive.Handbrake(i) ? 1 : 0, 1f),
+        ];
+        foreach (var (press, read, expected) in cases)
+        {
+            var input = new InputState();
+            press(input);
+            Assert.Equal(expected, read(input), 3);
+        }
+    }
+}
