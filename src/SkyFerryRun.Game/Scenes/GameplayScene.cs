@@ -247,7 +247,7 @@ public static class GameplayScene
         timg.CornerRadius = 30;
         timg.Outline = 3;
         timg.OutlineColor = Palette.PanelEdge;
-        h.timerText = UiKit.Label(timerObj, "timerText", "", V(0.5f), V(0, 0), V(280, 100), 72);
+        h.timerText = UiKit.Label(timerObj, "timerText", "GO!", V(0.5f), V(0, 0), V(280, 100), 72);
         h.timerText.Bold = true;
         timerObj.SetActive(false);
         h.timerObjectNew = timerObj;
@@ -388,7 +388,6 @@ public static class GameplayScene
         var stick = joys.AddComponent<VirtualJoystick>();
         stick.Knob = knob.GetComponent<UiRect>();
         if (walker.GetComponent<ThirdPersonCharacter>() is { } character) character.Joystick = stick;
-        UiKit.Button(joys, "Jump", "JUMP", V(1, 1), V(260, 0), V(170, 110), Palette.Secondary, 36).Bind(walker.GetComponent<ThirdPersonCharacter>()!, "Jump");
         joys.SetActive(false);
         h.joys = joys;
 
@@ -427,6 +426,8 @@ public static class GameplayScene
         select.GameObject.SetActive(false);
         h.car_select_button = select.GameObject;
 
+        UiKit.Button(panel, "Jump", "JUMP", V(1, 1), V(-60, -60), V(220, 130), Palette.Secondary, 40).Bind(walker.GetComponent<ThirdPersonCharacter>()!, "Jump");
+
         walker.buy_button = buy.GameObject;
         walker.car_select_button = select.GameObject;
         walker.Price_text = price;
@@ -445,9 +446,9 @@ public static class GameplayScene
     private static void BuildPanels(GameObject canvas, canvas_handler h, DrivingControls controls)
     {
         // Hint animation, two stages.
-        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0.6f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
+        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0.3f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.upAnimation.SetActive(false);
-        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer left and right to stay on the track", V(0.5f, 0.6f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
+        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer left and right to stay on the track", V(0.5f, 0.3f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.downAnimation.SetActive(false);
 
         // Water drop: the panel, and its respawn button after 2 s.
