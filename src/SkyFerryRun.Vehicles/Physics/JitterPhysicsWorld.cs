@@ -343,7 +343,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var ts = new TransformedShape(shape, ToJ(offset), rotM);
             list.Add(ts);
             byShape[ts.ShapeId] = e;
-            e.LocalBoundsMin = offset;
             var ext = ShapeExtent(e.Collider, ct.LossyScale);
             bmin = Vector3.Min(bmin, offset - ext);
             bmax = Vector3.Max(bmax, offset + ext);
@@ -570,7 +569,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         var pos = t.TransformPoint(c.Center);
         var rot = t.Rotation;
         var ext = ShapeExtent(c, scale);
-        if (c.Shape == ColliderShape.Mesh && c.Mesh is { } m) pos = t.TransformPoint(c.Center);
         // World bounds of the rotated extents.
         var rm = Matrix4x4.CreateFromQuaternion(rot);
         var we = new Vector3(
@@ -664,7 +662,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public int SyncedVersion;
         public RigidBodyShape? ProbeShape;
         public Vector3 ProbeScale;
-        public Vector3 LocalBoundsMin;
         public bool IsTriggerEntry => Collider.IsTrigger;
         public GameObject? OwnerObject => Owner?.Rigidbody.GameObject;
     }
