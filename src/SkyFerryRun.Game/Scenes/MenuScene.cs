@@ -40,6 +40,7 @@ public static class MenuScene
         music.Clip = GameAudio.Music;
         music.Loop = true;
         music.Volume = 0.7f;
+        music.IsMusic = true; // follows the music volume of the desktop settings
         music.Enabled = false;
         managerGo.AddComponent<AdmobManager>();
 
