@@ -588,7 +588,7 @@ public partial class CarController
         if (EngineSound is { } es)
         {
             es.Pitch = 0.6f + EngineRpm / MathF.Max(1f, MaxRpm) * 1.4f;
-            es.Volume = EngineRunning ? 0.18f + 0.25f * Throttle : 0f;
+            es.Volume = EngineRunning ? 0.08f + 0.22f * Throttle : 0f;
         }
     }
 }
