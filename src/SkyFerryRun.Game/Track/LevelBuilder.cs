@@ -126,6 +126,13 @@ public static class LevelBuilder
             lr.Material = pal.Get(pal.Theme.Lines, MaterialKind.Lit, 1f, glow: true);
             lr.CastShadows = false;
         }
+        // A banked turn twists along its length: boxes would leave steps at their joints, so it
+        // collides with its own smooth surface instead.
+        if (p.Kind == "bank")
+        {
+            go.AddComponent(new Collider { Shape = ColliderShape.Mesh, Mesh = CollisionMesh(mesh.Mesh!) });
+            return;
+        }
         // One box per segment, overlapping a little so wheels never drop into a seam.
         for (int i = 0; i + 1 < frames.Length; i++)
         {
@@ -141,6 +148,19 @@ public static class LevelBuilder
             seg.Transform.LocalRotation = MathUtil.LookRotation(fwd, up);
             Collider.Box(seg, new Vector3(p.Width, p.Thickness, len + (frames.Length > 2 ? 0.25f : 0f)));
         }
+    }
+
+    /// <summary>
+    /// The drawn mesh with its triangles wound the other way: drawing follows the engine's box
+    /// convention, while the physics takes a triangle's front from the opposite winding.
+    /// </summary>
+    private static Mesh CollisionMesh(Mesh drawn)
+    {
+        var idx = (int[])drawn.Indices.Clone();
+        for (int i = 0; i + 2 < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+        var m = new Mesh { Name = drawn.Name + " collider", Positions = drawn.Positions, Normals = drawn.Normals, Uvs = drawn.Uvs, Indices = idx };
+        m.RecalculateBounds();
+        return m;
     }
 
     public static TrackFrame[] Frames(PieceData p) => p.Kind switch
