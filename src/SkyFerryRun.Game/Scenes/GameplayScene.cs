@@ -448,7 +448,7 @@ public static class GameplayScene
         // Hint animation, two stages.
         h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0.3f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.upAnimation.SetActive(false);
-        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer left and right to stay on the track", V(0.5f, 0.3f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
+        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer with the left and right buttons or keys", V(0.5f, 0.3f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
         h.downAnimation.SetActive(false);
 
         // Water drop: the panel, and its respawn button after 2 s.

@@ -59,6 +59,17 @@ internal static class GameplayWorld
             Visual(world, "Arrow", new Vector3(0, 0.01f, z), new Vector3(0.5f, 0.02f, 1.6f), Paint, TrackLayer);
         Visual(world, "Start line", new Vector3(0, 0.01f, -0.5f), new Vector3(60, 0.02f, 0.6f), Paint, TrackLayer);
 
+        // A railing along the quay edge; the gap in front of the start box is where the level tracks
+        // begin, closed by a barrier in free drive.
+        var rail = new Material(Color.Hex("#E8E8E8")) { Name = "rail" };
+        var stripe = new Material(Color.Hex("#E8412C")) { Name = "barrier" };
+        Solid(world, "Rail", new Vector3(-35, 0.5f, -0.4f), new Vector3(50, 1f, 0.4f), rail, TrackLayer);
+        Solid(world, "Rail", new Vector3(35, 0.5f, -0.4f), new Vector3(50, 1f, 0.4f), rail, TrackLayer);
+        var gate = scene.CreateRoot("FreeDriveGate");
+        gate.AddComponent<Level.FreeDriveOnly>();
+        for (int i = 0; i < 5; i++)
+            Solid(gate, "Barrier", new Vector3(-8 + i * 4, 0.6f, -0.8f), new Vector3(4, 1.2f, 0.6f), i % 2 == 0 ? stripe : rail, TrackLayer);
+
         // The sea, and the volume that tells a car it has gone into the water.
         var sea = Visual(world, "Sea", new Vector3(0, -2.5f, 450), Vector3.One, Sea, SceneryLayer);
         sea.GetComponent<MeshRenderer>()!.Mesh = MeshFactory.Plane(1600, 900, 24);
