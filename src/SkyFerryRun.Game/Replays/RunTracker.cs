@@ -51,7 +51,10 @@ public sealed class RunTracker : Component
     {
         BuildHud();
         // Arrow keys steer while the player drives: menu focus only runs when a panel is up or the game is paused.
-        Runtime.Ui.Focus.Suspended = () => Level is { } h && h.PlayerCar is { IsDestroyed: false } && Time.TimeScale > 0 && !AnyPanel(h)
+        // In the garage the stick and arrows walk the character, so they do not move the focus either;
+        // Enter or A take the car instead (see GarageSelect).
+        Runtime.Ui.Focus.Suspended = () => Level is { } h && Time.TimeScale > 0
+                                           && (InGarage(h) || h.PlayerCar is { IsDestroyed: false } && !AnyPanel(h))
                                            && !(Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false);
     }
 
@@ -66,6 +69,19 @@ public sealed class RunTracker : Component
            || Shown(h.car_select_button) || !Shown(h.GamePlay);
 
     private static bool Shown(GameObject? go) => go is { ActiveInHierarchy: true };
+
+    /// <summary>The player walks in the garage: no car yet, the garage cars on show, no panel over them.</summary>
+    private static bool InGarage(canvas_handler h)
+        => h.PlayerCar is null && Shown(h.cars) && !Shown(h.Pause_Panel) && !Shown(h.Quit_Panel) && !Shown(h.LoadingPanel) && !Shown(h.loading_advert_panel);
+
+    /// <summary>In the garage, Enter or the gamepad A button press the car's select button when it shows.</summary>
+    private void GarageSelect(canvas_handler h)
+    {
+        if (!InGarage(h) || Time.TimeScale <= 0) return;
+        var input = Runtime.Input;
+        if (!input.GetKeyDown(Key.Enter) && !input.GetButtonDown(GamepadButton.A)) return;
+        if (h.car_select_button?.GetComponent<UiButton>() is { } b && b.IsActiveAndEnabled && b.IsInteractableNow) Runtime.Ui.Click(b);
+    }
 
     public override void Update()
     {
@@ -85,6 +101,7 @@ public sealed class RunTracker : Component
         }
         UpdateHud(car);
         BoundActions(h, car);
+        GarageSelect(h);
     }
 
     /// <summary>The bound pause, reset and camera keys (and gamepad buttons) while a level is played.</summary>

@@ -111,4 +111,24 @@ public sealed class LevelIntegrationTests
         f.Tick();
         Assert.True(f.Active("Pause_Panel"));
     }
+
+    [Fact]
+    public void In_the_garage_the_stick_walks_instead_of_moving_the_focus_and_A_takes_the_car()
+    {
+        var f = new LevelFixture(("levelss", 1), ("levels", 1));
+        f.Advance(2.5);
+        Assert.True(f.Rt.Ui.Focus.Suspended!());
+        f.Rt.Input.SetGamepadAxis(GamepadAxis.LeftX, 1f);
+        f.Advance(0.5);
+        f.Rt.Input.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        Assert.Null(f.Rt.Ui.Focus.Current);
+
+        f.H.car_select_button!.SetActive(true);      // as when the walker stands in an owned car's zone
+        f.Rt.Input.SetGamepadButton(GamepadButton.A, true);
+        f.Tick();
+        f.Rt.Input.SetGamepadButton(GamepadButton.A, false);
+        Assert.False(f.H.car_select_button.ActiveSelf);
+        f.Advance(3.1);
+        Assert.NotNull(f.H.PlayerCar);
+    }
 }
