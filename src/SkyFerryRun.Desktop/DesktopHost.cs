@@ -22,7 +22,9 @@ public static class DesktopHost
     /// <summary>Opens the window, runs frames and closes cleanly; returns the process exit code.</summary>
     /// <param name="script">An automation script to run, or null; the host adds its window-only steps (screenshot)
     /// and advances it once per frame (hooking it again elsewhere is harmless).</param>
-    public static int Run(Runtime runtime, DesktopOptions options, ScriptRunner? script)
+    /// <param name="opened">Runs once the window is open, before the first frame (start-up work that needed the window's time).</param>
+    /// <param name="firstFrame">Runs once the first frame has been presented.</param>
+    public static int Run(Runtime runtime, DesktopOptions options, ScriptRunner? script, Action? opened = null, Action? firstFrame = null)
     {
         using var window = new DesktopWindow(runtime, options);
         if (script is not null)
@@ -31,8 +33,16 @@ public static class DesktopHost
             runtime.BeforeUpdate += script.OnFrame;
         }
         if (!window.Open()) return 1;
+        // While a window draws, full blocking collections are avoided; background ones go on.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        opened?.Invoke();
+        bool first = true;
         while (!runtime.QuitRequested && !window.CloseRequested)
+        {
             window.Frame();
+            if (first) firstFrame?.Invoke();
+            first = false;
+        }
         window.Close();
         return script?.ExitCode ?? 0;
     }

@@ -47,6 +47,8 @@ public static class AppCommand
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start full screen." };
 
     public static readonly Option<bool> DemoScene = new("--demo-scene") { Description = "Show the renderer's demo scene (sun, shadows, fog, sky, water, UI) instead of the game." };
+    /// <summary>The bench starts the game with this to time its start-up: prints the time to the first frame and quits.</summary>
+    public static readonly Option<bool> FirstFrameProbe = new("--first-frame-probe") { Hidden = true };
     public static readonly Option<bool> TestTrack = new("--test-track") { Description = "Drive the cars on the vehicle test ground instead of playing the game." };
 
     public static readonly Option<int> Width = PixelSize("--width", "Window width in pixels.", 1280);
@@ -86,7 +88,7 @@ public static class AppCommand
     {
         var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.")
         {
-            DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene, TestTrack,
+            DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene, TestTrack, FirstFrameProbe,
             AdLoadSeconds, AdFill, AdFail, TestAds,
         };
         root.Options.Add(PromoUrl);
@@ -120,6 +122,7 @@ public static class AppCommand
         Height = parse.GetValue(Height),
         DemoScene = parse.GetValue(DemoScene),
         TestTrack = parse.GetValue(TestTrack),
+        FirstFrameProbe = parse.GetValue(FirstFrameProbe),
     };
 
     /// <summary>Deployment settings from the options that set them.</summary>

@@ -31,15 +31,15 @@ public static class BenchCommand
             Description = "Seconds of the level drawn in the window (default 30).",
             DefaultValueFactory = _ => 30,
         };
-        // A child process started by the bench: opens a window, presents one frame, prints the time since it started.
-        var probe = new Option<string?>("--first-frame-probe") { Hidden = true };
+        // A child process started by the bench: opens a bare window, presents one frame, prints the time since it started.
+        var probe = new Option<bool>("--bare-window-probe") { Hidden = true };
         var cmd = new Command("bench", "Measures frame times, physics step, simulation speed, start-up time, scene switch, memory and banner passes.")
         {
             json, seconds, probe,
         };
         cmd.SetAction(parse =>
         {
-            if (parse.GetValue(probe) is { } kind) return BenchProbe.Run(kind);
+            if (parse.GetValue(probe)) return BenchProbe.RunBare();
             var s = parse.GetValue(seconds);
             if (!(s is > 0 and <= 600)) { Console.Error.WriteLine("--level-seconds must be between 0 and 600."); return 2; }
             var report = Run(s, progress: Console.Error);
@@ -448,6 +448,6 @@ public static class BenchCommand
         }
         report["firstFrameMs"].Baseline = Median("bare");
         report["firstFrameMs"].Value = Median("menu");
-        report["firstFrameMs"].Note = "median of 3 new processes, fresh data folder";
+        report["firstFrameMs"].Note = "median of 3 new game processes started with a fresh data folder";
     }
 }

@@ -1,56 +1,44 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using SkyFerryRun.Desktop;
-using SkyFerryRun.Game;
 
 namespace SkyFerryRun;
 
 /// <summary>
 /// Time from process start to the first presented frame, taken in a child process: "menu" starts
-/// the game the way a player does (composition, menu scene, window) and presents its first frame;
-/// "bare" only opens the window and presents one cleared frame, as the baseline.
+/// the game the way a player does (with a hidden option that reports the first presented frame and
+/// quits); "bare" only opens a window and presents one cleared frame, as the baseline.
 /// </summary>
 public static class BenchProbe
 {
     private const string Marker = "first-frame-ms ";
 
-    /// <summary>Inside the child: presents one frame, prints the milliseconds since the process started, exits.</summary>
-    public static int Run(string kind)
+    /// <summary>Milliseconds since this process started.</summary>
+    private static double SinceStart()
     {
-        DateTime started;
-        using (var self = Process.GetCurrentProcess()) started = self.StartTime.ToUniversalTime();
-        double ms;
-        if (kind == "bare")
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, "SkyFerryRun");
-            if (!Raylib.IsWindowReady()) return 1;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(20, 28, 38, 255));
-            Raylib.EndDrawing();
-            ms = (DateTime.UtcNow - started).TotalMilliseconds;
-            Raylib.CloseWindow();
-        }
-        else if (kind == "menu")
-        {
-            var dataDir = Environment.GetEnvironmentVariable("SFR_PROBE_DATA") ?? Path.Combine(Path.GetTempPath(), "sfr-probe-" + Guid.NewGuid().ToString("N"));
-            var composition = new GameComposition(new LaunchOptions { DataDir = dataDir, ConsoleLog = false }, new GameSettings());
-            var services = composition.CreateServices();
-            var runtime = composition.Compose(services);
-            runtime.Scenes.LoadImmediate(0);
-            using var window = new DesktopWindow(runtime, new DesktopOptions());
-            if (!window.Open()) return 1;
-            window.Frame();
-            ms = (DateTime.UtcNow - started).TotalMilliseconds;
-            window.Close();
-            (services.Log as IDisposable)?.Dispose();
-        }
-        else
-        {
-            Console.Error.WriteLine($"unknown probe '{kind}'");
-            return 2;
-        }
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+    }
+
+    /// <summary>The game started with the probe option presented its first frame: say when, and quit.</summary>
+    public static void FirstFramePresented(Engine.Runtime runtime)
+    {
+        Console.Out.WriteLine(Marker + SinceStart().ToString("0.0", CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        runtime.Quit();
+    }
+
+    /// <summary>Inside the "bare" child: opens the window, presents one cleared frame, prints the time since start.</summary>
+    public static int RunBare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "SkyFerryRun");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(20, 28, 38, 255));
+        Raylib.EndDrawing();
+        var ms = SinceStart();
+        Raylib.CloseWindow();
         Console.Out.WriteLine(Marker + ms.ToString("0.0", CultureInfo.InvariantCulture));
         return 0;
     }
@@ -61,10 +49,9 @@ public static class BenchProbe
         var (file, prefix) = Self();
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("bench");
-        psi.ArgumentList.Add("--first-frame-probe");
-        psi.ArgumentList.Add(kind);
-        psi.Environment["SFR_PROBE_DATA"] = dataDir;
+        // "menu" starts the game itself, as a player does; "bare" only a window.
+        string[] args = kind == "bare" ? ["bench", "--bare-window-probe"] : ["--first-frame-probe", "--data-dir", dataDir];
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

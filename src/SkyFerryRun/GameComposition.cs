@@ -87,15 +87,22 @@ public sealed class GameComposition
         using var onTerm = OperatingSystem.IsWindows() ? null
             : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.Quit(); });
         int code;
+        Task<Scene>? menuBuild = null;
         try
         {
             services.Log.Info($"SkyFerryRun starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
             if (Options.DemoScene) Desktop.DemoScene.Load(runtime);
             else if (Options.TestTrack) SkyFerryRun.Vehicles.TestTrack.Load(runtime);
-            else
+            else if (Options.Headless)
             {
                 PromoWiring.StartEmbeddedServer(runtime, Settings);
                 runtime.Scenes.LoadImmediate(0);
+            }
+            else
+            {
+                // The menu scene is built on a worker while the promotion server starts and the window opens.
+                menuBuild = runtime.Scenes.BuildInBackground(0);
+                PromoWiring.StartEmbeddedServer(runtime, Settings);
             }
             if (Options.Headless)
             {
@@ -104,7 +111,9 @@ public sealed class GameComposition
             }
             else
             {
-                code = DesktopHost.Run(runtime, new DesktopOptions { Width = Options.Width, Height = Options.Height, Fullscreen = Options.Fullscreen }, script);
+                code = DesktopHost.Run(runtime, new DesktopOptions { Width = Options.Width, Height = Options.Height, Fullscreen = Options.Fullscreen }, script,
+                    opened: menuBuild is null ? null : () => runtime.Scenes.ActivateBuilt(menuBuild.GetAwaiter().GetResult()),
+                    firstFrame: Options.FirstFrameProbe ? () => BenchProbe.FirstFramePresented(runtime) : null);
             }
             if (script is not null)
             {

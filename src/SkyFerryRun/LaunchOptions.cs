@@ -18,4 +18,6 @@ public sealed record LaunchOptions
     public bool DemoScene { get; init; }
     /// <summary>Load the vehicle test ground instead of the menu.</summary>
     public bool TestTrack { get; init; }
+    /// <summary>Prints the milliseconds from process start to the first presented frame and quits (the bench's start-up probe).</summary>
+    public bool FirstFrameProbe { get; init; }
 }

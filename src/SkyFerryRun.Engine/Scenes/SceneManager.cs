@@ -99,6 +99,24 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Builds a scene of the build list on a worker and hands it back unactivated (start-up: the
+    /// first scene is built while the window opens); <see cref="ActivateBuilt"/> then makes it the active one.
+    /// </summary>
+    public Task<Scene> BuildInBackground(int index)
+    {
+        var (def, i) = Resolve(index);
+        return Task.Run(() =>
+        {
+            var scene = new Scene(def.Name, i);
+            def.Build(scene);
+            return scene;
+        });
+    }
+
+    /// <summary>Activates a scene from <see cref="BuildInBackground"/> on the calling (main) thread.</summary>
+    public void ActivateBuilt(Scene scene) => Activate(scene);
+
     /// <summary>Loads a scene right now on the calling thread (used at start-up and by tools).</summary>
     public Scene LoadImmediate(int index)
     {
