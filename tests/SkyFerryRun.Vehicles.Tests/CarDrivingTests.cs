@@ -213,6 +213,33 @@ public class CarDrivingTests
         Assert.True(c2.Transform.Up.Y > 0.98f);
     }
 
+    [Fact]
+    public void Flies_off_a_ramp_level_and_lands_on_its_wheels()
+    {
+        var w = new World();
+        // A 15 degree kicker ending 2 m up, nothing behind it: the car flies and lands on the flat.
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -15f * MathUtil.Deg2Rad);
+        w.Box("Kicker", new Vector3(0, 0.7f, 60), new Vector3(8, 0.4f, 8), tilt);
+        var car = w.Car(9);
+        car.AcceptPlayerInput = false;
+        w.Seconds(1);
+        car.Throttle = 1;
+        Assert.True(w.Until(() => car.Transform.Position.Z > 50, 15));
+        car.Throttle = 0;
+        bool flew = false;
+        float worstUp = 1f;
+        for (int i = 0; i < 300; i++)
+        {
+            w.Frames(1);
+            if (car.GroundedWheels == 0 && car.Transform.Position.Z > 64) flew = true;
+            if (flew && car.GroundedWheels > 0) worstUp = MathF.Min(worstUp, car.Transform.Up.Y);
+        }
+        Assert.True(flew, "the car never left the ramp");
+        Assert.True(worstUp > 0.85f, $"landed tilted: up.y {worstUp}");
+        Assert.Equal(4, car.GroundedWheels);
+        Assert.True(car.Transform.Up.Y > 0.98f);
+    }
+
     [Theory]
     [InlineData(5, DriveType.RearWheel, 5f, 25f)]
     [InlineData(12, DriveType.AllWheel, 3f, 25f)]

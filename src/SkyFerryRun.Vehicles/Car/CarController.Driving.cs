@@ -373,6 +373,13 @@ public partial class CarController
         }
 
         if (grounded >= 2) StabiliseYaw(rb, up, speed, dt);
+        else if (grounded == 0 && AirStability > 0f)
+        {
+            // In the air pitch and roll die away, so a car off a ramp lands on its wheels.
+            var aw = rb.AngularVelocity;
+            var tumble = aw - up * Vector3.Dot(aw, up);
+            rb.AngularVelocity = aw - tumble * Math.Clamp(AirStability * dt, 0f, 1f);
+        }
 
         ApplyGovernor(rb, up, g, grounded);
         CheckUpright(rb, up, speed, dt);
@@ -401,6 +408,9 @@ public partial class CarController
     public float DriftAllowance = 0.35f;
     /// <summary>How fast excess yaw is taken out, per second.</summary>
     public float YawDamping = 4f;
+
+    /// <summary>How fast pitch and roll die away while all four wheels are off the ground, per second.</summary>
+    public float AirStability = 1.5f;
 
     /// <summary>Largest slide angle (degrees) between the nose and the direction of travel the aid lets build up.</summary>
     public float MaxDriftAngle = 14f;
