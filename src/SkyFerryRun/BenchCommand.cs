@@ -169,6 +169,7 @@ public static class BenchCommand
 
             // Where the frames go: Tick, scene drawing, UI drawing and presenting, summed per span.
             var parts = new double[4];
+            (double total, double tick, double scene, double ui, double present) longest = default;
             int partFrames = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
             int gcStart = GC.CollectionCount(0);
@@ -179,7 +180,9 @@ public static class BenchCommand
                 var (tick, sceneMs, uiMs, present) = window.LastFrameTimings;
                 parts[0] += tick; parts[1] += sceneMs; parts[2] += uiMs; parts[3] += present;
                 partFrames++;
-                return watch.Elapsed.TotalMilliseconds;
+                var total = watch.Elapsed.TotalMilliseconds;
+                if (total > longest.total) longest = (total, tick, sceneMs, uiMs, present);
+                return total;
             }
             string Breakdown()
             {
@@ -219,6 +222,7 @@ public static class BenchCommand
             report["sceneSwitchMaxFrameMs"].Baseline = before.Max();
             var menuBreakdown = Breakdown();
 
+            longest = default;
             MainMenu_handler.instance!.Gameplay_active();
             var during = new List<double>();
             limit.Restart();
@@ -227,11 +231,12 @@ public static class BenchCommand
                 if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the gameplay scene did not activate within 30 s");
                 during.Add(Frame());
             }
+            var activationMs = runtime.Scenes.LastActivationMs;
             // The first second of the new scene belongs to the switch too (its first draws upload meshes).
             limit.Restart();
             while (limit.Elapsed.TotalSeconds < 1) during.Add(Frame());
             report["sceneSwitchMaxFrameMs"].Value = during.Max();
-            report["sceneSwitchMaxFrameMs"].Note = string.Create(CultureInfo.InvariantCulture, $"{during.Count} frames from the release to 1 s after activation; menu {menuBreakdown}");
+            report["sceneSwitchMaxFrameMs"].Note = string.Create(CultureInfo.InvariantCulture, $"{during.Count} frames from the release to 1 s after activation, activating the scene's objects {activationMs:0} ms; the longest frame: tick {longest.tick:0}, scene {longest.scene:0}, ui {longest.ui:0}, present {longest.present:0} ms; menu {menuBreakdown}");
 
             if (level > 0)
             {
