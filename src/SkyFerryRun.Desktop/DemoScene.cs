@@ -16,11 +16,8 @@ public static class DemoScene
     public const int SceneryLayer = 10;
 
     /// <summary>Adds the demo to the end of the build list (if needed) and loads it at once.</summary>
-    public static void Load(Runtime runtime)
-    {
-        if (!runtime.Scenes.BuildList.Any(d => d.Name == Name)) runtime.Scenes.Register(new SceneDefinition(Name, Build));
-        runtime.Scenes.LoadImmediate(runtime.Scenes.BuildList.ToList().FindIndex(d => d.Name == Name));
-    }
+    public static void Load(Runtime runtime) =>
+        runtime.Scenes.LoadImmediate(Name, Build);
 
     public static void Build(Scene scene)
     {

@@ -38,22 +38,45 @@ public sealed class AtomicFile
     {
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        ReplaceFile(FilePath, TempPath, bytes, () =>
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        BeforeReplace?.Invoke();
-        if (File.Exists(FilePath))
+            BeforeReplace?.Invoke();
+            if (File.Exists(FilePath))
+            {
+                // The current file is a good copy (it was either written here or read successfully):
+                // keep it as the backup before it is replaced. Copy first, rename second, so the backup
+                // itself is never half written.
+                var bakTemp = BackupPath + ".tmp";
+                File.Copy(FilePath, bakTemp, overwrite: true);
+                File.Move(bakTemp, BackupPath, overwrite: true);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> whole: the bytes go to <paramref name="tempPath"/> (which must
+    /// be in the same folder), are flushed to disk and renamed over the target, so the target always
+    /// holds either its old or its new content. <paramref name="beforeReplace"/> runs between the
+    /// flush and the rename. On an I/O failure the temporary file is deleted (a half-written one on
+    /// a full disk would only take what little room is left) and the failure is rethrown.
+    /// </summary>
+    public static void ReplaceFile(string path, string tempPath, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
+    {
+        try
         {
-            // The current file is a good copy (it was either written here or read successfully):
-            // keep it as the backup before it is replaced. Copy first, rename second, so the backup
-            // itself is never half written.
-            var bakTemp = BackupPath + ".tmp";
-            File.Copy(FilePath, bakTemp, overwrite: true);
-            File.Move(bakTemp, BackupPath, overwrite: true);
+            using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(tempPath, path, overwrite: true);
         }
-        File.Move(TempPath, FilePath, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>
@@ -121,6 +144,18 @@ public sealed class AtomicFile
 
     private string? MoveAside(string path)
     {
+        var target = MoveAsideBroken(path);
+        if (target is not null) MovedAside.Add(target);
+        return target;
+    }
+
+    /// <summary>
+    /// Renames an unreadable file to <c>NAME.broken-yyyyMMdd-HHmmss</c> (with a counter when that name
+    /// is taken) so it is kept for inspection and no longer read. Returns the new name, or null when
+    /// it could not be moved.
+    /// </summary>
+    public static string? MoveAsideBroken(string path)
+    {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int n = 0; n < 100; n++)
         {
@@ -129,7 +164,6 @@ public sealed class AtomicFile
             try
             {
                 File.Move(path, target);
-                MovedAside.Add(target);
                 return target;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -297,24 +297,9 @@ public sealed class JsonFilePreferences : IPreferences
 
     private string? MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 0; n < 100; n++)
-        {
-            var target = $"{path}.broken-{stamp}" + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(path, target);
-                MovedAside.Add(target);
-                return target;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                if (File.Exists(target)) continue;
-                return null;
-            }
-        }
-        return null;
+        var target = AtomicFile.MoveAsideBroken(path);
+        if (target is not null) MovedAside.Add(target);
+        return target;
     }
 
     private static bool SameAsFile(string path, byte[] bytes)
@@ -330,25 +315,8 @@ public sealed class JsonFilePreferences : IPreferences
         }
     }
 
-    /// <summary>Temporary file in the same folder, flushed to disk, renamed over the target.</summary>
-    private void WriteAtomically(string path, byte[] bytes)
-    {
-        try
-        {
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A half-written temporary file (a full disk) would only take what little room is left.
-            try { File.Delete(TempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    /// <summary>Temporary file of this process in the same folder, flushed to disk, renamed over the target.</summary>
+    private void WriteAtomically(string path, byte[] bytes) => AtomicFile.ReplaceFile(path, TempPath, bytes);
 
     /// <summary>Replaces unpaired surrogates so every stored text can be written as UTF-8 and read back.</summary>
     private static string Sanitize(string s)

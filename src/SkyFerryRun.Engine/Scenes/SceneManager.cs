@@ -127,6 +127,21 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>
+    /// Adds a scene to the end of the build list unless one of that name is already there, and loads
+    /// it right now (the extra scenes the executable can start in, such as demos and test grounds).
+    /// </summary>
+    public Scene LoadImmediate(string name, Action<Scene> build)
+    {
+        int index = buildList.FindIndex(d => d.Name == name);
+        if (index < 0)
+        {
+            Register(new SceneDefinition(name, build));
+            index = buildList.Count - 1;
+        }
+        return LoadImmediate(index);
+    }
+
     internal void ProcessActivation()
     {
         for (int i = 0; i < loading.Count; i++)

@@ -253,16 +253,7 @@ public static class GameplayScene
         h.timerObjectNew = timerObj;
 
         // Score counter, top right.
-        var score = UiKit.Element(hud, "Score", V(1, 0), V(-30, 30), V(330, 90));
-        var simg = score.AddComponent<UiImage>();
-        simg.Color = Palette.PanelBack;
-        simg.CornerRadius = 45;
-        var coin = UiKit.Element(score, "Coin", V(0, 0.5f), V(14, 0), V(62, 62));
-        var cimg = coin.AddComponent<UiImage>();
-        cimg.Color = Palette.Gold;
-        cimg.CornerRadius = 31;
-        h.NosCounterText = UiKit.Label(score, "NosCounterText", "100", V(1, 0.5f), V(-24, 0), V(230, 80), 54, Palette.Gold, TextAlign.Right);
-        h.NosCounterText.Bold = true;
+        h.NosCounterText = CoinCounter(hud, "NosCounterText");
 
         // Fuel gauge with its pump icon, under the score.
         var fuel = UiKit.Element(hud, "FuelGauge", V(1, 0), V(-30, 136), V(330, 64));
@@ -399,16 +390,7 @@ public static class GameplayScene
         title.Bold = true;
         UiKit.Label(panel, "Hint", "Walk up to a car to see it. Arrow keys, WASD or the joystick.", V(0.5f, 0), V(0, 120), V(1400, 50), 32, Palette.TextMuted);
 
-        var score = UiKit.Element(panel, "Score", V(1, 0), V(-30, 30), V(330, 90));
-        var simg = score.AddComponent<UiImage>();
-        simg.Color = Palette.PanelBack;
-        simg.CornerRadius = 45;
-        var coin = UiKit.Element(score, "Coin", V(0, 0.5f), V(14, 0), V(62, 62));
-        var cimg = coin.AddComponent<UiImage>();
-        cimg.Color = Palette.Gold;
-        cimg.CornerRadius = 31;
-        h.NosCounterText1 = UiKit.Label(score, "NosCounterText1", "100", V(1, 0.5f), V(-24, 0), V(230, 80), 54, Palette.Gold, TextAlign.Right);
-        h.NosCounterText1.Bold = true;
+        h.NosCounterText1 = CoinCounter(panel, "NosCounterText1");
 
         var card = UiKit.Element(panel, "PriceCard", V(0.5f, 1), V(0, -40), V(640, 230));
         var cardImg = card.AddComponent<UiImage>();
@@ -431,6 +413,22 @@ public static class GameplayScene
         walker.buy_button = buy.GameObject;
         walker.car_select_button = select.GameObject;
         walker.Price_text = price;
+    }
+
+    /// <summary>The coin counter in the top right corner (driving HUD and garage alike); returns its number label.</summary>
+    private static UiLabel CoinCounter(GameObject parent, string labelName)
+    {
+        var score = UiKit.Element(parent, "Score", V(1, 0), V(-30, 30), V(330, 90));
+        var simg = score.AddComponent<UiImage>();
+        simg.Color = Palette.PanelBack;
+        simg.CornerRadius = 45;
+        var coin = UiKit.Element(score, "Coin", V(0, 0.5f), V(14, 0), V(62, 62));
+        var cimg = coin.AddComponent<UiImage>();
+        cimg.Color = Palette.Gold;
+        cimg.CornerRadius = 31;
+        var label = UiKit.Label(score, labelName, "100", V(1, 0.5f), V(-24, 0), V(230, 80), 54, Palette.Gold, TextAlign.Right);
+        label.Bold = true;
+        return label;
     }
 
     private static GameObject Dialog(GameObject canvas, string name, string title, Vector2 size, Color? titleColor = null)

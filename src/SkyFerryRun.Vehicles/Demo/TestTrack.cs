@@ -14,11 +14,8 @@ public static class TestTrack
     public const string Name = "TestTrack";
 
     /// <summary>Adds the test track to the build list (if needed) and loads it at once.</summary>
-    public static void Load(Runtime runtime)
-    {
-        if (!runtime.Scenes.BuildList.Any(d => d.Name == Name)) runtime.Scenes.Register(new SceneDefinition(Name, Build));
-        runtime.Scenes.LoadImmediate(runtime.Scenes.BuildList.ToList().FindIndex(d => d.Name == Name));
-    }
+    public static void Load(Runtime runtime) =>
+        runtime.Scenes.LoadImmediate(Name, Build);
 
     public static void Build(Scene scene)
     {
