@@ -286,33 +286,4 @@ public sealed class Autopilot : Component
             car.Steer = 0f;
         }
     }
-
-    /// <summary>
-    /// Script step "autodrive": engages an autopilot on the car and path the game supplies and
-    /// waits for it to finish; fails the script when the autopilot fails or takes longer than
-    /// <paramref name="timeoutSeconds"/> of game time.
-    /// </summary>
-    public static ScriptStepHandler AutodriveStep(Func<Runtime, (CarController? car, IReadOnlyList<Vector3>? path, IReadOnlyList<float>? speeds, bool stopAtEnd)> source, float timeoutSeconds = 300f)
-    {
-        Autopilot? ap = null;
-        double deadline = 0;
-        return (step, runtime, first) =>
-        {
-            if (first)
-            {
-                var (car, path, speeds, stop) = source(runtime);
-                if (car is null) return "autodrive: no player car";
-                if (path is null || path.Count < 2) return "autodrive: the level has no path";
-                ap = Engage(car, path, speeds, stop);
-                deadline = runtime.Time.Time + timeoutSeconds;
-            }
-            if (ap is null || !ap.IsLive) return "autodrive: the car is gone";
-            return ap.Status switch
-            {
-                AutopilotStatus.Finished => "",
-                AutopilotStatus.Failed => "autodrive: " + ap.Failure,
-                _ => runtime.Time.Time > deadline ? $"autodrive: not finished after {timeoutSeconds:0} s ({ap.Progress:P0} of the path)" : null,
-            };
-        };
-    }
 }
