@@ -22,6 +22,9 @@ public sealed class GameSettings
         : PromoUrl.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? PromoUrl
         : PromoUrl.TrimEnd('/') + "/ad/1.json";
 
+    /// <summary>A separate feed for the back-screen banners, or null to use <see cref="PromoFeedUrl"/> for both passes.</summary>
+    public string? PromoBackscreenFeedUrl { get; set; }
+
     /// <summary>File read for the installed apps when <see cref="InstalledApps"/> is empty (one name per line or comma-separated).</summary>
     public string? InstalledAppsFile { get; set; }
 

@@ -28,6 +28,9 @@ public static class PromoWiring
         {
             var server = PromoServerApp.StartAsync(new PromoServerOptions { Port = 0 }).GetAwaiter().GetResult();
             settings.PromoUrl = server.Address;
+            // The built-in server lists exactly the three back-screen apps in their own feed, so the
+            // quit panel shows the same (cached) three on every run.
+            settings.PromoBackscreenFeedUrl = server.BackscreenFeedUrl;
             runtime.Set(server);
             runtime.Log.Info($"Promotion feed served in-process at {server.FeedUrl}");
         }

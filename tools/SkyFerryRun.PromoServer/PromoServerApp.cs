@@ -56,6 +56,9 @@ public sealed class PromoServerHandle : IAsyncDisposable
     /// <summary>The bound base address, as "http://127.0.0.1:PORT".</summary>
     public string Address { get; internal set; } = "";
     public string FeedUrl => Address + "/ad/1.json";
+
+    /// <summary>The back-screen feed: the three apps the quit panel advertises.</summary>
+    public string BackscreenFeedUrl => Address + "/ad/back.json";
     public int FeedRequests => Volatile.Read(ref FeedCount);
     public int ImageRequests => Volatile.Read(ref ImageCount);
     /// <summary>Paths of image requests in arrival order.</summary>
@@ -101,11 +104,19 @@ public static class PromoServerApp
 
     private static readonly ConcurrentDictionary<string, byte[]> pngs = new();
 
+    /// <summary>Apps of the back-screen feed: exactly as many as the quit panel shows, so every run shows the same three.</summary>
+    public static readonly IReadOnlyList<string> BackscreenApps = ["harbordash", "cliffclimber", "metrobus"];
+
     /// <summary>The sample feed with image addresses under <paramref name="baseAddress"/>.</summary>
-    public static string SampleFeed(string baseAddress)
+    public static string SampleFeed(string baseAddress) => FeedOf(baseAddress, Layout.Reverse());
+
+    /// <summary>The back-screen sample feed: the same entries as the main feed, only those of <see cref="BackscreenApps"/>.</summary>
+    public static string BackscreenFeed(string baseAddress) => FeedOf(baseAddress, Layout.Reverse().Where(l => BackscreenApps.Contains(l.key)));
+
+    private static string FeedOf(string baseAddress, IEnumerable<(string key, string slotid, int stamp)> entries)
     {
         var slots = new JsonArray();
-        foreach (var (key, slotid, stamp) in Layout.Reverse())
+        foreach (var (key, slotid, stamp) in entries)
         {
             var app = Apps.First(a => a.Key == key);
             slots.Add(new JsonObject
@@ -152,7 +163,10 @@ public static class PromoServerApp
             return true;
         }
 
-        app.MapGet("/ad/1.json", async (HttpContext ctx) =>
+        app.MapGet("/ad/1.json", (HttpContext ctx) => ServeFeed(ctx, SampleFeed));
+        app.MapGet("/ad/back.json", (HttpContext ctx) => ServeFeed(ctx, BackscreenFeed));
+
+        async Task ServeFeed(HttpContext ctx, Func<string, string> sample)
         {
             Interlocked.Increment(ref handle.FeedCount);
             if (!await Prelude(ctx).ConfigureAwait(false)) return;
@@ -196,11 +210,11 @@ public static class PromoServerApp
             }
             else
             {
-                text = SampleFeed(BaseOf(ctx.Request));
+                text = sample(BaseOf(ctx.Request));
             }
             ctx.Response.ContentType = "application/json; charset=utf-8";
             await ctx.Response.WriteAsync(text, ctx.RequestAborted).ConfigureAwait(false);
-        });
+        }
 
         app.MapGet("/banners/{name}", async (HttpContext ctx, string name) =>
         {

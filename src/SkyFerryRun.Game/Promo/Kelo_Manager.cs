@@ -72,10 +72,11 @@ public sealed class Kelo_Manager : Component
     {
         Instance = this;
         // The feed's host is a deployment setting; the scene keeps the code's default so the setting applies.
-        if (Runtime.Get<GameSettings>()?.PromoFeedUrl is { Length: > 0 } feed)
+        var settings = Runtime.Get<GameSettings>();
+        if (settings?.PromoFeedUrl is { Length: > 0 } feed)
         {
             if (Kelo_AdURL == DefaultFeedUrl) Kelo_AdURL = feed;
-            if (Kelo_AdURL_Backscreen == DefaultFeedUrl) Kelo_AdURL_Backscreen = feed;
+            if (Kelo_AdURL_Backscreen == DefaultFeedUrl) Kelo_AdURL_Backscreen = settings.PromoBackscreenFeedUrl is { Length: > 0 } back ? back : feed;
         }
     }
 

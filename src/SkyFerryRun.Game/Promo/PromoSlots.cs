@@ -22,8 +22,8 @@ public static class PromoSlots
     {
         var managerGo = scene.CreateRoot("Kelo_Manager");
         var manager = managerGo.AddComponent<Kelo_Manager>();
-        // Rotation on for the screens the menu shows, so each visit of the selection panel brings the next app.
-        manager.isAd1 = manager.isAd2 = manager.isAd3 = true;
+        // The rotation switches stay at their default (off): the counters are not written back, so every
+        // visit shows the same banners and a returning player's banners all come from the image cache.
 
         if (mainSlots is not null)
             Slot(mainSlots, "FncBtnPress", 1, back: false, new Vector2(0.5f, 0.5f), Vector2.Zero, 420);

@@ -12,7 +12,7 @@ internal sealed class MenuFixture
 {
     public const float Frame = 1f / 60f;
 
-    public MenuFixture(Action<MemoryPreferences>? seed = null, AdSdkSettings? ads = null, Action<GameSettings>? settings = null, bool answerConsent = true)
+    public MenuFixture(Action<MemoryPreferences>? seed = null, AdSdkSettings? ads = null, Action<GameSettings>? settings = null, bool answerConsent = true, string? root = null)
     {
         Prefs = new MemoryPreferences();
         if (answerConsent)
@@ -21,7 +21,7 @@ internal sealed class MenuFixture
         }
         seed?.Invoke(Prefs);
         Prefs.Journal.Clear();
-        var services = Services.CreateHeadless(prefs: Prefs);
+        var services = Services.CreateHeadless(root, prefs: Prefs);
         Log = (MemoryLog)services.Log;
         Urls = (RecordingUrlOpener)services.Urls;
         Runtime = new Runtime(services);

@@ -48,4 +48,34 @@ public class MenuBannerTests
         Assert.All(back, v => Assert.True(v.backscreen_ad && v.ShownTexture is { Width: 512 }));
         Assert.Equal(3, back.Select(v => v.ShownTexture).Distinct().Count());
     }
+
+    [Fact]
+    public async Task A_second_menu_start_takes_every_banner_from_the_cache()
+    {
+        await using var server = await PromoServerApp.StartAsync(new PromoServerOptions());
+        var root = Path.Combine(Path.GetTempPath(), "sfr-promo-" + Guid.NewGuid().ToString("N"));
+        void Start()
+        {
+            var f = new MenuFixture(root: root, settings: s =>
+            {
+                s.PromoUrl = server.Address;
+                s.PromoBackscreenFeedUrl = server.BackscreenFeedUrl;
+            });
+            var manager = Kelo_Manager.Instance!;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!(manager.Main_KeloReady && manager.Backscreen_KeloReady) && watch.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                Thread.Sleep(2);
+                f.Runtime.Tick(0);
+            }
+            Assert.True(manager.Main_KeloReady && manager.Backscreen_KeloReady);
+            Assert.All(Enumerable.Range(1, 3), i => Assert.NotNull(manager.GetAdTexture(i, true)));
+        }
+
+        Start();
+        var firstRunImages = server.ImageRequests;
+        Assert.True(firstRunImages > 0);
+        Start();
+        Assert.Equal(firstRunImages, server.ImageRequests);
+    }
 }
