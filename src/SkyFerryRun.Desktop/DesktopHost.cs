@@ -8,6 +8,8 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>Size and mode given explicitly on the command line; they win over the saved settings for this run.</summary>
+    public CommandLineDisplay? CommandLine { get; init; }
     public bool VSync { get; init; } = true;
     public string Title { get; init; } = "SkyFerryRun";
     /// <summary>Frame-rate cap when vsync is off (0 = none).</summary>

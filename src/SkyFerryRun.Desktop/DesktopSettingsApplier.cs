@@ -10,7 +10,7 @@ namespace SkyFerryRun.Desktop;
 /// where raylib calls are safe. Window size and mode only change when they differ from what the
 /// window already has, so a volume change never resizes the window.
 /// </summary>
-internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scene) : IDisplaySettingsSink
+internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scene, CommandLineDisplay? commandLine) : IDisplaySettingsSink
 {
     private DesktopSettings? pending;
     private DisplaySettings? appliedDisplay;
@@ -24,7 +24,9 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
     /// Takes the window as it was opened as the applied display, so a first run without a settings
     /// file keeps the size and mode from the command line.
     /// </summary>
-    public void AdoptCurrentDisplay(DisplaySettings d) => appliedDisplay = d;
+    public void AdoptCurrentDisplay(DisplaySettings d) => appliedDisplay = ForThisRun(d);
+
+    private DisplaySettings ForThisRun(DisplaySettings saved) => commandLine?.Resolve(saved) ?? saved;
 
     /// <summary>
     /// True while the game should stand still because the window lost the focus it had (a window
@@ -57,7 +59,7 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
         runtime.Audio.MusicVolume = s.MusicVolume;
         runtime.Audio.EffectsVolume = s.EffectsVolume;
 
-        var d = s.Display;
+        var d = ForThisRun(s.Display);
         if (appliedDisplay == d) return;
         var before = appliedDisplay;
         appliedDisplay = d;

@@ -166,7 +166,7 @@ public sealed class DesktopWindow : IDisposable
     private void AttachSettings()
     {
         if (runtime.Get<Game.Settings.SettingsStore>() is not { } store) return;
-        settings = new DesktopSettingsApplier(runtime, scene!);
+        settings = new DesktopSettingsApplier(runtime, scene!, options.CommandLine);
         if (store.LoadedFrom == AtomicFileSource.Empty)
             settings.AdoptCurrentDisplay(store.Display);
         store.AddSink(settings);

@@ -120,10 +120,24 @@ public static class AppCommand
         Fullscreen = parse.GetValue(Fullscreen) && !parse.GetValue(Windowed),
         Width = parse.GetValue(Width),
         Height = parse.GetValue(Height),
+        CommandLineDisplay = ExplicitDisplay(parse),
         DemoScene = parse.GetValue(DemoScene),
         TestTrack = parse.GetValue(TestTrack),
         FirstFrameProbe = parse.GetValue(FirstFrameProbe),
     };
+
+    /// <summary>The window options given on the command line itself (not their defaults); null when none was.</summary>
+    private static Desktop.CommandLineDisplay? ExplicitDisplay(ParseResult parse)
+    {
+        static bool Given(ParseResult p, Option o) => p.GetResult(o) is { Implicit: false };
+        var d = new Desktop.CommandLineDisplay
+        {
+            Width = Given(parse, Width) ? parse.GetValue(Width) : null,
+            Height = Given(parse, Height) ? parse.GetValue(Height) : null,
+            Fullscreen = parse.GetValue(Fullscreen) ? true : parse.GetValue(Windowed) ? false : null,
+        };
+        return d.Any ? d : null;
+    }
 
     /// <summary>Deployment settings from the options that set them.</summary>
     public static Game.GameSettings ReadSettings(ParseResult parse)

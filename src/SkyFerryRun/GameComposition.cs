@@ -111,7 +111,7 @@ public sealed class GameComposition
             }
             else
             {
-                code = DesktopHost.Run(runtime, new DesktopOptions { Width = Options.Width, Height = Options.Height, Fullscreen = Options.Fullscreen }, script,
+                code = DesktopHost.Run(runtime, new DesktopOptions { Width = Options.Width, Height = Options.Height, Fullscreen = Options.Fullscreen, CommandLine = Options.CommandLineDisplay }, script,
                     opened: menuBuild is null ? null : () => runtime.Scenes.ActivateBuilt(menuBuild.GetAwaiter().GetResult()),
                     firstFrame: Options.FirstFrameProbe ? () => BenchProbe.FirstFramePresented(runtime) : null);
             }

@@ -12,6 +12,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The size and mode options actually given (null when none was); they win over the saved display settings for this run.</summary>
+    public Desktop.CommandLineDisplay? CommandLineDisplay { get; init; }
     /// <summary>Writes log lines to the console as well as to the log file.</summary>
     public bool ConsoleLog { get; init; } = true;
     /// <summary>Opens the renderer's demo scene instead of the menu.</summary>
