@@ -42,8 +42,12 @@ public static class BenchCommand
             if (parse.GetValue(probe)) return BenchProbe.RunBare();
             var s = parse.GetValue(seconds);
             if (!(s is > 0 and <= 600)) { Console.Error.WriteLine("--level-seconds must be between 0 and 600."); return 2; }
-            var report = Run(s, progress: Console.Error);
-            Console.Out.WriteLine(parse.GetValue(json) ? report.Json() : report.Table());
+            bool asJson = parse.GetValue(json);
+            BenchReport report;
+            // The native window and sound libraries print warnings to standard output; with --json
+            // that must carry the JSON object alone, so they go to standard error meanwhile.
+            using (asJson ? NativeStdout.ToStderr() : null) report = Run(s, progress: Console.Error);
+            Console.Out.WriteLine(asJson ? report.Json() : report.Table());
             return 0;
         });
         root.Subcommands.Add(cmd);
@@ -454,5 +458,41 @@ public static class BenchCommand
         report["firstFrameMs"].Baseline = Median("bare");
         report["firstFrameMs"].Value = Median("menu");
         report["firstFrameMs"].Note = "median of 3 new game processes started with a fresh data folder";
+    }
+}
+
+/// <summary>Points file descriptor 1 at standard error until disposed (POSIX only; elsewhere a no-op).</summary>
+internal sealed class NativeStdout : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup")]
+    private static extern int Dup(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup2")]
+    private static extern int Dup2(int from, int to);
+
+    private readonly int saved = -1;
+
+    private NativeStdout()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            Console.Out.Flush();
+            saved = Dup(1);
+            if (saved >= 0) Dup2(2, 1);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            saved = -1;
+        }
+    }
+
+    public static NativeStdout ToStderr() => new();
+
+    public void Dispose()
+    {
+        if (saved < 0) return;
+        Console.Out.Flush();
+        Dup2(saved, 1);
     }
 }

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace SkyFerryRun.EndToEnd.Tests;
+
+/// <summary>The bench command measures every figure and prints them as one JSON object on standard output.</summary>
+[Collection(GameWindowCollection.Name)]
+public sealed class BenchCommandTests
+{
+    private static readonly string[] Keys =
+    [
+        "emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "physicsStepMsP50",
+        "simSpeedX", "firstFrameMs", "sceneSwitchMaxFrameMs", "peakRssMb", "feedPassMs",
+    ];
+
+    [WindowFact]
+    public async Task Bench_json_holds_every_figure_with_its_baseline()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { exe, "bench", "--level-seconds", "1", "--json" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await p.WaitForExitAsync(cts.Token);
+        Assert.True(p.ExitCode == 0, await err);
+
+        // Standard output is the JSON object and nothing else (native warnings go to standard error).
+        using var doc = JsonDocument.Parse(output);
+        var root = doc.RootElement;
+        var notes = root.GetProperty("notes");
+        foreach (var key in Keys)
+        {
+            var why = notes.TryGetProperty(key, out var n) ? n.GetString() : "";
+            Assert.True(root.GetProperty(key).ValueKind == JsonValueKind.Number, $"{key} missing: {why}");
+            Assert.True(root.GetProperty(key).GetDouble() > 0, $"{key} is not positive");
+        }
+        foreach (var key in Keys.Where(k => !k.StartsWith("empty", StringComparison.Ordinal)))
+            Assert.Equal(JsonValueKind.Number, root.GetProperty("baselines").GetProperty(key).ValueKind);
+    }
+}
