@@ -9,7 +9,7 @@ namespace SkyFerryRun.Game.Track;
 /// <summary>
 /// Automation steps for levels: <c>autodrive</c> hands the player's car to the autopilot (the
 /// level's racing line) until the attempt has an outcome, and fails when it has none within the
-/// countdown; <c>expect-outcome won|lost</c> checks which one it was.
+/// countdown (<c>autodrive SECONDS</c> hands the car back after that long, outcome or not); <c>expect-outcome won|lost</c> checks which one it was.
 /// </summary>
 public static class TrackSteps
 {
@@ -54,6 +54,7 @@ public static class TrackSteps
     private sealed class AutoDrive
     {
         private double deadline;
+        private bool limited;
 
         public string? Step(ScriptStep step, Runtime rt, bool first)
         {
@@ -70,7 +71,12 @@ public static class TrackSteps
                 var driver = car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>();
                 driver.Path = data.Path;
                 deadline = rt.Time.Time + Modes.Of(mode.Value).CountdownFor(h.CurrentLevelOf(mode.Value)) + 15;
-                if (step.Args.Count > 0 && double.TryParse(step.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var max)) deadline = rt.Time.Time + max;
+                limited = step.Args.Count > 0;
+                if (limited)
+                {
+                    if (!double.TryParse(step.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var max) || max <= 0) return "autodrive takes a number of seconds";
+                    deadline = rt.Time.Time + max;
+                }
             }
             // The autopilot presses the respawn button after a drop into the water, as a player would.
             if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
@@ -82,7 +88,7 @@ public static class TrackSteps
             if (rt.Time.Time > deadline)
             {
                 Release(car);
-                return "the attempt had no outcome in time";
+                return limited ? "" : "the attempt had no outcome in time";
             }
             return null;
         }
