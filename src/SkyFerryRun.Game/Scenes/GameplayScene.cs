@@ -293,6 +293,12 @@ public static class GameplayScene
         sb.Direction = ScrollDirection.TopToBottom;
         sb.Steps = 3;
         h.gearSlider = sb;
+        // Parking starts in neutral; say under the selector how a keyboard or pad player shifts.
+        var gearHint = UiKit.Element(gears, "GearHint", V(0, 0), V(0, -58), V(330, 48));
+        var hintImg = gearHint.AddComponent<UiImage>();
+        hintImg.Color = Palette.PanelBack;
+        hintImg.CornerRadius = 24;
+        UiKit.Label(gearHint, "Text", "Q/E or LB/RB: gear", V(0.5f), V(0, 0), V(320, 44), 28).Bold = true;
         gears.SetActive(false);
         h.gearButtonCanvas = gears;
 

@@ -84,6 +84,7 @@ public class CountdownAndUnlockTests
         Assert.Equal((facts.Drive, facts.EngineTorque, facts.TopSpeedKmh), (car.Drive, car.EngineTorque, car.MaxSpeedKmh));
         Assert.Equal(mode == PlayMode.Parking, car.NeutralGear);
         Assert.Equal(mode == PlayMode.Parking, f.Active("gearButtonCanvas"));
+        Assert.Equal(mode == PlayMode.Parking, f.Active("GearHint"));   // the keys that leave neutral are on screen
     }
 
     [Fact]
