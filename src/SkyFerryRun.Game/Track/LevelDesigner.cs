@@ -10,7 +10,7 @@ namespace SkyFerryRun.Game.Track;
 /// checkpoint time, bay size) and course length rise with the level number, and the length is
 /// chosen so the expected seconds left fall steadily through the mode's countdown table.
 /// </summary>
-public static class LevelDesigner
+public static partial class LevelDesigner
 {
     /// <summary>How the expected drive time is corrected per mode, from measured autopilot runs.</summary>
     public static readonly Dictionary<PlayMode, float> PaceFactor = new()
@@ -39,7 +39,7 @@ public static class LevelDesigner
         var rng = new Random(7919 * (int)(mode + 1) + 104729 * number);
         var d = (number - 1) / 29f;
         var t = new Turtle(mode, number, Themes.Pick(mode, number, rng));
-        float budget = (Countdown(mode, number) - TargetSecondsLeft(mode, number)) / PaceFactor[mode];
+        float budget = (Countdown(mode, number) - TargetSecondsLeft(mode, number)) / PaceFactor[mode] * CalibrationOf(mode, number);
         switch (mode)
         {
             case PlayMode.Stunts: Stunt(t, d, budget, rng); break;
