@@ -12,6 +12,9 @@ public sealed class Kelo_Handler : Component
     public bool backscreen_ad;
 
     private bool textureSet;
+    // A "no image" answer was already logged since the last re-arm: while it stays so, the frame's
+    // poll asks quietly, so a slot without a banner does not write two log lines every frame.
+    private bool missLogged;
     private float LastUpdated;
     private UiRawImage? TextureKelo;
 
@@ -39,6 +42,7 @@ public sealed class Kelo_Handler : Component
         {
             LastUpdated = Time.Now;
             textureSet = false;
+            missLogged = false;
         }
     }
 
@@ -52,7 +56,12 @@ public sealed class Kelo_Handler : Component
     {
         var m = LiveManager();
         if (m is null || !Ready(m)) return;
-        if (m.GetAdTexture(bannerID, backscreen_ad) is null) return;
+        if (missLogged && m.GetAdTexture(bannerID, backscreen_ad, log: false) is null) return;
+        if (m.GetAdTexture(bannerID, backscreen_ad) is null)
+        {
+            missLogged = true;
+            return;
+        }
         var tex = m.GetAdTexture(bannerID, backscreen_ad);
         if (TextureKelo is not null)
         {

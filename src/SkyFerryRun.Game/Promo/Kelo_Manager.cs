@@ -114,10 +114,20 @@ public sealed class Kelo_Manager : Component
         StartCoroutine(FetchBackscreenBanners(false));
     }
 
-    public Texture2D? GetAdTexture(int bannerIndex, bool isBackscreen)
+    /// <summary>Banner <paramref name="bannerIndex"/> (from 1) of its kind, or null; each request is written to the log.</summary>
+    public Texture2D? GetAdTexture(int bannerIndex, bool isBackscreen) => GetAdTexture(bannerIndex, isBackscreen, log: true);
+
+    /// <summary>
+    /// The same answer; with <paramref name="log"/> off nothing is written (a view polling each
+    /// frame uses this to see whether the answer changed before it asks again aloud).
+    /// </summary>
+    public Texture2D? GetAdTexture(int bannerIndex, bool isBackscreen, bool log)
     {
-        Log("GetAdTexture requested! bannerIndex:" + bannerIndex + ", isBackscreen:" + (isBackscreen ? "True" : "False"));
-        Log("COUNT IS>>>>>>>>>>>>>>" + Backscreen_BannerTextures.Count);
+        if (log)
+        {
+            Log("GetAdTexture requested! bannerIndex:" + bannerIndex + ", isBackscreen:" + (isBackscreen ? "True" : "False"));
+            Log("COUNT IS>>>>>>>>>>>>>>" + Backscreen_BannerTextures.Count);
+        }
         var list = isBackscreen ? Backscreen_BannerTextures : Main_BannerTextures;
         return bannerIndex >= 1 && bannerIndex <= list.Count ? list[bannerIndex - 1] : null;
     }

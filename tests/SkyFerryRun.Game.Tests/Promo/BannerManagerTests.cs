@@ -322,6 +322,31 @@ public class BannerManagerTests
     }
 
     [Fact]
+    public async Task A_slot_without_a_banner_logs_its_request_once_per_rebuild_not_every_frame()
+    {
+        await using var h = await StartAsync(Feed(new("2a", "skyferryrun"), new("1b", "icedrift"), new("1a", "harbordash")));
+        h.Run(views: [(1, false), (2, false)]);
+        h.Settle();
+        const string miss = "GetAdTexture requested! bannerIndex:2, isBackscreen:False";
+        int Misses() => h.Log.Lines.Count(l => l == miss);
+        int Counts() => h.Log.Lines.Count(l => l.StartsWith("COUNT IS>>>>>>>>>>>>>>", StringComparison.Ordinal));
+        Assert.True(h.View(1, false).Showing);
+        Assert.False(h.View(2, false).Showing);
+        int misses = Misses(), counts = Counts();
+        Assert.True(misses >= 1, "the first poll after the view armed is logged");
+
+        for (int i = 0; i < 120; i++) h.Runtime.Tick(1f / 60f);
+        Assert.Equal((misses, counts), (Misses(), Counts()));
+
+        // A rebuilt set re-arms the view: its first poll is written again, once.
+        h.Manager.ResetMainBanners();
+        h.Settle();
+        for (int i = 0; i < 120; i++) h.Runtime.Tick(1f / 60f);
+        Assert.Equal(misses + 1, Misses());
+        Assert.True(h.View(1, false).Showing);
+    }
+
+    [Fact]
     public async Task Taps_open_the_store_link_only_when_ready_and_only_web_links()
     {
         await using var h = await StartAsync(Feed(new("2a", "metrobus", AdUrl: "javascript:alert(1)//id=x"), new("1a", "harbordash")));
