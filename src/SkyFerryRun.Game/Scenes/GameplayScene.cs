@@ -281,7 +281,8 @@ public static class GameplayScene
         UiKit.Button(hud, "Change_Quality", "HQ", V(1, 0), V(-30, 470), V(150, 100), Palette.Secondary, 32).Bind(h, "Change_Quality");
 
         // Parking gear selector.
-        var gears = UiKit.Element(hud, "gearButtonCanvas", V(0, 0.5f), V(40, 0), V(120, 360));
+        // Right of the track map (bottom left, up to x 300), so a parking run shows both.
+        var gears = UiKit.Element(hud, "gearButtonCanvas", V(0, 0.5f), V(330, 0), V(120, 360));
         var gimg = gears.AddComponent<UiImage>();
         gimg.Color = Palette.PanelBack;
         gimg.CornerRadius = 20;
@@ -294,7 +295,7 @@ public static class GameplayScene
         sb.Steps = 3;
         h.gearSlider = sb;
         // Parking starts in neutral; say under the selector how a keyboard or pad player shifts.
-        var gearHint = UiKit.Element(gears, "GearHint", V(0, 0), V(0, -58), V(330, 48));
+        var gearHint = UiKit.Element(gears, "GearHint", V(0, 1), V(0, 58), V(330, 48));
         var hintImg = gearHint.AddComponent<UiImage>();
         hintImg.Color = Palette.PanelBack;
         hintImg.CornerRadius = 24;
