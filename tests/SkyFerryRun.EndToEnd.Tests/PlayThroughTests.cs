@@ -9,12 +9,12 @@ namespace SkyFerryRun.EndToEnd.Tests;
 [Collection(GameWindowCollection.Name)]
 public sealed class PlayThroughTests
 {
-    /// <summary>
-    /// Choosing the car in the garage. The garage character cannot walk yet (its controller has not
-    /// landed), so the car is chosen the way the select button does it; once it walks this becomes
-    /// "walk-to-car 0" followed by "press Select_Button_Func".
-    /// </summary>
-    private const string ChooseCar = "view-level 0.05 9 18";
+    /// <summary>Choosing the car in the garage: walk up to the free car and take it.</summary>
+    private const string ChooseCar = """
+        walk-to-car 0
+        expect-text Price_text free
+        press Select_Button_Func
+        """;
 
     private static string Level1(string mode, string levelButton, string unlockedKey, string shot) => $"""
         press selectScene
@@ -74,11 +74,10 @@ public sealed class PlayThroughTests
             press BackToMain
             {Level1("Levels", "Goto_Level_X", "UnlockedLevels", "07-stunt")}
             press NextFunc
-            wait-scene GamePlay
+            # The next level starts in place with the same car, after its loading cover.
             wait 2.5
             expect-pref levels 2
-            {ChooseCar}
-            wait 3.5
+            expect-active GamePlay
             press Pause_Resume
             expect-active Pause_Panel
             screenshot screenshots/08-stunt-2-paused.png
