@@ -32,7 +32,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Item> opaque = new();
     private readonly List<Item> transparent = new();
     private readonly List<Item> casters = new();
+    // Filled once per frame by one walk over the loaded scenes and reused, so a frame allocates no lists.
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Light> lights = new();
+    private readonly List<ParticleEmitter> emitters = new();
+    private readonly List<GameObject> walk = new();
+    private readonly Light?[] nearLights = new Light?[4];
+    private static readonly string[] PointPosNames = ["uPointPos[0]", "uPointPos[1]", "uPointPos[2]", "uPointPos[3]"];
+    private static readonly string[] PointColorNames = ["uPointColor[0]", "uPointColor[1]", "uPointColor[2]", "uPointColor[3]"];
+    private static readonly string[] PointRangeNames = ["uPointRange[0]", "uPointRange[1]", "uPointRange[2]", "uPointRange[3]"];
     private bool ready;
+    // The material whose uniforms the surface shader holds now; cleared each frame (materials may change between frames).
+    private Engine.Material? lastMaterial;
+    private EColor lastTint;
+    private bool lastReceive;
 
     /// <summary>Side of the square shadow map in texels; set before <see cref="Init"/>.</summary>
     public int ShadowSize { get; set; } = 2048;
@@ -156,6 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool Draw(Runtime rt, int width, int height)
     {
         DrawnLastFrame = 0;
+        lastMaterial = null;
         CulledByLayerLastFrame = 0;
         ShadowsLastFrame = false;
         var cam = rt.MainCamera;
@@ -178,7 +192,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = Perspective(Math.Clamp(cam.FieldOfView, 1f, 170f), aspect, near, far);
         var viewProj = view * proj;
 
-        var sun = FindSun(rt);
+        GatherComponents(rt);
+        var sun = FindSun();
         var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         // Without a directional light the scene has ambient light only, as the engine's model says.
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
@@ -263,7 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
 
-        DrawParticles(rt, cam, view, proj, width, height);
+        DrawParticles(emitters, cam, view, proj, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         return true;
@@ -273,24 +288,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetPointLights(Runtime rt, Vector3 camPos, bool forward)
     {
         var s = surface;
-        var lights = forward
-            ? rt.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled && l.Kind == LightKind.Point && l.Intensity > 0)
-                .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, camPos)).Take(4).ToArray()
-            : [];
-        SetInt(s, "uPointCount", lights.Length);
-        for (int i = 0; i < lights.Length; i++)
+        // Keep the four nearest by insertion into a fixed array (ties keep scene order, as a stable sort would).
+        int count = 0;
+        Span<float> near = stackalloc float[4];
+        if (forward)
+            foreach (var l in lights)
+            {
+                if (!l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0) continue;
+                float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
+                int at = count;
+                while (at > 0 && near[at - 1] > d) at--;
+                if (at >= 4) continue;
+                for (int j = Math.Min(count, 3); j > at; j--) { near[j] = near[j - 1]; nearLights[j] = nearLights[j - 1]; }
+                near[at] = d;
+                nearLights[at] = l;
+                if (count < 4) count++;
+            }
+        _ = rt;
+        SetInt(s, "uPointCount", count);
+        for (int i = 0; i < count; i++)
         {
-            var l = lights[i];
-            SetVec3(s, $"uPointPos[{i}]", l.Transform.Position);
-            SetVec3(s, $"uPointColor[{i}]", l.Color * l.Intensity);
-            SetFloat(s, $"uPointRange[{i}]", l.Range);
+            var l = nearLights[i]!;
+            SetVec3(s, PointPosNames[i], l.Transform.Position);
+            SetVec3(s, PointColorNames[i], l.Color * l.Intensity);
+            SetFloat(s, PointRangeNames[i], l.Range);
+        }
+        Array.Clear(nearLights);
+    }
+
+    /// <summary>
+    /// One walk over the active objects of the loaded scenes (parents before children, as the
+    /// runtime's own queries go) that sorts out the components the renderer needs.
+    /// </summary>
+    private void GatherComponents(Runtime rt)
+    {
+        renderers.Clear();
+        lights.Clear();
+        emitters.Clear();
+        walk.Clear();
+        if (rt.Scenes.ActiveScene is { } active) PushRoots(active);
+        PushRoots(rt.PersistentScene);
+        while (walk.Count > 0)
+        {
+            var o = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c is MeshRenderer mr) renderers.Add(mr);
+                else if (c is Light l) lights.Add(l);
+                else if (c is ParticleEmitter e) emitters.Add(e);
+            }
+            var children = o.Children;
+            for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
         }
     }
 
-    private static Light? FindSun(Runtime rt)
+    private void PushRoots(Scene scene)
+    {
+        // Pushed last-first so the first root is walked first.
+        var roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--) walk.Add(roots[i]);
+    }
+
+    private Light? FindSun()
     {
         Light? best = null;
-        foreach (var l in rt.FindObjectsOfType<Light>())
+        foreach (var l in lights)
             if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
         return best;
     }
@@ -303,7 +370,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
         float tanX = tanY * aspect;
         float kx = 1f / MathF.Sqrt(1 + tanX * tanX), ky = 1f / MathF.Sqrt(1 + tanY * tanY);
-        foreach (var r in rt.FindObjectsOfType<MeshRenderer>())
+        _ = rt;
+        foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) continue;
             var layer = r.GameObject.Layer;
@@ -344,6 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         SetMat(depth, "uLightVP", lightVP);
+        float texel = 2 * ShadowRange / ShadowSize;
         foreach (var it in casters)
         {
             // Only what falls inside the shadow square (seen from the light) is drawn into it.
@@ -351,6 +420,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
             var rad = it.Mesh.Radius * MathF.Max(scale, MathF.Max(new Vector3(it.World.M21, it.World.M22, it.World.M23).Length(), new Vector3(it.World.M31, it.World.M32, it.World.M33).Length()));
             if (MathF.Abs(c.X - focusLight.X) > ShadowRange + rad || MathF.Abs(c.Y - focusLight.Y) > ShadowRange + rad) continue;
+            // Nor what lies wholly before the light's near plane or beyond its far one (it looks down -z).
+            if (-c.Z + rad < 1f || -c.Z - rad > 400f) continue;
+            // A caster narrower than a texel of the map leaves no mark in it.
+            if (rad < texel) continue;
             SetMat(depth, "uModel", it.World);
             foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, depthMat, Matrix4x4.Identity);
         }
@@ -372,21 +445,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4.Invert(it.World, out var inv);
         // Normals transform by the inverse transpose; handed over transposed, that is the inverse itself.
         Raylib.SetShaderValueMatrix(s, Loc(s, "uNormalMat"), inv);
-        var c = m.Color * r.Tint;
-        SetVec4(s, "uColor", new Vector4(c.R, c.G, c.B, c.A));
-        SetVec3(s, "uEmission", m.Emission);
-        SetFloat(s, "uSpecular", m.Kind is MaterialKind.Water or MaterialKind.Glass ? Math.Max(0.6f, m.Specular) : m.Specular);
-        SetInt(s, "uKind", (int)m.Kind);
-        SetInt(s, "uReceiveShadows", r.ReceiveShadows ? 1 : 0);
-        SetVec2(s, "uTexScale", m.TextureScale);
-        surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(m.Texture, mipmaps: true);
-        surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        // Neighbours in draw order often share a material: its uniforms are sent only when it changes.
+        if (!ReferenceEquals(m, lastMaterial) || r.Tint != lastTint || r.ReceiveShadows != lastReceive)
+        {
+            var c = m.Color * r.Tint;
+            SetVec4(s, "uColor", new Vector4(c.R, c.G, c.B, c.A));
+            SetVec3(s, "uEmission", m.Emission);
+            SetFloat(s, "uSpecular", m.Kind is MaterialKind.Water or MaterialKind.Glass ? Math.Max(0.6f, m.Specular) : m.Specular);
+            SetInt(s, "uKind", (int)m.Kind);
+            SetInt(s, "uReceiveShadows", r.ReceiveShadows ? 1 : 0);
+            SetVec2(s, "uTexScale", m.TextureScale);
+            surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(m.Texture, mipmaps: true);
+            surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            lastMaterial = m;
+            lastTint = r.Tint;
+            lastReceive = r.ReceiveShadows;
+        }
         foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
     }
 
-    private static void DrawParticles(Runtime rt, ECamera cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)
+    private static void DrawParticles(List<ParticleEmitter> emitters, ECamera cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)
     {
-        var emitters = rt.FindObjectsOfType<ParticleEmitter>();
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
