@@ -162,6 +162,43 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_large_ground_mesh_holds_bodies_and_rays_anywhere_from_its_first_step_and_follows_its_object()
+    {
+        // 3200 triangles: entered in pieces, the far ones over later steps.
+        var w = new World(ground: false);
+        var ground = w.Scene.CreateRoot("Ground");
+        var mc = ground.AddComponent<Collider>();
+        mc.Shape = ColliderShape.Mesh;
+        mc.Mesh = MeshFactory.Plane(400, 400, 40);
+        var near = w.Scene.CreateRoot("Near");
+        near.Transform.Position = new Vector3(0, 0.6f, 0);
+        near.AddComponent<Rigidbody>();
+        Collider.Box(near, Vector3.One);
+        w.Frames(1);
+
+        // A body placed at the far corner after the first step, and a ray in the other far corner.
+        var far = w.Scene.CreateRoot("Far");
+        far.Transform.Position = new Vector3(185, 0.6f, 185);
+        far.AddComponent<Rigidbody>();
+        Collider.Box(far, Vector3.One);
+        // Off the quads' diagonals: a ray exactly along a shared edge can slip between its triangles.
+        Assert.True(w.Physics.Raycast(new Vector3(-190.3f, 5, -187.6f), -Vector3.UnitY, 20, out var hit));
+        Assert.Same(mc, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 2);
+        w.Seconds(1);
+        Assert.InRange(near.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.InRange(far.Transform.Position.Y, 0.4f, 0.6f);
+
+        ground.Transform.Position = new Vector3(0, -2, 0);
+        w.Frames(1);
+        Assert.True(w.Physics.Raycast(new Vector3(100.4f, 5, -150.7f), -Vector3.UnitY, 20, out hit));
+        Assert.Equal(7f, hit.Distance, 2);
+        ground.SetActive(false);
+        w.Frames(1);
+        Assert.False(w.Physics.Raycast(new Vector3(100.4f, 5, -150.7f), -Vector3.UnitY, 20, out _));
+    }
+
+    [Fact]
     public void Instantiated_and_destroyed_cars_join_and_leave_the_world()
     {
         var w = new World();

@@ -195,10 +195,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             owner.Colliders.Remove(e);
             if (!e.IsTriggerEntry && !owner.Removed) RebuildShapes(owner);
         }
-        else if (e.StaticBody is { } sb)
+        else if (e.StaticBody is not null)
         {
-            foreach (var s in sb.Shapes) byShape.Remove(s.ShapeId);
-            world.Remove(sb);
+            RemoveStaticBodies(e);
             statics.Remove(e);
         }
     }
@@ -209,6 +208,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var key in pairs.Keys.Where(k => k.trigger == e || k.mover == e).ToArray())
         {
             pairs.Remove(key);
+            key.trigger.OpenPairs--;
             var owner = key.mover.OwnerObject;
             if (owner is not null && ownerPairs.TryGetValue((owner, key.trigger), out var n))
             {
@@ -293,29 +293,162 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     {
         var c = e.Collider;
         var t = c.Transform;
-        var jb = world.CreateRigidBody();
-        jb.Tag = e;
-        jb.Friction = c.Friction;
+        e.SyncedVersion = t.Version;
         if (c.Shape == ColliderShape.Mesh && c.Mesh is { Indices.Length: >= 3 } mesh)
         {
-            // Baked into world space: the body stays at the origin.
+            // Baked into world space: the bodies stay at the origin.
             var m = t.LocalToWorld;
             var verts = new JVector[mesh.Positions.Length];
             for (int i = 0; i < verts.Length; i++) verts[i] = ToJ(Vector3.Transform(mesh.Positions[i] + c.Center, m));
-            var tm = new TriangleMesh(verts, mesh.Indices, true);
-            var shapes = TriangleShape.CreateAllShapes(tm).Cast<RigidBodyShape>().ToList();
-            if (shapes.Count > 0) jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            if (mesh.Indices.Length / 3 <= ChunkTriangles)
+            {
+                AddMeshBody(e, verts, mesh.Indices);
+                return;
+            }
+            // A large mesh (open ground) goes in as spatial chunks: those near a body now, the rest over
+            // the next steps, so a scene's first step does not insert tens of thousands of triangles at once.
+            foreach (var chunk in SplitMesh(e, verts, mesh.Indices))
+                if (NearBody(chunk)) AddMeshBody(e, chunk.Vertices, chunk.Indices);
+                else deferredChunks.Add(chunk);
+            return;
         }
-        else
-        {
-            jb.AddShape(ConvexShape(c, t.LossyScale), MassInertiaUpdateMode.Preserve);
-            jb.Position = ToJ(t.TransformPoint(c.Center));
-            jb.Orientation = ToJ(t.Rotation);
-        }
+        var jb = world.CreateRigidBody();
+        jb.Tag = e;
+        jb.Friction = c.Friction;
+        jb.AddShape(ConvexShape(c, t.LossyScale), MassInertiaUpdateMode.Preserve);
+        jb.Position = ToJ(t.TransformPoint(c.Center));
+        jb.Orientation = ToJ(t.Rotation);
         jb.MotionType = MotionType.Static;
         foreach (var s in jb.Shapes) byShape[s.ShapeId] = e;
         e.StaticBody = jb;
-        e.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Meshes above this many triangles are split into chunks of about this size.</summary>
+    private const int ChunkTriangles = 256;
+
+    /// <summary>How far (metres) around a body a deferred chunk is built at once.</summary>
+    private const float ChunkReach = 10f;
+
+    /// <summary>Milliseconds a step may spend building deferred chunks that no body is near yet.</summary>
+    private const double ChunkBudgetMs = 2.0;
+
+    private readonly List<MeshChunk> deferredChunks = new();
+
+    private sealed class MeshChunk(ColliderEntry owner, JVector[] vertices, int[] indices, Vector3 min, Vector3 max)
+    {
+        public readonly ColliderEntry Owner = owner;
+        public readonly JVector[] Vertices = vertices;
+        public readonly int[] Indices = indices;
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+    }
+
+    private void AddMeshBody(ColliderEntry e, JVector[] verts, int[] indices)
+    {
+        var jb = world.CreateRigidBody();
+        jb.Tag = e;
+        jb.Friction = e.Collider.Friction;
+        var tm = new TriangleMesh(verts, indices, true);
+        var shapes = TriangleShape.CreateAllShapes(tm).Cast<RigidBodyShape>().ToList();
+        if (shapes.Count > 0) jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        jb.MotionType = MotionType.Static;
+        foreach (var s in jb.Shapes) byShape[s.ShapeId] = e;
+        if (e.StaticBody is null) e.StaticBody = jb;
+        else (e.MoreBodies ??= new()).Add(jb);
+    }
+
+    /// <summary>Groups a mesh's triangles by where their centres fall on a grid over its ground plan.</summary>
+    private static List<MeshChunk> SplitMesh(ColliderEntry e, JVector[] verts, int[] indices)
+    {
+        int tris = indices.Length / 3;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in verts) { min = Vector3.Min(min, ToV(v)); max = Vector3.Max(max, ToV(v)); }
+        int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(tris / (float)ChunkTriangles)));
+        float cx = MathF.Max(1e-3f, (max.X - min.X) / side), cz = MathF.Max(1e-3f, (max.Z - min.Z) / side);
+        var cells = new List<int>?[side * side];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var c = (ToV(verts[indices[i]]) + ToV(verts[indices[i + 1]]) + ToV(verts[indices[i + 2]])) / 3;
+            int gx = Math.Clamp((int)((c.X - min.X) / cx), 0, side - 1);
+            int gz = Math.Clamp((int)((c.Z - min.Z) / cz), 0, side - 1);
+            var list = cells[gz * side + gx] ??= new List<int>();
+            list.Add(indices[i]); list.Add(indices[i + 1]); list.Add(indices[i + 2]);
+        }
+        var chunks = new List<MeshChunk>();
+        foreach (var cell in cells)
+        {
+            if (cell is null) continue;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var i in cell) { lo = Vector3.Min(lo, ToV(verts[i])); hi = Vector3.Max(hi, ToV(verts[i])); }
+            chunks.Add(new MeshChunk(e, verts, cell.ToArray(), lo, hi));
+        }
+        return chunks;
+    }
+
+    private bool NearBody(MeshChunk c)
+    {
+        foreach (var b in bodyList)
+        {
+            var p = ToV(b.Body.Position);
+            float r = ChunkReach + (b.LocalMax - b.LocalMin).Length();
+            if (p.X + r >= c.Min.X && p.X - r <= c.Max.X && p.Y + r >= c.Min.Y && p.Y - r <= c.Max.Y && p.Z + r >= c.Min.Z && p.Z - r <= c.Max.Z) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Builds the deferred chunks a body has come near, then others until the step's budget is
+    /// spent (at least one a step, so the whole mesh is in within a few seconds).
+    /// </summary>
+    private void BuildDeferredChunks()
+    {
+        if (deferredChunks.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = deferredChunks.Count - 1; i >= 0; i--)
+        {
+            var c = deferredChunks[i];
+            if (!NearBody(c)) continue;
+            deferredChunks.RemoveAt(i);
+            AddMeshBody(c.Owner, c.Vertices, c.Indices);
+        }
+        while (deferredChunks.Count > 0)
+        {
+            var c = deferredChunks[^1];
+            deferredChunks.RemoveAt(deferredChunks.Count - 1);
+            AddMeshBody(c.Owner, c.Vertices, c.Indices);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= ChunkBudgetMs) break;
+        }
+    }
+
+    /// <summary>A ray must see the ground it crosses: builds the deferred chunks its bounds touch.</summary>
+    private void BuildChunksAlong(Vector3 origin, Vector3 end)
+    {
+        if (deferredChunks.Count == 0) return;
+        var lo = Vector3.Min(origin, end);
+        var hi = Vector3.Max(origin, end);
+        for (int i = deferredChunks.Count - 1; i >= 0; i--)
+        {
+            var c = deferredChunks[i];
+            if (hi.X < c.Min.X || lo.X > c.Max.X || hi.Y < c.Min.Y || lo.Y > c.Max.Y || hi.Z < c.Min.Z || lo.Z > c.Max.Z) continue;
+            deferredChunks.RemoveAt(i);
+            AddMeshBody(c.Owner, c.Vertices, c.Indices);
+        }
+    }
+
+    private void RemoveStaticBodies(ColliderEntry e)
+    {
+        void Drop(JBody jb)
+        {
+            foreach (var s in jb.Shapes) byShape.Remove(s.ShapeId);
+            world.Remove(jb);
+        }
+        if (e.StaticBody is { } sb) Drop(sb);
+        if (e.MoreBodies is { } more) foreach (var jb in more) Drop(jb);
+        e.StaticBody = null;
+        e.MoreBodies = null;
+        if (deferredChunks.Count > 0) deferredChunks.RemoveAll(c => c.Owner == e);
     }
 
     /// <summary>Re-creates a body's shapes from its solid colliders, in the body's frame.</summary>
@@ -392,6 +525,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             SyncStatics();
         }
         foreach (var b in bodyList) b.BeforeStep(dt);
+        // After the bodies took their transforms: a body moved or placed this frame finds its ground.
+        BuildDeferredChunks();
         contacts.Clear();
         contactKeys.Clear();
         if (dt > 0) world.Step(dt, false);
@@ -407,16 +542,15 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var e in statics)
         {
             var t = e.Collider.Transform;
-            if (t.Version == e.SyncedVersion || e.StaticBody is not { } sb) continue;
-            e.SyncedVersion = t.Version;
+            if (t.Version == e.SyncedVersion) continue;
             if (e.Collider.Shape == ColliderShape.Mesh)
             {
-                foreach (var s in sb.Shapes) byShape.Remove(s.ShapeId);
-                world.Remove(sb);
-                e.StaticBody = null;
+                RemoveStaticBodies(e);
                 BuildStatic(e);
+                continue;
             }
-            else
+            e.SyncedVersion = t.Version;
+            if (e.StaticBody is { } sb)
             {
                 sb.Position = ToJ(t.TransformPoint(e.Collider.Center));
                 sb.Orientation = ToJ(t.Rotation);
@@ -447,7 +581,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (!contactKeys.Add(key)) return;
         if (!byShape.TryGetValue(key.Key1, out var e1) || !byShape.TryGetValue(key.Key2, out var e2)) return;
         // Order the pair so A belongs to Body1.
-        var a = BodyOf(e1) == arbiter.Body1 ? e1 : e2;
+        var a = OnBody(e1, arbiter.Body1) ? e1 : e2;
         var b = ReferenceEquals(a, e1) ? e2 : e1;
         var n = Vector3.UnitY;
         var point = ToV(arbiter.Body1.Position);
@@ -463,7 +597,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         contacts.Add(new PendingContact(a, b, point, n, speed));
     }
 
-    private static JBody? BodyOf(ColliderEntry e) => e.Owner?.Body ?? e.StaticBody;
+    private static bool OnBody(ColliderEntry e, JBody body) => e.Owner is { } o ? o.Body == body : ReferenceEquals(body.Tag, e);
 
     private static Vector3 PointVelocity(JBody b, Vector3 p)
     {
@@ -475,29 +609,49 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     private readonly List<(ColliderEntry e, Pose pose)> moverPoses = new();
     private readonly List<(ColliderEntry t, ColliderEntry m, TriggerPhase phase)> events = new();
+    private readonly List<(int first, int end, Vector3 min, Vector3 max)> moverGroups = new();
 
     private void UpdateTriggers()
     {
         moverPoses.Clear();
+        moverGroups.Clear();
         foreach (var b in bodyList)
+        {
+            int first = moverPoses.Count;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
             foreach (var e in b.Colliders)
-                if (e.Collider.IsLive) moverPoses.Add((e, PoseOf(e)));
+                if (e.Collider.IsLive)
+                {
+                    var pose = PoseOf(e);
+                    moverPoses.Add((e, pose));
+                    lo = Vector3.Min(lo, pose.Min);
+                    hi = Vector3.Max(hi, pose.Max);
+                }
+            if (moverPoses.Count > first) moverGroups.Add((first, moverPoses.Count, lo, hi));
+        }
         events.Clear();
         foreach (var t in triggers)
         {
             if (!t.Collider.IsLive) continue;
             var tp = PoseOf(t);
-            foreach (var (m, mp) in moverPoses)
+            foreach (var (first, end, lo, hi) in moverGroups)
+            for (int k = first; k < end; k++)
             {
+                // A trigger holding nothing skips every body whose bounds it misses.
+                if (t.OpenPairs == 0 && (tp.Max.X < lo.X || tp.Min.X > hi.X || tp.Max.Y < lo.Y || tp.Min.Y > hi.Y || tp.Max.Z < lo.Z || tp.Min.Z > hi.Z)) break;
+                var (m, mp) = moverPoses[k];
                 if (ReferenceEquals(m, t)) continue;
                 if (t.Owner is not null && ReferenceEquals(t.Owner, m.Owner)) continue;
                 // Two triggers on bodies see each other once.
                 if (m.Collider.IsTrigger && t.Owner is not null && m.Order < t.Order) continue;
                 bool inside = Overlaps(tp, mp);
+                // Most triggers hold nothing: skip the pair look-up for them.
+                if (!inside && t.OpenPairs == 0) continue;
                 bool was = pairs.ContainsKey((t, m));
-                if (inside && !was) { pairs[(t, m)] = true; events.Add((t, m, TriggerPhase.Enter)); }
+                if (inside && !was) { pairs[(t, m)] = true; t.OpenPairs++; events.Add((t, m, TriggerPhase.Enter)); }
                 else if (inside) events.Add((t, m, TriggerPhase.Stay));
-                else if (was) { pairs.Remove((t, m)); events.Add((t, m, TriggerPhase.Exit)); }
+                else if (was) { pairs.Remove((t, m)); t.OpenPairs--; events.Add((t, m, TriggerPhase.Exit)); }
             }
         }
         foreach (var (t, m, phase) in events) Dispatch(t, m, phase);
@@ -556,7 +710,26 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public readonly Vector3 Max = max;
     }
 
+    /// <summary>
+    /// The collider's pose, reused while its transform (and every ancestor's) and its centre are
+    /// unchanged: most triggers never move, and walking their parents for the world rotation and
+    /// scale every step was most of the trigger pass.
+    /// </summary>
     private static Pose PoseOf(ColliderEntry e)
+    {
+        var c = e.Collider;
+        int version = c.Transform.Version;
+        if (e.PoseValid && e.PoseVersion == version && e.PoseCenter == c.Center && e.PoseSize == c.Size) return e.CachedPose;
+        var pose = ComputePose(e);
+        e.CachedPose = pose;
+        e.PoseVersion = version;
+        e.PoseCenter = c.Center;
+        e.PoseSize = c.Size;
+        e.PoseValid = true;
+        return pose;
+    }
+
+    private static Pose ComputePose(ColliderEntry e)
     {
         var c = e.Collider;
         var t = c.Transform;
@@ -604,6 +777,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         ProcessPending();
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         var dir = Vector3.Normalize(direction);
+        BuildChunksAlong(origin, origin + dir * MathF.Min(maxDistance, 1e5f));
         rayMask = layerMask;
         rayIgnore = ignore is not null && bodies.TryGetValue(ignore, out var ib) ? ib.Body : null;
         rayFilter ??= RayPre;
@@ -659,9 +833,18 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public readonly int Order = order;
         public BodyEntry? Owner;
         public JBody? StaticBody;
+        /// <summary>The further chunk bodies of a large mesh collider.</summary>
+        public List<JBody>? MoreBodies;
         public int SyncedVersion;
         public RigidBodyShape? ProbeShape;
         public Vector3 ProbeScale;
+        public Pose CachedPose;
+        /// <summary>How many trigger pairs name this entry as the trigger.</summary>
+        public int OpenPairs;
+        public bool PoseValid;
+        public int PoseVersion;
+        public Vector3 PoseCenter;
+        public Vector3 PoseSize;
         public bool IsTriggerEntry => Collider.IsTrigger;
         public GameObject? OwnerObject => Owner?.Rigidbody.GameObject;
     }
