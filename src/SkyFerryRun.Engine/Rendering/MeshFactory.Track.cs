@@ -51,19 +51,49 @@ public static partial class MeshFactory
         return frames;
     }
 
-    /// <summary>A vertical loop of <paramref name="radius"/> that shifts sideways by <paramref name="shift"/> so its exit passes beside its entry.</summary>
-    public static TrackFrame[] LoopFrames(float radius, float shift, int segments = 48)
+    /// <summary>
+    /// A vertical loop of <paramref name="radius"/> (half its height) that shifts sideways by
+    /// <paramref name="shift"/> so its exit passes beside its entry. With <paramref name="easing"/>
+    /// above 0 the radius at heading angle θ is radius·(1 + easing·cos θ): wide at the bottom, where
+    /// the car enters fast, and tight at the top, where it is slowest; the exit then lies
+    /// π·radius·easing further on than the entry (the two legs cross beside each other).
+    /// </summary>
+    public static TrackFrame[] LoopFrames(float radius, float shift, int segments = 48, float easing = 0f, float leadIn = 0f)
     {
+        // The climbing half, integrated along its length: the curvature grows from 0 over leadIn
+        // metres (no sudden pull at the entry), then follows radius·(1 + easing·cos θ). The falling
+        // half is its mirror image about the vertical through the top.
+        var half = new List<(float Y, float Z, float Theta)> { (0, 0, 0) };
+        float y = 0, z = 0, theta = 0, s = 0, ds = 0.05f;
+        while (theta < MathF.PI)
+        {
+            float k = 1f / (radius * (1 + easing * MathF.Cos(theta)));
+            if (leadIn > 0) k *= Math.Min(1f, (s + ds / 2) / leadIn);
+            float mid = theta + k * ds / 2;
+            y += MathF.Sin(mid) * ds; z += MathF.Cos(mid) * ds; theta += k * ds; s += ds;
+            half.Add((y, z, Math.Min(theta, MathF.PI)));
+        }
+        float halfLength = s, zTop = z;
         var frames = new TrackFrame[segments + 1];
+        float distance = 0f;
+        var previous = Vector3.Zero;
         for (int i = 0; i <= segments; i++)
         {
-            float u = i / (float)segments, phi = MathF.Tau * u;
-            var p = new Vector3(shift * u, radius * (1 - MathF.Cos(phi)), radius * MathF.Sin(phi));
-            var fwd = Vector3.Normalize(new Vector3(shift / (MathF.Tau * radius), MathF.Sin(phi), MathF.Cos(phi)));
-            var centre = new Vector3(shift * u, radius, 0);
-            var inward = Vector3.Normalize(centre - p);
+            float u = i / (float)segments;
+            float along = u * 2 * halfLength;
+            bool falling = along > halfLength;
+            float h = falling ? 2 * halfLength - along : along;
+            int j = Math.Clamp((int)MathF.Round(h / ds), 0, half.Count - 1);
+            var (py, pz, th) = half[j];
+            if (falling) { pz = 2 * zTop - pz; th = MathF.Tau - th; }
+            var p = new Vector3(shift * u, py, pz);
+            var fwd = Vector3.Normalize(new Vector3(shift / (2 * halfLength), MathF.Sin(th), MathF.Cos(th)));
+            // Towards the centre of curvature, square to the direction of travel.
+            var inward = new Vector3(0, MathF.Cos(th), -MathF.Sin(th));
             var up = Vector3.Normalize(inward - Vector3.Dot(inward, fwd) * fwd);
-            frames[i] = new TrackFrame(p, fwd, up, MathF.Tau * radius * u);
+            if (i > 0) distance += Vector3.Distance(previous, p);
+            previous = p;
+            frames[i] = new TrackFrame(p, fwd, up, distance);
         }
         return frames;
     }

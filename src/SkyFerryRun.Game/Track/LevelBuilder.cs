@@ -163,11 +163,22 @@ public static class LevelBuilder
         return m;
     }
 
+    /// <summary>
+    /// How much wider a loop is at the bottom and tighter at the top than its mean radius. Eased a
+    /// little, the entry pulls less; eased much, the tight top makes a car's nose and tail scrape
+    /// the curved surface (both found with the car on the real physics).
+    /// </summary>
+    public const float LoopEasing = 0.3f;
+    /// <summary>Length over which a loop's curvature builds up from straight, in loop radii: a sudden pull bottoms the car's springs.</summary>
+    public const float LoopLeadIn = 1.5f;
+    /// <summary>Default sideways shift of a loop in track widths: where its legs cross they pass clear beside each other.</summary>
+    public const float LoopShift = 1.6f;
+
     public static TrackFrame[] Frames(PieceData p) => p.Kind switch
     {
         "curve" => MeshFactory.CurveFrames(p.Radius, p.Angle, p.Rise),
         "bank" => MeshFactory.CurveFrames(p.Radius, p.Angle, p.Rise, p.Bank == 0 ? 18f : p.Bank),
-        "loop" => MeshFactory.LoopFrames(p.Radius, p.Shift == 0 ? p.Width * 1.3f : p.Shift),
+        "loop" => MeshFactory.LoopFrames(p.Radius, p.Shift == 0 ? p.Width * LoopShift : p.Shift, 72, LoopEasing, LoopLeadIn * p.Radius),
         _ => MeshFactory.StraightFrames(p.Length, p.Rise),
     };
 

@@ -234,6 +234,23 @@ internal sealed class Turtle
         L.Scenery.Add(new SceneryData { Kind = "buoy", Pos = A(lip + Fwd * (gap / 2) - Right * (w / 2 + 3) + Vector3.UnitY * (LevelBuilder.SeaLevel - lip.Y)) });
     }
 
+    /// <summary>Room for a loop: heading straight along a column with its length still ahead before the column ends.</summary>
+    public bool CanLoop() => (Math.Abs(Yaw) < 1 && Pos.Z + 200 < MaxZ) || (Math.Abs(Yaw - 180) < 1 && Pos.Z - 200 > MinZ);
+
+    /// <summary>
+    /// A long, fast run-up, a vertical loop and a straight out of it. The marks keep the loop's
+    /// speed all the way round, and the exit is fast enough that no braking is planned before the top.
+    /// </summary>
+    public void Loop(float w, float radius)
+    {
+        float kmh = LevelDesigner.LoopEntryKmh(radius);
+        Piece(new PieceData { Kind = "straight", Length = 130, Width = w }, kmh);
+        Piece(new PieceData { Kind = "loop", Radius = radius, Width = w, Color = L.Theme.Accent }, kmh, spacing: 2.5f);
+        Piece(new PieceData { Kind = "straight", Length = 40, Width = w }, 80);
+        // The climb costs speed: the drive round takes longer than the mark says.
+        Seconds += 1.5f;
+    }
+
     public void Hill(float w, float h)
     {
         Piece(new PieceData { Kind = "ramp", Length = 24, Rise = h, Width = w }, 58);

@@ -32,6 +32,19 @@ public static partial class LevelDesigner
         };
     }
 
+    /// <summary>
+    /// Speed marked for the run-up and the inside of a loop of mean <paramref name="radius"/>: the
+    /// climb costs about 4 g r of v², the top needs some g r more to keep the car pressed on, and
+    /// the rest covers what the tyres take on the way round. The window that works on the real car
+    /// is narrow, about 6 to 7 g r: slower, the car drops off the top; faster, the entry squashes
+    /// its springs and the body scrapes the track.
+    /// </summary>
+    public static float LoopEntryKmh(float radius) => MathF.Round(MathF.Sqrt(6.5f * 9.81f * radius) * 3.6f, 1);
+
+    /// <summary>Stunt levels with a loop on the racing line.</summary>
+    public static readonly int[] LoopLevels = [12, 20, 27];
+    public const float LoopRadius = 12f;
+
     public static int Countdown(PlayMode mode, int number) => Modes.Of(mode).CountdownFor(number);
 
     public static LevelData Design(PlayMode mode, int number)
@@ -58,10 +71,12 @@ public static partial class LevelDesigner
         t.L.Name = Names.Stunt[(t.L.Number - 1) % Names.Stunt.Length];
         t.StartDeck(w + 8);
         int i = 0;
+        bool loop = LoopLevels.Contains(t.L.Number);
         while (t.Seconds < budget - 8)
         {
             var roll = rng.NextDouble();
             if (t.NeedTurn(out var angle)) t.Curve(Math.Max(32f, 46f - 10 * d), angle, w, bank: rng.NextDouble() < 0.5 + 0.4 * d ? 14 + 10 * d : 0);
+            else if (loop && i >= 2 && t.CanLoop()) { t.Loop(w, LoopRadius); loop = false; }
             else if (i > 0 && roll < 0.30 + 0.15 * d) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
             else if (roll < 0.45 + 0.1 * d) t.Hill(w, 2.5f + 3f * d);
             else if (roll < 0.62) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);

@@ -43,10 +43,10 @@ public sealed class PathDriver : Component
 
         // Speed target: the current mark, then every mark ahead reachable with planned braking.
         float target = Path[Math.Min(index + 1, Path.Count - 1)].Kmh / 3.6f;
-        float along = Flat(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
+        float along = Leg(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
         for (int j = index + 1; j < Path.Count && along < 150; j++)
         {
-            if (j > index + 1) along += Flat(Path[j].Position - Path[j - 1].Position).Length();
+            if (j > index + 1) along += Leg(Path[j].Position - Path[j - 1].Position).Length();
             float v = Path[j].Kmh / 3.6f;
             target = Math.Min(target, MathF.Sqrt(v * v + 2 * PlannedBraking * along));
         }
@@ -65,12 +65,33 @@ public sealed class PathDriver : Component
 
         // Pure pursuit: the wheel angle that puts the car on an arc through the aim point, as a
         // share of the lock the car has left at this speed.
+        bool tilted = Transform.Up.Y < 0.8f;
         float lookAhead = 3.5f + speed * 0.45f;
         var aim = PointAhead(pos, lookAhead);
-        float alpha = SignedAngle(Flat(Transform.Forward), Flat(aim - pos)) * MathUtil.Deg2Rad;
-        float wheel = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / Math.Max(1f, Flat(aim - pos).Length())) * MathUtil.Rad2Deg;
+        float alpha, aimDistance;
+        if (tilted)
+        {
+            // Heading against the line's direction here plus a pull towards the line, both in the
+            // car's own frame (a loop's surface bends away from any point further ahead).
+            var a = Path[index].Position; var b = Path[Math.Min(index + 1, Path.Count - 1)].Position;
+            var tangent = b - a;
+            if (tangent.LengthSquared() < 1e-6f) tangent = Transform.Forward;
+            float t = Math.Clamp(Vector3.Dot(pos - a, tangent) / tangent.LengthSquared(), 0f, 1f);
+            float offset = Vector3.Dot(a + tangent * t - pos, Transform.Right);
+            alpha = MathF.Atan2(Vector3.Dot(tangent, Transform.Right), Vector3.Dot(tangent, Transform.Forward))
+                + MathF.Atan(1.5f * offset / Math.Max(3f, speed));
+            aimDistance = 0;
+        }
+        else
+        {
+            alpha = SignedAngle(Flat(Transform.Forward), Flat(aim - pos)) * MathUtil.Deg2Rad;
+            aimDistance = Flat(aim - pos).Length();
+        }
+        float wheel = tilted ? alpha * MathUtil.Rad2Deg : MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / Math.Max(1f, aimDistance)) * MathUtil.Rad2Deg;
         float lockLeft = car.MaxSteerAngle / (1f + Math.Max(0f, speed) / Math.Max(1f, car.SteerFalloffSpeed));
         float steer = Math.Abs(alpha) > MathF.PI / 2 ? MathF.Sign(alpha) : wheel / Math.Max(1f, lockLeft);
+        // Round a loop the line only drifts sideways: small corrections, never a swing across the lock.
+        if (tilted) steer = Math.Clamp(steer, -0.4f, 0.4f);
         if (reverseSeconds > 0)
         {
             reverseSeconds -= Time.DeltaTime;
@@ -123,9 +144,11 @@ public sealed class PathDriver : Component
         }
         while (index < Path.Count - 1)
         {
-            var a = Flat(Path[index].Position); var b = Flat(Path[index + 1].Position); var p = Flat(pos);
-            var ab = b - a;
-            float t = ab.LengthSquared() > 1e-6f ? Vector3.Dot(p - a, ab) / ab.LengthSquared() : 1f;
+            var a = Path[index].Position; var b = Path[index + 1].Position;
+            bool steep = IsSteep(b - a);
+            var ab = steep ? b - a : Flat(b - a);
+            var ap = steep ? pos - a : Flat(pos - a);
+            float t = ab.LengthSquared() > 1e-6f ? Vector3.Dot(ap, ab) / ab.LengthSquared() : 1f;
             if (t < 1f) break;
             index++;
         }
@@ -133,8 +156,8 @@ public sealed class PathDriver : Component
 
     private float RemainingDistance(Vector3 pos)
     {
-        float d = Flat(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
-        for (int j = index + 2; j < Path.Count; j++) d += Flat(Path[j].Position - Path[j - 1].Position).Length();
+        float d = Leg(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
+        for (int j = index + 2; j < Path.Count; j++) d += Leg(Path[j].Position - Path[j - 1].Position).Length();
         return d;
     }
 
@@ -144,7 +167,7 @@ public sealed class PathDriver : Component
         for (int j = index + 1; j < Path.Count; j++)
         {
             var p = Path[j].Position;
-            float seg = Flat(p - from).Length();
+            float seg = Leg(p - from).Length();
             if (seg >= distance) return from + (p - from) * (distance / seg);
             distance -= seg;
             from = p;
@@ -156,6 +179,15 @@ public sealed class PathDriver : Component
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Steeper than 30°: the climbing and falling sides of a loop.</summary>
+    private static bool IsSteep(Vector3 v) => v.Y * v.Y > 0.25f * v.LengthSquared();
+
+    /// <summary>
+    /// A stretch of the line as the driver measures it: on the ground only the map distance counts
+    /// (a car flying over a jump is still on its leg), on a steep stretch the full distance.
+    /// </summary>
+    private static Vector3 Leg(Vector3 v) => IsSteep(v) ? v : Flat(v);
 
     /// <summary>Angle from a to b about +Y in degrees, positive when b lies towards a's +X side (yaw grows).</summary>
     public static float SignedAngle(Vector3 a, Vector3 b)
