@@ -3,7 +3,28 @@ namespace SkyFerryRun.Desktop;
 /// <summary>GLSL 330 sources of the scene renderer: lit surfaces with shadows and fog, the shadow depth pass and the sky.</summary>
 internal static class Shaders
 {
-    public const string SurfaceVs = """
+    /// <summary>The water swell, shared by the vertex shader (which moves the surface) and the fragment
+    /// shader (whose normal must follow the same waves).</summary>
+    private const string WavesGlsl = """
+        // Sum of a few travelling waves: height and its slope along x and z.
+        vec3 waves(vec2 p, float t)
+        {
+            vec3 r = vec3(0.0);
+            vec4 dirs[3] = vec4[3](vec4(1.0, 0.3, 0.35, 1.3), vec4(-0.4, 1.0, 0.5, 1.7), vec4(0.7, -0.8, 0.9, 2.3));
+            float amps[3] = float[3](0.14, 0.09, 0.04);
+            for (int i = 0; i < 3; i++)
+            {
+                vec2 d = normalize(dirs[i].xy);
+                float k = dirs[i].z;
+                float ph = dot(d, p) * k + t * dirs[i].w;
+                r.x += amps[i] * sin(ph);
+                r.yz += amps[i] * k * cos(ph) * d;
+            }
+            return r;
+        }
+        """;
+
+    public const string SurfaceVs = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -30,22 +51,7 @@ internal static class Shaders
         out vec4 vLightPos;
         out vec3 vLight;
 
-        // Sum of a few travelling waves: height and its slope along x and z.
-        vec3 waves(vec2 p, float t)
-        {
-            vec3 r = vec3(0.0);
-            vec4 dirs[3] = vec4[3](vec4(1.0, 0.3, 0.35, 1.3), vec4(-0.4, 1.0, 0.5, 1.7), vec4(0.7, -0.8, 0.9, 2.3));
-            float amps[3] = float[3](0.14, 0.09, 0.04);
-            for (int i = 0; i < 3; i++)
-            {
-                vec2 d = normalize(dirs[i].xy);
-                float k = dirs[i].z;
-                float ph = dot(d, p) * k + t * dirs[i].w;
-                r.x += amps[i] * sin(ph);
-                r.yz += amps[i] * k * cos(ph) * d;
-            }
-            return r;
-        }
+        {{WavesGlsl}}
 
         void main()
         {
@@ -74,7 +80,7 @@ internal static class Shaders
         }
         """;
 
-    public const string SurfaceFs = """
+    public const string SurfaceFs = $$"""
         #version 330
         in vec3 vWorld;
         in vec3 vNormal;
@@ -110,22 +116,7 @@ internal static class Shaders
 
         out vec4 finalColor;
 
-        // Sum of a few travelling waves: height and its slope along x and z.
-        vec3 waves(vec2 p, float t)
-        {
-            vec3 r = vec3(0.0);
-            vec4 dirs[3] = vec4[3](vec4(1.0, 0.3, 0.35, 1.3), vec4(-0.4, 1.0, 0.5, 1.7), vec4(0.7, -0.8, 0.9, 2.3));
-            float amps[3] = float[3](0.14, 0.09, 0.04);
-            for (int i = 0; i < 3; i++)
-            {
-                vec2 d = normalize(dirs[i].xy);
-                float k = dirs[i].z;
-                float ph = dot(d, p) * k + t * dirs[i].w;
-                r.x += amps[i] * sin(ph);
-                r.yz += amps[i] * k * cos(ph) * d;
-            }
-            return r;
-        }
+        {{WavesGlsl}}
 
         // Short ripples on top of the swell, for the per-pixel water normal.
         vec2 ripples(vec2 p, float t)
