@@ -46,6 +46,21 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
         return hold;
     }
 
+    /// <summary>
+    /// The display the window shows now, for the settings screen: a change still waiting for the next
+    /// frame as it will be applied, else the display applied for this run with the mode read from the
+    /// window (the full-screen key toggles it outside the settings).
+    /// </summary>
+    public DisplaySettings? WindowDisplay()
+    {
+        if (pending is { } p) return ForThisRun(p.Display);
+        if (appliedDisplay is not { } d) return null;
+        var mode = Raylib.IsWindowFullscreen() ? WindowMode.Fullscreen
+            : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless
+            : WindowMode.Windowed;
+        return d with { Mode = mode };
+    }
+
     /// <summary>Called by the window once per frame before input and the game's tick.</summary>
     public void ApplyPending()
     {

@@ -170,6 +170,7 @@ public sealed class DesktopWindow : IDisposable
         if (store.LoadedFrom == AtomicFileSource.Empty)
             settings.AdoptCurrentDisplay(store.Display);
         store.AddSink(settings);
+        store.WindowDisplay = settings.WindowDisplay;
         settings.ApplyPending();
     }
 

@@ -63,15 +63,17 @@ internal sealed class UiRenderer
             }
             foreach (var c in go.Components)
                 if (c is UiLabel { Enabled: true, IsDestroyed: false } label) DrawLabel(label, rect, e.Alpha, s);
-            if (go.GetComponent<UiButton>() is { Focused: true }) DrawFocusRing(go, rect, e.Alpha, s);
+            if (go.GetComponent<UiSelectable>() is { Focused: true }) DrawFocusRing(go, rect, e.Alpha, s);
         }
         SetClip(null);
     }
 
-    /// <summary>A gold ring around the button that has keyboard or gamepad focus, following its corner radius.</summary>
+    /// <summary>A gold ring around the control that has keyboard or gamepad focus, following its corner radius.</summary>
     private static void DrawFocusRing(GameObject go, ERect rect, float alpha, float scale)
     {
         float pad = 6f * scale, thick = MathF.Max(2f, 5f * scale);
+        // A slider's knob reaches past its rectangle at both ends: the ring goes round the knob too.
+        if (go.GetComponent<UiSlider>() is not null) pad += rect.Height * 0.45f;
         var r = new ERect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
         float radius = ((go.GetComponent<UiImage>()?.CornerRadius ?? 0f) + 6f) * scale;
         float roundness = Math.Clamp(2 * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);

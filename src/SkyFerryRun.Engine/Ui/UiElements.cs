@@ -169,27 +169,16 @@ public sealed class UiLabel : UiGraphic
 public sealed record ButtonBinding(Component Target, string Method, object? Argument = null);
 
 /// <summary>
-/// A pressable button. Its bindings call component operations by name (with one optional argument),
-/// its actions call code; both run when the pointer releases over it or a script presses it.
+/// A UI control that takes the pointer and the keyboard and gamepad focus: buttons, scrollbars and
+/// sliders. <see cref="UiFocus"/> moves between them; a focused scrollbar or slider changes its
+/// value with the directions along its own axis.
 /// </summary>
-public sealed class UiButton : Component
+public abstract class UiSelectable : Component
 {
     public bool Interactable = true;
-    public List<ButtonBinding> Bindings = new();
-    public Color NormalColor = Color.White;
-    public Color HoverColor = new(0.92f, 0.96f, 1f);
-    public Color PressedColor = new(0.75f, 0.78f, 0.85f);
-    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
-    /// <summary>The graphic tinted with the state colours; its own colour is multiplied.</summary>
-    public UiGraphic? TargetGraphic;
-    public event Action? Clicked;
 
-    public bool Hovered { get; internal set; }
-    public bool Pressed { get; internal set; }
     /// <summary>Gamepad or keyboard focus (menus without a pointer).</summary>
     public bool Focused { get; internal set; }
-
-    public Color StateColor => !IsInteractableNow ? DisabledColor : Pressed ? PressedColor : Hovered || Focused ? HoverColor : NormalColor;
 
     /// <summary>Interactable and not inside a group that switched interaction off.</summary>
     public bool IsInteractableNow
@@ -202,6 +191,27 @@ public sealed class UiButton : Component
             return true;
         }
     }
+}
+
+/// <summary>
+/// A pressable button. Its bindings call component operations by name (with one optional argument),
+/// its actions call code; both run when the pointer releases over it or a script presses it.
+/// </summary>
+public sealed class UiButton : UiSelectable
+{
+    public List<ButtonBinding> Bindings = new();
+    public Color NormalColor = Color.White;
+    public Color HoverColor = new(0.92f, 0.96f, 1f);
+    public Color PressedColor = new(0.75f, 0.78f, 0.85f);
+    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>The graphic tinted with the state colours; its own colour is multiplied.</summary>
+    public UiGraphic? TargetGraphic;
+    public event Action? Clicked;
+
+    public bool Hovered { get; internal set; }
+    public bool Pressed { get; internal set; }
+
+    public Color StateColor => !IsInteractableNow ? DisabledColor : Pressed ? PressedColor : Hovered || Focused ? HoverColor : NormalColor;
 
     public UiButton Bind(Component target, string method, object? argument = null)
     {
@@ -245,14 +255,13 @@ public sealed class UiButton : Component
 public enum ScrollDirection { LeftToRight, RightToLeft, TopToBottom, BottomToTop }
 
 /// <summary>A scrollbar: a handle of relative size on a track; value 0..1.</summary>
-public sealed class UiScrollbar : Component
+public sealed class UiScrollbar : UiSelectable
 {
     private float value;
     private float size = 0.2f;
     public ScrollDirection Direction = ScrollDirection.LeftToRight;
     /// <summary>Number of stops (0 = continuous); with 3 steps the value snaps to 0, 0.5, 1.</summary>
     public int Steps;
-    public bool Interactable = true;
     public Color TrackColor = new(0, 0, 0, 0.4f);
     public Color HandleColor = new(1, 1, 1, 0.9f);
     public event Action<float>? ValueChanged;
@@ -281,6 +290,17 @@ public sealed class UiScrollbar : Component
         if (Direction is ScrollDirection.RightToLeft or ScrollDirection.BottomToTop) t = 1 - t;
         Value = t;
     }
+
+    /// <summary>
+    /// One keyboard or gamepad press along the bar: a step of a stepped bar, else a tenth. The sign
+    /// is screen direction (+1 right or down), so the handle moves the way the player pressed.
+    /// </summary>
+    public void Nudge(int screenDirection)
+    {
+        float step = Steps > 1 ? 1f / (Steps - 1) : 0.1f;
+        bool reversed = Direction is ScrollDirection.RightToLeft or ScrollDirection.BottomToTop;
+        Value = value + step * (reversed ? -screenDirection : screenDirection);
+    }
 }
 
 /// <summary>A clipped viewport whose content scrolls (drag, wheel or a linked scrollbar).</summary>
@@ -296,13 +316,15 @@ public sealed class UiScrollView : Component
     internal float DragStartPos;
 }
 
-/// <summary>A slider with a fill (settings volumes).</summary>
-public sealed class UiSlider : Component
+/// <summary>A horizontal slider with a fill (settings volumes).</summary>
+public sealed class UiSlider : UiSelectable
 {
     private float value;
     public float Min;
     public float Max = 1f;
     public bool WholeNumbers;
+    /// <summary>How far one keyboard or gamepad press moves the value; 0 = a tenth of the range (at least 1 for whole numbers).</summary>
+    public float Step;
     public Color FillColor = new(0.3f, 0.7f, 1f);
     public Color TrackColor = new(0, 0, 0, 0.45f);
     public event Action<float>? ValueChanged;
@@ -321,4 +343,16 @@ public sealed class UiSlider : Component
     }
 
     public float Normalized => Max > Min ? (value - Min) / (Max - Min) : 0;
+
+    /// <summary>One keyboard or gamepad press: +1 right, -1 left.</summary>
+    public void Nudge(int direction)
+    {
+        float step = Step > 0 ? Step : (Max - Min) / 10f;
+        if (WholeNumbers) step = MathF.Max(1, MathF.Round(step));
+        // The next point of the step grid that way, so presses land on round values even after a
+        // drag left the value between two of them.
+        float at = (value - Min) / step;
+        float k = direction > 0 ? MathF.Floor(at + 1e-3f) + 1 : MathF.Ceiling(at - 1e-3f) - 1;
+        Value = Min + k * step;
+    }
 }

@@ -2,17 +2,20 @@ using System.Numerics;
 
 namespace SkyFerryRun.Engine;
 
-/// <summary>Marks a subtree whose buttons the keyboard and gamepad focus skips (driving controls on the HUD).</summary>
+/// <summary>Marks a subtree whose controls the keyboard and gamepad focus skips (driving controls on the HUD).</summary>
 public sealed class UiNavigationIgnore : Component
 {
 }
 
 /// <summary>
 /// Keyboard and gamepad focus for menus without a pointer. The arrow keys, the d-pad and the left
-/// stick move the focus to the nearest visible, interactable button in that direction; Enter and
-/// the gamepad A button press it. Only buttons that a pointer could press at their centre are
-/// candidates, so buttons under an open panel are out of reach, exactly as for the mouse. A focused
-/// button inside a scroll view is scrolled into sight. Moving the mouse drops the focus.
+/// stick move the focus to the nearest visible, interactable control (button, slider, scrollbar) in
+/// that direction; Enter and the gamepad A button press a focused button. A focused slider or
+/// scrollbar takes the directions along its own axis to change its value (a horizontal one left and
+/// right, a vertical one up and down) and the other two move the focus on. Only controls that a
+/// pointer could reach at their centre are candidates, so controls under an open panel are out of
+/// reach, exactly as for the mouse. A focused control inside a scroll view is scrolled into sight.
+/// Moving the mouse drops the focus.
 /// </summary>
 public sealed class UiFocus
 {
@@ -28,8 +31,8 @@ public sealed class UiFocus
         this.ui = ui;
     }
 
-    /// <summary>The focused button, or null.</summary>
-    public UiButton? Current { get; private set; }
+    /// <summary>The focused control, or null.</summary>
+    public UiSelectable? Current { get; private set; }
 
     /// <summary>Navigation is off while this returns true (for example while the player drives).</summary>
     public Func<bool>? Suspended { get; set; }
@@ -42,9 +45,9 @@ public sealed class UiFocus
     public const float StickThreshold = 0.5f;
 
     /// <summary>Raised when the focus changes (menu sounds, tests).</summary>
-    public event Action<UiButton?>? Changed;
+    public event Action<UiSelectable?>? Changed;
 
-    public void Focus(UiButton? b)
+    public void Focus(UiSelectable? b)
     {
         if (Current == b) return;
         if (Current is not null) Current.Focused = false;
@@ -57,15 +60,15 @@ public sealed class UiFocus
         Changed?.Invoke(b);
     }
 
-    /// <summary>Buttons the focus may land on this frame, with their rectangles (unclipped).</summary>
-    public List<(UiButton Button, Rect Rect)> Candidates()
+    /// <summary>Controls the focus may land on this frame, with their rectangles (unclipped).</summary>
+    public List<(UiSelectable Target, Rect Rect)> Candidates()
     {
-        var list = new List<(UiButton, Rect)>();
+        var list = new List<(UiSelectable, Rect)>();
         // A copy: hit-testing below may lay the UI out again.
         var layout = ui.LayoutNow().ToArray();
         foreach (var e in layout)
         {
-            if (e.Object.GetComponent<UiButton>() is not { } b) continue;
+            if (e.Object.GetComponent<UiSelectable>() is not { } b) continue;
             if (!b.IsActiveAndEnabled || !b.IsInteractableNow || e.Alpha <= 0.001f || !e.BlocksRaycasts) continue;
             if (e.Object.GetComponentInParent<UiNavigationIgnore>() is not null) continue;
             if (Reachable(b, e, layout)) list.Add((b, e.Rect));
@@ -73,11 +76,11 @@ public sealed class UiFocus
         return list;
     }
 
-    private bool Reachable(UiButton b, UiSystem.Entry e, UiSystem.Entry[] layout)
+    private bool Reachable(UiSelectable b, UiSystem.Entry e, UiSystem.Entry[] layout)
     {
         var visible = e.Rect.Intersect(e.Clip);
         if (visible.Width > 0.5f && visible.Height > 0.5f)
-            return ui.HitTest(visible.Center)?.GetComponentInParent<UiButton>() == b;
+            return ui.HitTest(visible.Center)?.GetComponentInParent<UiSelectable>() == b;
         // Scrolled out of sight: reachable when its scroll view itself is not covered.
         if (e.Object.GetComponentInParent<UiScrollView>() is not { } view) return false;
         var viewEntry = Array.FindIndex(layout, x => x.Object == view.GameObject);
@@ -88,27 +91,50 @@ public sealed class UiFocus
         return false;
     }
 
-    /// <summary>Moves the focus one step in a direction (reference pixels, y down); focuses a first button when none is.</summary>
+    /// <summary>
+    /// One press of a direction (reference pixels, y down): changes a focused slider's or scrollbar's
+    /// value along its axis, else moves the focus that way; focuses a first control when none is.
+    /// </summary>
     public void Move(Vector2 direction)
     {
         var candidates = Candidates();
         if (candidates.Count == 0) { Focus(null); return; }
-        var cur = Current is null ? null : candidates.FirstOrDefault(c => c.Button == Current).Button;
+        var cur = Current is null ? null : candidates.FirstOrDefault(c => c.Target == Current).Target;
         if (cur is null)
         {
             Focus(First(candidates));
             return;
         }
-        var from = candidates.First(c => c.Button == cur).Rect;
-        var next = Nearest(from, Vector2.Normalize(direction), candidates.Where(c => c.Button != cur));
+        if (Adjust(cur, direction)) return;
+        var from = candidates.First(c => c.Target == cur).Rect;
+        var next = Nearest(from, Vector2.Normalize(direction), candidates.Where(c => c.Target != cur));
         if (next is not null) Focus(next);
     }
 
-    /// <summary>The button nearest to <paramref name="from"/> in a direction, or null when none lies that way.</summary>
-    public static UiButton? Nearest(Rect from, Vector2 dir, IEnumerable<(UiButton Button, Rect Rect)> candidates)
+    /// <summary>Changes a slider's or scrollbar's value when the direction runs along it; false when it does not.</summary>
+    private bool Adjust(UiSelectable target, Vector2 direction)
+    {
+        bool horizontal = MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
+        int sign = MathF.Sign(horizontal ? direction.X : direction.Y);
+        switch (target)
+        {
+            case UiSlider slider when horizontal:
+                slider.Nudge(sign);
+                return true;
+            case UiScrollbar bar when bar.Horizontal == horizontal:
+                bar.Nudge(sign);
+                ui.ScrollbarMoved(bar);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The control nearest to <paramref name="from"/> in a direction, or null when none lies that way.</summary>
+    public static UiSelectable? Nearest(Rect from, Vector2 dir, IEnumerable<(UiSelectable Target, Rect Rect)> candidates)
     {
         var perpAxis = new Vector2(-dir.Y, dir.X);
-        UiButton? best = null;
+        UiSelectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var (b, r) in candidates)
         {
@@ -126,15 +152,15 @@ public sealed class UiFocus
         return best;
     }
 
-    private static UiButton First(List<(UiButton Button, Rect Rect)> candidates)
-        => candidates.OrderBy(c => MathF.Round(c.Rect.Y / 40f)).ThenBy(c => c.Rect.X).First().Button;
+    private static UiSelectable First(List<(UiSelectable Target, Rect Rect)> candidates)
+        => candidates.OrderBy(c => MathF.Round(c.Rect.Y / 40f)).ThenBy(c => c.Rect.X).First().Target;
 
-    /// <summary>Presses the focused button the way a click does.</summary>
+    /// <summary>Presses the focused button the way a click does (a focused slider or scrollbar has nothing to press).</summary>
     public bool Press()
     {
-        if (Current is null) return false;
-        if (!Candidates().Any(c => c.Button == Current)) { Focus(null); return false; }
-        ui.Click(Current);
+        if (Current is not UiButton button) return false;
+        if (!Candidates().Any(c => c.Target == button)) { Focus(null); return false; }
+        ui.Click(button);
         return true;
     }
 
@@ -204,7 +230,7 @@ public sealed class UiFocus
         return MathF.Abs(x) >= MathF.Abs(y) ? new(MathF.Sign(x), 0) : new(0, MathF.Sign(y));
     }
 
-    private void ScrollIntoView(UiButton b)
+    private void ScrollIntoView(UiSelectable b)
     {
         if (b.GameObject.GetComponentInParent<UiScrollView>() is not { Content: { } content } view) return;
         if (ui.RectOf(view.GameObject) is not { } vr || ui.RectOf(b.GameObject) is not { } br || ui.RectOf(content.GameObject) is not { } cr) return;

@@ -157,7 +157,7 @@ public sealed class UiSystem
                 draggingBarRect = br;
                 bar.SetFromPointer(br, p);
             }
-            if (hit.GetComponentInParent<UiSlider>() is { } slider && RectOf(slider.GameObject) is { } sr)
+            if (hit.GetComponentInParent<UiSlider>() is { } slider && slider.IsInteractableNow && RectOf(slider.GameObject) is { } sr)
             {
                 draggingSlider = slider;
                 draggingSliderRect = sr;
@@ -199,6 +199,18 @@ public sealed class UiSystem
             if (draggingView is not null) draggingView.Dragging = false;
             draggingView = null;
             if (target is not null && target == hitButton) target.Click();
+        }
+        ApplyScrollViews();
+    }
+
+    /// <summary>A scrollbar changed by the keyboard or gamepad: the scroll views it drives follow it.</summary>
+    internal void ScrollbarMoved(UiScrollbar bar)
+    {
+        foreach (var c in canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            foreach (var v in c.GameObject.GetComponentsInChildren<UiScrollView>())
+                if (v.Scrollbar == bar) v.NormalizedPosition = bar.Value;
         }
         ApplyScrollViews();
     }

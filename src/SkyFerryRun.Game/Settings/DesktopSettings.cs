@@ -88,6 +88,15 @@ public sealed class SettingsStore
     public bool ShowTrackMap { get; private set; } = true;
     public InputBindings Bindings { get; } = new();
 
+    /// <summary>
+    /// Set by the window: the display it shows now (a size or mode from the command line wins over
+    /// the saved one for a run; a full-screen key toggles the mode), or null when it cannot tell.
+    /// </summary>
+    public Func<DisplaySettings?>? WindowDisplay { get; set; }
+
+    /// <summary>The display as the player sees it now: the window's own, else the saved one.</summary>
+    public DisplaySettings CurrentDisplay => WindowDisplay?.Invoke() ?? Display;
+
     /// <summary>Raised after each change (and its save).</summary>
     public event Action<SettingsStore>? Changed;
 

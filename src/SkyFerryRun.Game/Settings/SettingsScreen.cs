@@ -7,8 +7,9 @@ namespace SkyFerryRun.Game.Settings;
 
 /// <summary>
 /// The desktop settings screen: display, graphics, sound, focus pause on the left, key and gamepad
-/// bindings on the right. Each row's arrows step through the values; a binding button waits for the
-/// next key or gamepad input. Every change goes to the <see cref="SettingsStore"/> at once. The
+/// bindings on the right. Each row's arrows step through the values; the two volumes also have a
+/// slider (dragged, or moved left and right while it has the keyboard or gamepad focus); a binding
+/// button waits for the next key or gamepad input. Every change goes to the <see cref="SettingsStore"/> at once. The
 /// screen is one panel ("Settings_Panel") added to a canvas; menus open it with <see cref="OpenSettings"/>
 /// and it closes itself with its back button or the back key.
 /// </summary>
@@ -21,10 +22,14 @@ public sealed class SettingsScreen : Component
     public readonly Dictionary<string, UiLabel> ValueLabels = new(StringComparer.Ordinal);
     public readonly Dictionary<GameAction, UiLabel> KeyLabels = new();
     public readonly Dictionary<GameAction, UiLabel> PadLabels = new();
+    /// <summary>The volume sliders, by row ("Music", "Effects").</summary>
+    public readonly Dictionary<string, UiSlider> Sliders = new(StringComparer.Ordinal);
     public UiLabel? HintLabel;
 
     private readonly BindingCapture capture = new();
-    private UiButton? returnFocus;
+    private UiSelectable? returnFocus;
+    private bool refreshing;
+    private DisplaySettings? shownDisplay;
     private long closedFrame = -1;
 
     /// <summary>Raised when the screen closes (the caller shows what it hid).</summary>
@@ -79,7 +84,15 @@ public sealed class SettingsScreen : Component
             UiKit.Label(card, "Label " + row, labels[row], Vector2.Zero, new Vector2(50, y), new Vector2(360, 70), 34, Palette.TextMuted, TextAlign.Left);
             UiKit.Button(card, "SettingPrev " + row, "<", Vector2.Zero, new Vector2(420, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
                 .Bind(screen, nameof(SettingPrev), row);
-            screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(500, y), new Vector2(240, 70), 34);
+            if (row is "Music" or "Effects")
+            {
+                var slider = UiKit.Element(card, "Slider " + row, Vector2.Zero, new Vector2(514, y + 21), new Vector2(130, 28)).AddComponent<UiSlider>();
+                slider.Step = 0.1f;
+                slider.FillColor = Palette.Gold;
+                screen.Sliders[row] = slider;
+                screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(656, y), new Vector2(88, 70), 30, Palette.Text, TextAlign.Right);
+            }
+            else screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(500, y), new Vector2(240, 70), 34);
             UiKit.Button(card, "SettingNext " + row, ">", Vector2.Zero, new Vector2(750, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
                 .Bind(screen, nameof(SettingNext), row);
         }
@@ -128,6 +141,12 @@ public sealed class SettingsScreen : Component
         GameAction.ChangeCamera => "Camera",
         _ => "Pause",
     };
+
+    public override void Awake()
+    {
+        foreach (var (row, slider) in Sliders)
+            slider.ValueChanged += v => SliderMoved(row, v);
+    }
 
     // ---- operations (buttons) ----------------------------------------------------------------------
 
@@ -189,6 +208,8 @@ public sealed class SettingsScreen : Component
             return;
         }
         if (Runtime.Input.BackPressed) CloseSettings();
+        // The window may change under the open screen (the full-screen key): show what it has now.
+        else if (Store.CurrentDisplay != shownDisplay) Refresh();
     }
 
     private void Report(GameAction? swapped, GameAction action)
@@ -198,10 +219,21 @@ public sealed class SettingsScreen : Component
             HintLabel.Text = $"{ActionText(s)} now uses the old control of {ActionText(action)}.";
     }
 
+    private void SliderMoved(string row, float value)
+    {
+        if (refreshing) return;
+        var s = Store;
+        if (row == "Music") s.SetMusicVolume(value);
+        else s.SetEffectsVolume(value);
+        ApplyVolumes(Runtime, s);
+        Refresh();
+    }
+
     private void Step(string row, int dir)
     {
         var s = Store;
-        var d = s.Display;
+        // From what the window shows now (a command-line mode wins over the saved one for this run).
+        var d = s.CurrentDisplay;
         switch (row)
         {
             case "WindowSize":
@@ -270,7 +302,7 @@ public sealed class SettingsScreen : Component
     public void Refresh()
     {
         var s = Store;
-        var d = s.Display;
+        var d = shownDisplay = s.CurrentDisplay;
         string Pct(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + "%";
         Set("WindowSize", $"{d.Width.ToString(CultureInfo.InvariantCulture)}×{d.Height.ToString(CultureInfo.InvariantCulture)}");
         Set("WindowMode", d.Mode.ToString());
@@ -281,6 +313,10 @@ public sealed class SettingsScreen : Component
         Set("Quality", q == "Low" ? "Low" : q == "High" ? "High" : q);
         Set("Music", Pct(s.MusicVolume));
         Set("Effects", Pct(s.EffectsVolume));
+        refreshing = true;
+        if (Sliders.TryGetValue("Music", out var music)) music.Value = s.MusicVolume;
+        if (Sliders.TryGetValue("Effects", out var effects)) effects.Value = s.EffectsVolume;
+        refreshing = false;
         Set("FocusPause", s.PauseOnFocusLoss ? "On" : "Off");
         Set("Hud", (s.ShowSpeedometer, s.ShowTrackMap) switch { (true, true) => "Both", (true, false) => "Speed", (false, true) => "Map", _ => "Off" });
         foreach (var a in Enum.GetValues<GameAction>())

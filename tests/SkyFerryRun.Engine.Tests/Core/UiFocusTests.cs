@@ -75,7 +75,7 @@ public class UiFocusTests
         s.Key(key);
         Assert.Equal(expected, s.FocusedName);
         Assert.True(s.Focus.Current!.Focused);
-        Assert.Single(s.Focus.Candidates(), c => c.Button.Focused);
+        Assert.Single(s.Focus.Candidates(), c => c.Target.Focused);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class UiFocusTests
         s.Button("home", 800, 700, panel);
         s.World.Frames(1);
 
-        Assert.Equal(["home", "resume"], s.Focus.Candidates().Select(c => c.Button.Name).Order());
+        Assert.Equal(["home", "resume"], s.Focus.Candidates().Select(c => c.Target.Name).Order());
         s.Key(Key.Down);
         s.Key(Key.Down);
         s.Key(Key.Up);
@@ -147,7 +147,7 @@ public class UiFocusTests
         hud.AddComponent<UiNavigationIgnore>();
         s.Button("brake", 100, 800, hud);
         s.World.Frames(1);
-        Assert.DoesNotContain(s.Focus.Candidates(), c => c.Button.Name == "brake");
+        Assert.DoesNotContain(s.Focus.Candidates(), c => c.Target.Name == "brake");
 
         bool driving = true;
         s.Focus.Suspended = () => driving;
@@ -185,5 +185,92 @@ public class UiFocusTests
         Assert.True(r.X >= 100 && r.Right <= 1100, $"focused button at {r} is outside the view");
         s.Key(Key.Enter);
         Assert.Equal(["Goto_Level_X 10"], s.Menu.Pressed);
+    }
+    /// <summary>
+    /// a (button) above a horizontal slider, b (button) below it, and a vertical three-stop
+    /// scrollbar to the right of a.
+    /// </summary>
+    private static (Screen s, UiSlider slider, UiScrollbar bar) Controls()
+    {
+        var s = Grid();
+        foreach (var name in new[] { "c", "d", "e" }) s.Runtime.Find(name)!.SetActive(false);
+        s.Runtime.Find("b")!.GetComponent<UiRect>()!.Position = new Vector2(100, 600);
+        var sg = new GameObject("volume", s.Canvas);
+        sg.AddComponent<UiRect>().SetAnchored(Vector2.Zero, new Vector2(100, 400), new Vector2(300, 40), Vector2.Zero);
+        var slider = sg.AddComponent<UiSlider>();
+        slider.Step = 0.1f;
+        slider.Value = 0.55f;
+        var bg = new GameObject("gear", s.Canvas);
+        bg.AddComponent<UiRect>().SetAnchored(Vector2.Zero, new Vector2(700, 60), new Vector2(30, 250), Vector2.Zero);
+        var bar = bg.AddComponent<UiScrollbar>();
+        bar.Direction = ScrollDirection.TopToBottom;
+        bar.Steps = 3;
+        s.World.Frames(1);
+        return (s, slider, bar);
+    }
+
+    [Fact]
+    public void A_focused_slider_takes_left_and_right_in_steps_and_up_and_down_move_on()
+    {
+        var (s, slider, _) = Controls();
+        s.Focus.Focus(s.Runtime.Find("a")!.GetComponent<UiButton>());
+        s.Pad(GamepadButton.DpadDown);
+        Assert.Equal("volume", s.FocusedName);
+        s.Key(Key.Right);                                  // from between two stops to the next one
+        Assert.Equal(0.6f, slider.Value, 4);
+        s.Pad(GamepadButton.DpadLeft);
+        s.Pad(GamepadButton.DpadLeft);
+        Assert.Equal(0.4f, slider.Value, 4);
+        for (int i = 0; i < 8; i++) s.Key(Key.Left);       // held against the end: stays there, focus too
+        Assert.Equal((0f, "volume"), (slider.Value, s.FocusedName));
+        s.Key(Key.Enter);                                  // nothing to press
+        Assert.Empty(s.Menu.Pressed);
+
+        // The stick held right repeats the step in real time, like a held direction moves the focus.
+        s.Runtime.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.9f);
+        s.World.Frames(30);
+        s.Runtime.Input.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        s.World.Frames(1);
+        Assert.Equal(0.2f, slider.Value, 4);
+
+        s.Key(Key.Down);
+        Assert.Equal("b", s.FocusedName);
+        slider.Interactable = false;
+        s.Key(Key.Up);                                     // a switched-off slider is skipped
+        Assert.Equal("a", s.FocusedName);
+    }
+
+    [Fact]
+    public void A_focused_vertical_stepped_scrollbar_steps_with_up_and_down_and_drives_its_scroll_view()
+    {
+        var (s, _, bar) = Controls();
+        var viewGo = new GameObject("view", s.Canvas);
+        viewGo.AddComponent<UiRect>().SetAnchored(Vector2.Zero, new Vector2(900, 100), new Vector2(300, 300), Vector2.Zero);
+        var view = viewGo.AddComponent<UiScrollView>();
+        view.Horizontal = false;
+        var content = new GameObject("content", viewGo).AddComponent<UiRect>();
+        content.SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(300, 900), Vector2.Zero);
+        view.Content = content;
+        view.Scrollbar = bar;
+        s.World.Frames(1);
+
+        s.Focus.Focus(s.Runtime.Find("a")!.GetComponent<UiButton>());
+        s.Key(Key.Right);
+        Assert.Equal("gear", s.FocusedName);
+        s.Key(Key.Down);
+        Assert.Equal((0.5f, 0.5f), (bar.Value, view.NormalizedPosition));
+        s.Key(Key.Down);
+        s.Key(Key.Down);
+        Assert.Equal((1f, 1f), (bar.Value, view.NormalizedPosition));
+        Assert.Equal(-600f, content.Position.Y, 1);       // the content moved with the bar
+        s.Key(Key.Up);
+        Assert.Equal(0.5f, bar.Value);
+        s.Key(Key.Left);                                   // across the bar: the focus moves on
+        Assert.NotEqual("gear", s.FocusedName);
+
+        bar.Direction = ScrollDirection.BottomToTop;       // a reversed bar: the handle follows the press
+        s.Focus.Focus(bar);
+        s.Key(Key.Up);
+        Assert.Equal(1f, bar.Value);
     }
 }

@@ -92,7 +92,7 @@ public sealed class LevelIntegrationTests
         Assert.False(viewer.Playing);
         Assert.True(f.Active("levelComplete"));
         Assert.Equal(1f, f.H.GameObject.GetComponent<UiGroup>()!.Alpha);
-        Assert.Contains(f.Rt.Ui.Focus.Candidates(), c => c.Button.Name == "NextFunc"); // reachable again
+        Assert.Contains(f.Rt.Ui.Focus.Candidates(), c => c.Target.Name == "NextFunc"); // reachable again
     }
 
     [Fact]

@@ -28,12 +28,12 @@ public sealed class GamepadMenuTests
         for (int step = 0; step < 40 && focus.Current?.Name != target; step++)
         {
             var candidates = focus.Candidates();
-            var goal = candidates.Single(c => c.Button.Name == target).Rect.Center;
-            var from = candidates.Single(c => c.Button == focus.Current).Rect;
+            var goal = candidates.Single(c => c.Target.Name == target).Rect.Center;
+            var from = candidates.Single(c => c.Target == focus.Current).Rect;
             var best = moves
-                .Select(m => (m.pad, next: UiFocus.Nearest(from, m.dir, candidates.Where(c => c.Button != focus.Current))))
+                .Select(m => (m.pad, next: UiFocus.Nearest(from, m.dir, candidates.Where(c => c.Target != focus.Current))))
                 .Where(m => m.next is not null)
-                .OrderBy(m => Vector2.Distance(candidates.Single(c => c.Button == m.next).Rect.Center, goal))
+                .OrderBy(m => Vector2.Distance(candidates.Single(c => c.Target == m.next).Rect.Center, goal))
                 .First();
             Pad(f, best.pad);
         }

@@ -82,4 +82,41 @@ public sealed class SettingsScreenTests : IDisposable
         Pad(GamepadButton.B);
         Assert.False(screen.IsOpen);
     }
+    [Fact]
+    public void The_volume_sliders_follow_the_pad_and_the_arrows_and_save_at_once()
+    {
+        var focus = runtime.Ui.Focus;
+        focus.Focus(runtime.Find("SettingPrev Music")!.GetComponent<UiButton>());
+        Pad(GamepadButton.DpadRight);
+        Assert.Equal("Slider Music", focus.Current?.Name);
+        Pad(GamepadButton.DpadLeft);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Equal(("Slider Music", "80%"), (focus.Current?.Name, Value("Music")));
+        Assert.Equal(0.8f, runtime.Audio.MusicVolume, 3);
+        Assert.Equal(0.8f, new SettingsStore(runtime.Services.Paths.Data, new MemoryLog()).MusicVolume, 3);
+
+        Pad(GamepadButton.DpadDown);                      // down moves on to the effects slider
+        Assert.Equal("Slider Effects", focus.Current?.Name);
+        Pad(GamepadButton.DpadLeft);
+        Assert.Equal((0.9f, "90%"), (screen.Sliders["Effects"].Value, Value("Effects")));
+
+        Press("SettingNext Music");                       // the arrows move the slider too
+        Assert.Equal(0.9f, screen.Sliders["Music"].Value, 3);
+        screen.Sliders["Music"].Value = 0.337f;           // a drag lands between the steps
+        Assert.Equal(("34%", 0.34f), (Value("Music"), SettingsStore.For(runtime).MusicVolume));
+    }
+
+    [Fact]
+    public void The_window_mode_shown_is_the_one_the_window_has_and_stepping_starts_from_it()
+    {
+        var store = SettingsStore.For(runtime);
+        Assert.Equal("Windowed", Value("WindowMode"));
+        // A first run started full screen: nothing saved says so, the window does.
+        var fromWindow = store.Display with { Mode = WindowMode.Borderless };
+        store.WindowDisplay = () => fromWindow;
+        runtime.Tick(0.016f);
+        Assert.Equal("Borderless", Value("WindowMode"));
+        Press("SettingPrev WindowMode");
+        Assert.Equal(WindowMode.Fullscreen, new SettingsStore(runtime.Services.Paths.Data, new MemoryLog()).Display.Mode);
+    }
 }
