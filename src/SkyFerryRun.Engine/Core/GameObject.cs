@@ -79,7 +79,11 @@ public sealed class GameObject
         if (component.IsAttached) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
         components.Add(component);
-        if (IsLive && ActiveInHierarchy) Runtime!.OnComponentAdded(component);
+        if (IsLive)
+        {
+            Runtime!.StructureChanged();
+            if (ActiveInHierarchy) Runtime.OnComponentAdded(component);
+        }
         return component;
     }
 
@@ -177,6 +181,7 @@ public sealed class GameObject
         var wasActive = ActiveInHierarchy;
         var pos = Transform.Position;
         var rot = Transform.Rotation;
+        Runtime?.StructureChanged();
         if (parent is not null) parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
         parent = newParent;
@@ -192,13 +197,16 @@ public sealed class GameObject
             Transform.Rotation = rot;
         }
         Transform.MarkDirty();
+        Runtime?.StructureChanged();
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive && IsLive) Runtime!.OnHierarchyActiveChanged(this, nowActive);
     }
 
     internal void MoveToScene(Scene? scene)
     {
+        Runtime?.StructureChanged();
         foreach (var o in SelfAndDescendants()) o.Scene = scene;
+        Runtime?.StructureChanged();
     }
 
     public override string ToString() => $"{Name} ({(ActiveSelf ? "active" : "inactive")})";

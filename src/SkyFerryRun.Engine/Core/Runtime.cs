@@ -245,6 +245,7 @@ public sealed class Runtime
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
+        StructureChanged();
         if (active) ActivateSubtree(go);
         else DeactivateSubtree(go);
     }
@@ -284,6 +285,7 @@ public sealed class Runtime
     {
         root.MoveToScene(scene);
         scene.RootList.Add(root);
+        StructureChanged();
         if (root.IsLive) ActivateSubtree(root);
     }
 
@@ -323,6 +325,7 @@ public sealed class Runtime
         obj.IsDestroyed = true;
         if (obj.Parent is { } p) p.ChildList.Remove(obj);
         else obj.Scene?.RootList.Remove(obj);
+        StructureChanged();
     }
 
     private void DestroyComponent(Component c)
@@ -336,6 +339,7 @@ public sealed class Runtime
         Scheduler.ForgetComponent(c);
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
+        StructureChanged();
     }
 
     /// <summary>Moves a root object (with its children) to the scene that survives scene changes.</summary>
@@ -347,6 +351,7 @@ public sealed class Runtime
         root.Scene?.RootList.Remove(root);
         root.MoveToScene(PersistentScene);
         PersistentScene.RootList.Add(root);
+        StructureChanged();
     }
 
     internal void UnloadScene(Scene scene)
@@ -412,18 +417,50 @@ public sealed class Runtime
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in AllObjects(includeInactive))
-            if (o.GetComponent<T>() is { } t) return t;
-        return null;
+        var found = ComponentsOfType<T>(includeInactive);
+        return found.Length > 0 ? found[0] : null;
     }
 
-    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => new(ComponentsOfType<T>(includeInactive));
+
+    // ---- structure version and the by-type cache -----------------------------------------------
+
+    /// <summary>
+    /// Counts changes to which objects and components the loaded scenes hold and which of them are
+    /// active: components added or destroyed, objects activated, deactivated, parented, moved
+    /// between scenes, created or destroyed, scenes loaded or unloaded.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
+    private sealed class TypeQuery
     {
+        public int Version = -1;
+        public Array Items = Array.Empty<object>();
+    }
+
+    private readonly Dictionary<(Type, bool), TypeQuery> typeQueries = new();
+
+    /// <summary>
+    /// The components of a type in the loaded scenes, in hierarchy order (a component before those
+    /// of later objects, an object's own in attach order), with or without inactive objects. Game
+    /// code asks this every frame (is a settings screen open, is a replay playing) over scenes of
+    /// thousands of objects, so the answer is kept until the scenes' structure changes.
+    /// </summary>
+    private T[] ComponentsOfType<T>(bool includeInactive) where T : class
+    {
+        var key = (typeof(T), includeInactive);
+        if (!typeQueries.TryGetValue(key, out var q)) typeQueries[key] = q = new TypeQuery();
+        if (q.Version == StructureVersion) return (T[])q.Items;
         var list = new List<T>();
         foreach (var o in AllObjects(includeInactive))
             foreach (var c in o.Components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
-        return list;
+        var items = list.Count == 0 ? Array.Empty<T>() : list.ToArray();
+        q.Items = items;
+        q.Version = StructureVersion;
+        return items;
     }
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>

@@ -11,7 +11,19 @@ public sealed class Scene
 
     public string Name { get; }
     public int BuildIndex { get; }
-    public Runtime? Runtime { get; internal set; }
+    public Runtime? Runtime
+    {
+        get => runtime;
+        internal set
+        {
+            // Loading or unloading changes what the runtime's queries see.
+            runtime?.StructureChanged();
+            runtime = value;
+            runtime?.StructureChanged();
+        }
+    }
+
+    private Runtime? runtime;
     public bool IsLoaded => Runtime is not null;
     internal List<GameObject> RootList { get; } = new();
     public IReadOnlyList<GameObject> Roots => RootList;
@@ -22,7 +34,11 @@ public sealed class Scene
     {
         var go = new GameObject(name) { Scene = this };
         RootList.Add(go);
-        if (IsLoaded) Runtime!.ActivateSubtree(go);
+        if (IsLoaded)
+        {
+            Runtime!.StructureChanged();
+            Runtime.ActivateSubtree(go);
+        }
         return go;
     }
 
