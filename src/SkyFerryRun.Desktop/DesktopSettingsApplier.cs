@@ -15,8 +15,7 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
     private DesktopSettings? pending;
     private DisplaySettings? appliedDisplay;
     private bool pauseOnFocusLoss;
-    private bool hadFocus;
-    private bool holding;
+    private readonly FocusLossPause focusLoss = new(runtime);
 
     public void ApplySettings(DesktopSettings settings) => pending = settings;
 
@@ -29,22 +28,10 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
     private DisplaySettings ForThisRun(DisplaySettings saved) => commandLine?.Resolve(saved) ?? saved;
 
     /// <summary>
-    /// True while the game should stand still because the window lost the focus it had (a window
-    /// that never had focus, as under a bare X server, never holds). Audio pauses with it.
+    /// True while the game should stand still because the window lost the focus it had; inside a
+    /// level being driven the loss opens the pause panel instead (see <see cref="FocusLossPause"/>).
     /// </summary>
-    public bool Hold()
-    {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused) hadFocus = true;
-        bool hold = pauseOnFocusLoss && hadFocus && !focused;
-        if (hold != holding)
-        {
-            holding = hold;
-            runtime.Audio.Paused = hold;
-            runtime.Log.Info(hold ? "Window lost focus: game paused." : "Window has focus again: game resumed.");
-        }
-        return hold;
-    }
+    public bool Hold() => focusLoss.Update(Raylib.IsWindowFocused(), pauseOnFocusLoss);
 
     /// <summary>
     /// The display the window shows now, for the settings screen: a change still waiting for the next

@@ -155,11 +155,20 @@ public sealed class UiFocus
     private static UiSelectable First(List<(UiSelectable Target, Rect Rect)> candidates)
         => candidates.OrderBy(c => MathF.Round(c.Rect.Y / 40f)).ThenBy(c => c.Rect.X).First().Target;
 
+    /// <summary>
+    /// True in the frame in which the focus used Enter or A (to press a button, or to focus a first
+    /// one), so game code reading the same input later in that frame (a jump on A) can stand back.
+    /// </summary>
+    public bool PressedThisFrame => pressedFrame == runtime.Time.FrameCount;
+
+    private long pressedFrame = -1;
+
     /// <summary>Presses the focused button the way a click does (a focused slider or scrollbar has nothing to press).</summary>
     public bool Press()
     {
         if (Current is not UiButton button) return false;
         if (!Candidates().Any(c => c.Target == button)) { Focus(null); return false; }
+        pressedFrame = runtime.Time.FrameCount;
         ui.Click(button);
         return true;
     }
@@ -204,7 +213,11 @@ public sealed class UiFocus
 
         if (input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.A))
         {
-            if (Current is null) Move(new Vector2(0, 1));
+            if (Current is null)
+            {
+                Move(new Vector2(0, 1));
+                if (Current is not null) pressedFrame = runtime.Time.FrameCount;
+            }
             else Press();
         }
     }

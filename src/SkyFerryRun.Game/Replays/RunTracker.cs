@@ -52,7 +52,7 @@ public sealed class RunTracker : Component
         BuildHud();
         // Arrow keys steer while the player drives: menu focus only runs when a panel is up or the game is paused.
         // In the garage the stick and arrows walk the character, so they do not move the focus either;
-        // Enter or A take the car instead (see GarageSelect).
+        // A and Enter press the garage's buttons instead (see Settings.LevelBindings).
         Runtime.Ui.Focus.Suspended = () => Level is { } h && Time.TimeScale > 0
                                            && (InGarage(h) || h.PlayerCar is { IsDestroyed: false } && !AnyPanel(h))
                                            && !(Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false);
@@ -63,25 +63,17 @@ public sealed class RunTracker : Component
         if (IsLive) Runtime.Ui.Focus.Suspended = null;
     }
 
-    private static bool AnyPanel(canvas_handler h)
-        => Shown(h.Pause_Panel) || Shown(h.levelComplete) || Shown(h.levelFailObject) || Shown(h.Quit_Panel) || Shown(h.fuelEndPanel)
+    /// <summary>A panel or screen is over the driving view (the focus moves on its buttons; the bound driving actions rest).</summary>
+    internal static bool AnyPanel(canvas_handler h)
+        => Shown(h.Pause_Panel) || Shown(h.levelComplete) || Shown(h.levelFailObject) || Shown(h.Quit_Panel) || Shown(h.fuelEndPanel) || Shown(h.waterRespawn)
            || Shown(h.Rate_us_popup_panel) || Shown(h.RewardPanel) || Shown(h.LoadingPanel) || Shown(h.loading_advert_panel)
            || Shown(h.car_select_button) || !Shown(h.GamePlay);
 
     private static bool Shown(GameObject? go) => go is { ActiveInHierarchy: true };
 
     /// <summary>The player walks in the garage: no car yet, the garage cars on show, no panel over them.</summary>
-    private static bool InGarage(canvas_handler h)
+    internal static bool InGarage(canvas_handler h)
         => h.PlayerCar is null && Shown(h.cars) && !Shown(h.Pause_Panel) && !Shown(h.Quit_Panel) && !Shown(h.LoadingPanel) && !Shown(h.loading_advert_panel);
-
-    /// <summary>In the garage, Enter or the gamepad A button press the car's select button when it shows.</summary>
-    private void GarageSelect(canvas_handler h)
-    {
-        if (!InGarage(h) || Time.TimeScale <= 0) return;
-        var input = Runtime.Input;
-        if (!input.GetKeyDown(Key.Enter) && !input.GetButtonDown(GamepadButton.A)) return;
-        if (h.car_select_button?.GetComponent<UiButton>() is { } b && b.IsActiveAndEnabled && b.IsInteractableNow) Runtime.Ui.Click(b);
-    }
 
     public override void Update()
     {
@@ -100,20 +92,6 @@ public sealed class RunTracker : Component
             else if (outcomeSeen && Shown(h.levelFailObject)) Loss();
         }
         UpdateHud(car);
-        BoundActions(h, car);
-        GarageSelect(h);
-    }
-
-    /// <summary>The bound pause, reset and camera keys (and gamepad buttons) while a level is played.</summary>
-    private void BoundActions(canvas_handler h, GameObject? car)
-    {
-        if (car is null || SettingsScreen.HandlesBack(Runtime) || (Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false)) return;
-        var b = SettingsStore.For(Runtime).Bindings;
-        var input = Runtime.Input;
-        bool driving = Time.TimeScale > 0 && !AnyPanel(h);
-        if (b.Pressed(input, GameAction.Pause) && (driving || Shown(h.Pause_Panel) && !Shown(h.Quit_Panel))) h.Pause_Resume();
-        else if (driving && b.Pressed(input, GameAction.ResetCar)) h.ResetCar();
-        else if (driving && b.Pressed(input, GameAction.ChangeCamera)) h.ChangeCamera();
     }
 
     // ---- a new attempt ---------------------------------------------------------------------------

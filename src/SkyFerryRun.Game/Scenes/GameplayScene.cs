@@ -200,6 +200,7 @@ public static class GameplayScene
         BuildPanels(canvas, h, controls);
         // Records, ghost, splits, speedometer, track map and replays around the level's own flow.
         canvas.AddComponent<Replays.RunTracker>();
+        canvas.AddComponent<Settings.LevelBindings>();
         Replays.ReplayViewer.AddTo(canvas, h);
         h.CanvasObj = canvasObj;
         return new UiParts(h);
@@ -395,7 +396,7 @@ public static class GameplayScene
         bar.AddComponent<UiImage>().Color = new Color(0.05f, 0.1f, 0.16f, 0.72f);
         var title = UiKit.Label(panel, "Title", "GARAGE", V(0.5f, 0), V(0, 30), V(800, 90), 72, Palette.Text);
         title.Bold = true;
-        UiKit.Label(panel, "Hint", "Walk up to a car to see it. Arrow keys, WASD or the joystick.", V(0.5f, 0), V(0, 120), V(1400, 50), 32, Palette.TextMuted);
+        UiKit.Label(panel, "Hint", "Walk up to a car: arrows, WASD or the stick. A or Enter takes it, Y or Space jumps.", V(0.5f, 0), V(0, 120), V(1400, 50), 32, Palette.TextMuted);
 
         h.NosCounterText1 = CoinCounter(panel, "NosCounterText1");
 

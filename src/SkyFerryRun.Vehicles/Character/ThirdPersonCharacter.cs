@@ -25,6 +25,11 @@ public sealed class ThirdPersonCharacter : Component
     public GameObject? LeftLeg, RightLeg, LeftArm, RightArm;
     /// <summary>When false the player's input is ignored (an automatic walk drives the character).</summary>
     public bool AcceptPlayerInput = true;
+    /// <summary>
+    /// When false, space and the gamepad A button do not jump by themselves: the owner decides when
+    /// a press jumps and calls <see cref="Jump"/> (a screen that also puts A on a button).
+    /// </summary>
+    public bool JumpFromInput = true;
 
     /// <summary>Wanted movement in world space for automatic walks (x, z; length up to 1).</summary>
     public Vector2 AutoMove;
@@ -95,7 +100,7 @@ public sealed class ThirdPersonCharacter : Component
             fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
             var right = Vector3.Cross(Vector3.UnitY, fwd);
             wish = right * stick.X + fwd * stick.Y;
-            if (Input.GetKeyDown(Key.Space) || Input.GetButtonDown(GamepadButton.A)) jumpQueued = true;
+            if (JumpFromInput && (Input.GetKeyDown(Key.Space) || Input.GetButtonDown(GamepadButton.A))) jumpQueued = true;
         }
         else wish = new Vector3(AutoMove.X, 0, AutoMove.Y);
         if (wish.LengthSquared() > 1f) wish = Vector3.Normalize(wish);
