@@ -22,8 +22,9 @@ internal static class LevelServices
     /// <summary>The background-music source carried by the ad manager's object, or null.</summary>
     public static AudioSource? MusicSource() => Ads?.GameObject.GetComponent<AudioSource>();
 
-    public static void ResetMainBanners()
+    /// <summary>Resets the promotion banners of this game (a headless game on another thread has none).</summary>
+    public static void ResetMainBanners(Runtime runtime)
     {
-        if (Promo.Kelo_Manager.Instance is { IsDestroyed: false } promo) promo.ResetMainBanners();
+        if (Promo.Kelo_Manager.Instance is { IsLive: true } promo && promo.GameObject.Runtime == runtime) promo.ResetMainBanners();
     }
 }

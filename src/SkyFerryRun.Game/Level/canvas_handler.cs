@@ -135,7 +135,7 @@ public sealed partial class canvas_handler : Component
         if (LevelServices.MusicSource() is { } music) music.Volume = 0.2f;
         LevelServices.HideBannerAd();
         LoadInterstitial();
-        LevelServices.ResetMainBanners();
+        LevelServices.ResetMainBanners(Runtime);
         FuelGauge?.SetActive(Prefs.GetInt(Keys.offroad, 0) == 1);
         ShowSoundStatus();
     }

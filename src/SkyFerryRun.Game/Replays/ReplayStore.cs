@@ -83,6 +83,22 @@ public sealed class ReplayStore
         return null;
     }
 
+    /// <summary>Deletes a level's best run that no longer replays, saying why.</summary>
+    public void DropBest(string mode, int level, string reason)
+    {
+        log.Warning($"Ghost for {mode} level {level.ToString(CultureInfo.InvariantCulture)} dropped: {reason}.");
+        Delete(BestPath(mode, level));
+    }
+
+    /// <summary>Deletes the last run when it no longer replays, saying why (unless a newer run took its place).</summary>
+    public void DropLast(RunRecording run, string reason)
+    {
+        log.Warning($"Replay of the last run ({run.Mode} level {run.Level.ToString(CultureInfo.InvariantCulture)}) dropped: {reason}.");
+        if (Last is not null && !ReferenceEquals(Last, run)) return;
+        Last = null;
+        Delete(LastPath);
+    }
+
     private RunRecording? Read(string path, string what)
     {
         var (run, _) = new AtomicFile(path).Read(RunRecording.FromBytes, log, what + " file");

@@ -7,14 +7,23 @@ using SkyFerryRun.Game.Ui;
 namespace SkyFerryRun.Game.Replays;
 
 /// <summary>
-/// "Watch replay" after a level: plays the last run with the car's look along its recorded path,
-/// seen from a chase camera or a free orbit camera (arrows, right stick; Page Up/Down or the
-/// bumpers zoom), at half, normal or double speed. The level's panel is faded out meanwhile and
-/// comes back when the replay ends; the back key ends it too. The level itself is not touched.
+/// "Watch replay" after a level: plays the last run as its inputs drive it, re-simulated in a
+/// separate headless game (started when the run ended, so it is usually ready), with the car's
+/// look along that path, seen from a chase camera or a free orbit camera (arrows, right stick;
+/// Page Up/Down or the bumpers zoom), at half, normal or double speed. The level's panel is faded
+/// out meanwhile and comes back when the replay ends; the back key ends it too. The level itself is
+/// not touched. A last run that no longer replays (its level or car changed, or its inputs no
+/// longer reach the recorded outcome) is dropped with a log line and the button says so.
 /// </summary>
 public sealed class ReplayViewer : Component
 {
     public static readonly float[] Speeds = [0.5f, 1f, 2f];
+    public const string WatchCaption = "WATCH REPLAY", PreparingCaption = "PREPARING...", UnavailableCaption = "NO REPLAY";
+
+    private readonly List<UiLabel> captions = new();
+    private Task<ResimulationResult>? pending;
+    private RunRecording? pendingSource;
+    private bool dropped;
 
     private GameObject? bar;
     private UiLabel? info;
@@ -29,8 +38,12 @@ public sealed class ReplayViewer : Component
     private Vector3 chasePos;
 
     public bool Playing { get; private set; }
+    /// <summary>"Watch replay" was pressed and the re-simulation of the run is still running.</summary>
+    public bool Waiting => pending is not null;
     public float Speed { get; private set; } = 1f;
     public double Clock => clock;
+    /// <summary>The run being played: the re-simulation of the last run.</summary>
+    public RunRecording? Run => run;
     public bool Orbit => orbit;
 
     /// <summary>Adds the "WATCH REPLAY" buttons to the level's complete and failed panels.</summary>
@@ -40,17 +53,69 @@ public sealed class ReplayViewer : Component
         foreach (var panel in new[] { h.levelComplete, h.levelFailObject })
             if (panel?.Find("Card") is { } card)
                 // Just under the panel's card, clear of its title and buttons.
-                UiKit.Button(card, nameof(WatchReplay), "WATCH REPLAY", new Vector2(0.5f, 1), new Vector2(0, 100), new Vector2(360, 80), Palette.Secondary, 32)
-                    .Bind(viewer, nameof(WatchReplay));
+            {
+                var b = UiKit.Button(card, nameof(WatchReplay), WatchCaption, new Vector2(0.5f, 1), new Vector2(0, 100), new Vector2(360, 80), Palette.Secondary, 32);
+                b.Bind(viewer, nameof(WatchReplay));
+                if (b.GameObject.GetComponentInChildren<UiLabel>() is { } l) viewer.captions.Add(l);
+            }
         return viewer;
     }
 
     public void WatchReplay()
     {
-        var h = canvas_handler.instance is { IsLive: true } x && x.GameObject.Runtime == Runtime ? x : null;
-        run = ReplayStore.For(Runtime).LoadLast();
-        if (h is null || run is null || run.Poses.Count == 0) return;
-        if (run.Car >= h.Player_to_creat.Length || h.Player_to_creat[run.Car] is not { } template) return;
+        if (Playing || Waiting) return;
+        var h = Level;
+        var last = ReplayStore.For(Runtime).LoadLast();
+        if (h is null || last is null || last.Inputs.Count == 0) return;
+        if (!Resimulator.TryMode(last.Mode, out var mode) || last.LevelChecksum != RunTracker.LevelChecksum(mode, last.Level))
+        {
+            Drop(last, "the level changed since it was recorded");
+            return;
+        }
+        if (RunTracker.CarChecksum(h, mode, last.Car) is not { } carSum || carSum != last.CarChecksum)
+        {
+            Drop(last, "its car changed since it was recorded");
+            return;
+        }
+        pendingSource = last;
+        pending = Resimulations.For(Runtime).Start(last);
+        if (pending.IsCompleted) Ready();
+    }
+
+    private canvas_handler? Level => canvas_handler.instance is { IsLive: true } x && x.GameObject.Runtime == Runtime ? x : null;
+
+    private void Drop(RunRecording last, string reason)
+    {
+        ReplayStore.For(Runtime).DropLast(last, reason);
+        dropped = true;
+    }
+
+    /// <summary>The re-simulation is done: play it, or drop the run when it no longer replays.</summary>
+    private void Ready()
+    {
+        var result = pending!.Result;
+        var source = pendingSource!;
+        pending = null;
+        pendingSource = null;
+        if (result.Faulted)
+        {
+            Runtime.Log.Error($"Replay of the last run not shown: {result.Divergence}.");
+            dropped = true;
+            return;
+        }
+        if (!result.Replays)
+        {
+            Drop(source, $"it no longer replays from its inputs ({result.Divergence})");
+            return;
+        }
+        Play(result.Run!);
+    }
+
+    private void Play(RunRecording replay)
+    {
+        var h = Level;
+        if (h is null || replay.Car >= h.Player_to_creat.Length || h.Player_to_creat[replay.Car] is not { } template) return;
+        run = replay;
 
         // The level's whole canvas (HUD and the outcome panel) fades out; the panel stays open
         // underneath, so the level's flow and its back key see the same state as before.
@@ -136,6 +201,12 @@ public sealed class ReplayViewer : Component
 
     public override void Update()
     {
+        if (pending is { IsCompleted: true }) Ready();
+        // A new run since a drop makes the button usable again.
+        if (dropped && ReplayStore.For(Runtime).Last is not null && pending is null) dropped = false;
+        var caption = pending is not null ? PreparingCaption : dropped ? UnavailableCaption : WatchCaption;
+        foreach (var l in captions)
+            if (l.Text != caption) l.Text = caption;
         if (!Playing || run is null) return;
         var input = Runtime.Input;
         if (input.BackPressed) { ReplayExit(); return; }

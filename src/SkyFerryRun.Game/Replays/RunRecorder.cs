@@ -36,19 +36,32 @@ internal static class TransformScale
 
 /// <summary>
 /// Records the player car's run: its inputs on every fixed step, its pose every few steps, the
-/// split at each checkpoint gate and the moment it crosses a finish gate. Put on the player car when
-/// it is placed; <see cref="Complete"/> or <see cref="Stop"/> ends the run.
+/// split at each checkpoint gate and the moment it crosses a finish gate. <see cref="Complete"/> or
+/// <see cref="Stop"/> ends the run.
 /// </summary>
+/// <remarks>
+/// The car templates carry one, so it records from the car's very first physics step: a replay
+/// places a car where the run began and drives it from there, which only follows the same path if
+/// no step went unrecorded. Until <see cref="Begin"/> names the level it only holds those first
+/// steps; a car nobody claims within <see cref="ClaimSteps"/> steps (free drive, a showroom car)
+/// stops recording.
+/// </remarks>
 public sealed class RunRecorder : Component
 {
+    /// <summary>Steps a recording made from the car's first step waits for <see cref="Begin"/>.</summary>
+    public const int ClaimSteps = 300;
+    /// <summary>Height of the point tested against gates above the car's origin, metres.</summary>
+    public const float BodyHeight = 0.5f;
+
     public CarController? Car;
     public RunRecording Recording { get; private set; } = new();
-    public List<Gate> Checkpoints { get; } = new();
-    public List<Gate> Finishes { get; } = new();
-    public bool IsRecording { get; private set; }
+    public List<Gate> Checkpoints { get; private set; } = new();
+    public List<Gate> Finishes { get; private set; } = new();
+    public bool IsRecording { get; private set; } = true;
 
-    private readonly HashSet<int> passed = new();
+    private HashSet<int> passed = new();
     private int step;
+    private bool claimed;
 
     /// <summary>Raised when a checkpoint is passed: split index (0-based) and seconds since the start.</summary>
     public event Action<int, double>? SplitPassed;
@@ -58,17 +71,51 @@ public sealed class RunRecorder : Component
     /// <summary>Seconds since the player first gave input (0 before).</summary>
     public double Elapsed => Recording.StartStep < 0 ? 0 : Recording.TimeAtStep(step);
 
-    /// <summary>Starts a new recording for a level and car.</summary>
+    /// <summary>True when the recording holds every step of this car since it was placed.</summary>
+    public bool FromFirstStep { get; private set; } = true;
+
+    /// <summary>
+    /// Names the level and car of the recording. The steps the car made since it was placed are
+    /// kept; a second call, or one after the car went unclaimed, starts a new recording.
+    /// </summary>
     public void Begin(string mode, int level, int car, string levelChecksum, string carChecksum)
     {
+        var before = Recording;
+        bool keep = !claimed && IsRecording && step <= ClaimSteps;
         Recording = new RunRecording
         {
             Mode = mode, Level = level, Car = car, LevelChecksum = levelChecksum, CarChecksum = carChecksum,
             StepSeconds = IsLive ? Runtime.Time.FixedDeltaTime : 0.01,
         };
+        if (keep)
+        {
+            Recording.Inputs.AddRange(before.Inputs);
+            Recording.Poses.AddRange(before.Poses);
+            Recording.StartStep = before.StartStep;
+        }
+        else
+        {
+            step = 0;
+            FromFirstStep = false;
+        }
         passed.Clear();
-        step = 0;
+        claimed = true;
         IsRecording = true;
+    }
+
+    /// <summary>A car made from a template gets a recorder of its own, sharing nothing with the template's.</summary>
+    public override void OnCloned(Component original)
+    {
+        Recording = new RunRecording();
+        Checkpoints = new List<Gate>();
+        Finishes = new List<Gate>();
+        passed = new HashSet<int>();
+        SplitPassed = null;
+        FinishCrossed = null;
+        step = 0;
+        claimed = false;
+        IsRecording = true;
+        FromFirstStep = true;
     }
 
     public override void Start() => Car ??= GetComponent<CarController>();
@@ -76,10 +123,18 @@ public sealed class RunRecorder : Component
     public override void FixedUpdate()
     {
         if (!IsRecording || Car is null) return;
+        if (!claimed && step >= ClaimSteps)
+        {
+            IsRecording = false;
+            Recording = new RunRecording();
+            return;
+        }
         var r = Recording;
         var pos = Car.Transform.Position;
         if (step % RunRecording.PoseEvery == 0) r.Poses.Add(new PoseSample(pos, Car.Transform.Rotation));
-        if (r.StartStep >= 0) CheckGates(pos);
+        // Gates are tested at the middle of the car's body: its origin sits at road level and can
+        // dip just under a gate's floor.
+        if (r.StartStep >= 0) CheckGates(pos + Car.Transform.Up * BodyHeight);
         var frame = new InputFrame(Car.Throttle, Car.Brake, Car.Steer, Car.Handbrake, Car.Reverse);
         r.Inputs.Add(frame);
         if (r.StartStep < 0 && !frame.IsIdle) r.StartStep = step;
@@ -116,6 +171,13 @@ public sealed class RunRecorder : Component
         r.SecondsLeft = secondsLeft;
         IsRecording = false;
         return r;
+    }
+
+    /// <summary>Stops recording and leaves the recording as it is.</summary>
+    public RunRecording End()
+    {
+        IsRecording = false;
+        return Recording;
     }
 
     /// <summary>Ends the run without a win (a loss, a restart): it cannot become a ghost.</summary>

@@ -25,6 +25,8 @@ public sealed class RunTracker : Component
     private RunRecorder? recorder;
     private GhostCar? ghost;
     private RunRecording? best;
+    private GameObject? ghostTemplate;
+    private Task<ResimulationResult>? ghostCheck;
     private PlayMode mode;
     private int level;
     private bool outcomeSeen, finished;
@@ -42,6 +44,8 @@ public sealed class RunTracker : Component
     public RunRecording? CurrentRun => recorder?.Recording;
     public GhostCar? Ghost => ghost;
     public RunRecording? BestRun => best;
+    /// <summary>The re-simulation of the best run that the ghost waits for (null when there is no best run).</summary>
+    public Task<ResimulationResult>? GhostCheck => ghostCheck;
     /// <summary>What the last win did to the level's record.</summary>
     public RecordUpdate? LastRecord { get; private set; }
 
@@ -81,6 +85,7 @@ public sealed class RunTracker : Component
         if (h is null) return;
         var car = h.PlayerCar is { IsDestroyed: false } c ? c : null;
         if (car != trackedCar) OnNewCar(h, car);
+        if (ghostCheck is { IsCompleted: true }) GhostChecked(ghostCheck.Result);
         if (recorder is { IsRecording: true } && !finished)
         {
             if (!outcomeSeen && h.fail)
@@ -102,6 +107,8 @@ public sealed class RunTracker : Component
         if (ghost is not null) { Runtime.Destroy(ghost.GameObject); ghost = null; }
         recorder = null;
         best = null;
+        ghostCheck = null;
+        ghostTemplate = null;
         outcomeSeen = finished = false;
         resultLine?.GameObject.SetActive(false);
         recordBadge?.GameObject.SetActive(false);
@@ -113,26 +120,60 @@ public sealed class RunTracker : Component
         recorder = car.GetComponent<RunRecorder>() ?? car.AddComponent<RunRecorder>();
         recorder.Car = controller;
         recorder.Begin(RecordsStore.ModeName(mode), level, carNo, LevelChecksum(mode, level), CarChecksum(h, mode, carNo) ?? "");
-        if (LevelSlot.Of(mode, level) is { } slot)
-        {
-            foreach (var go in slot.GameObject.GetComponentsInChildren<Track.Timer>(includeInactive: true).Select(t => t.GameObject).Distinct())
-                recorder.Checkpoints.Add(Gate.Of(go));
-            foreach (var go in Descendants(slot.GameObject).Where(o => o.CompareTag("impossible")))
-                recorder.Finishes.Add(Gate.Of(go));
-            SetMapBounds(slot.Path);
-        }
+        if (LevelSlot.Of(mode, level) is { } slot) SetMapBounds(slot.Path);
+        AddGates(recorder, mode, level);
         recorder.SplitPassed += OnSplit;
         recorder.FinishCrossed += OnFinish;
 
         best = ReplayStore.For(Runtime).LoadBest(recorder.Recording.Mode, level, recorder.Recording.LevelChecksum, n => CarChecksum(h, mode, n));
         if (best is not null && best.Car < h.Player_to_creat.Length && h.Player_to_creat[best.Car] is { } template)
         {
-            var rec = recorder;
-            ghost = GhostCar.Create(Runtime, template, best, () => rec.Elapsed);
-            ghost.Player = () => trackedCar is { IsDestroyed: false } pc ? pc.Transform.Position : null;
-            Runtime.Log.Info($"Ghost: the best run of {rec.Recording.Mode} level {level.ToString(CultureInfo.InvariantCulture)} ({Records.LevelRecordBadges.FormatTime(best.FinishTime!.Value)}) races this attempt.");
+            // The ghost drives what the best run's inputs give now, re-simulated off the frame; it
+            // joins in, at the player's run time, once that is ready.
+            ghostTemplate = template;
+            ghostCheck = Resimulations.For(Runtime).Start(best);
         }
+        else best = null;
     }
+
+    /// <summary>The re-simulated best run is ready: race it, or drop the recording when it no longer replays.</summary>
+    private void GhostChecked(ResimulationResult result)
+    {
+        ghostCheck = null;
+        if (best is null || recorder is null || ghostTemplate is null) return;
+        var name = $"{best.Mode} level {best.Level.ToString(CultureInfo.InvariantCulture)}";
+        if (result.Faulted)
+        {
+            // A fault of this program, not of the recording: show no ghost, but keep the run.
+            Runtime.Log.Error($"Ghost for {name} not shown: {result.Divergence}.");
+            best = null;
+            return;
+        }
+        if (!result.Replays)
+        {
+            ReplayStore.For(Runtime).DropBest(best.Mode, best.Level, $"it no longer replays from its inputs ({result.Divergence})");
+            best = null;
+            return;
+        }
+        var rec = recorder;
+        ghost = GhostCar.Create(Runtime, ghostTemplate, result.Run!, () => rec.Elapsed);
+        ghost.Player = () => trackedCar is { IsDestroyed: false } pc ? pc.Transform.Position : null;
+        Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Ghost: the best run of {name} ({Records.LevelRecordBadges.FormatTime(best.FinishTime!.Value)}) races this attempt, re-simulated from its inputs in {result.Seconds:0.00} s."));
+    }
+
+    /// <summary>The checkpoint and finish gates of a level, on a recorder.</summary>
+    public static void AddGates(RunRecorder recorder, PlayMode mode, int level)
+    {
+        if (LevelSlot.Of(mode, level) is not { } slot) return;
+        foreach (var go in slot.GameObject.GetComponentsInChildren<Track.Timer>(includeInactive: true).Select(t => t.GameObject).Distinct())
+            recorder.Checkpoints.Add(Gate.Of(go));
+        foreach (var go in Descendants(slot.GameObject).Where(o => o.CompareTag("impossible")))
+            recorder.Finishes.Add(Gate.Of(go));
+    }
+
+    /// <summary>Seconds between the moment a win is decided and the outcome the level controller shows.</summary>
+    public static double OutcomeDelay(PlayMode mode) => mode == PlayMode.Parking ? 0.5 : 2.0;
 
     private static IEnumerable<GameObject> Descendants(GameObject root)
     {
@@ -167,7 +208,7 @@ public sealed class RunTracker : Component
         finished = true;
         var r = recorder!.Recording;
         // Without a finish gate (parking) the finish was the moment the win was decided, less its delay.
-        r.FinishTime ??= Math.Max(r.StepSeconds, elapsedAtOutcome - (mode == PlayMode.Parking ? 0.5 : 2.0));
+        r.FinishTime ??= Math.Max(r.StepSeconds, elapsedAtOutcome - OutcomeDelay(mode));
         int left = Math.Max(0, h.timeOfGamePlay);
         var run = recorder.Complete(left);
         var stars = canvas_handler.Award(left).stars;
@@ -175,6 +216,8 @@ public sealed class RunTracker : Component
         var replays = ReplayStore.For(Runtime);
         replays.SaveLast(run);
         replays.OfferBest(run, best);
+        // Re-simulated now, so "watch replay" and the next attempt's ghost find it ready.
+        Resimulations.For(Runtime).Start(run);
         if (best is null) splits?.Show(run.FinishTime.Value, null, "FINISH");
         ShowResult(h, run, LastRecord);
     }
@@ -182,7 +225,9 @@ public sealed class RunTracker : Component
     private void Loss()
     {
         finished = true;
-        ReplayStore.For(Runtime).SaveLast(recorder!.Stop());
+        var run = recorder!.Stop();
+        ReplayStore.For(Runtime).SaveLast(run);
+        Resimulations.For(Runtime).Start(run);
     }
 
     private void ShowResult(canvas_handler h, RunRecording run, RecordUpdate update)

@@ -30,6 +30,8 @@ public static class GameplayScene
         {
             templates[i] = CarCatalog.Build(i);
             LevelContent.PrepareCar(templates[i]);
+            // Records from the car's first step, so its run can be replayed from its inputs.
+            templates[i].AddComponent<Replays.RunRecorder>();
         }
 
         // The shared start area: the per-car spawn points all stand in the start box on the quay,

@@ -10,8 +10,8 @@ namespace SkyFerryRun.Game.Track;
 /// </summary>
 public sealed class FollowTargetCamera : Component
 {
-    /// <summary>The camera rig created last.</summary>
-    public static FollowTargetCamera? instance;
+    /// <summary>The camera rig created last on this thread (headless games on other threads have their own).</summary>
+    [ThreadStatic] public static FollowTargetCamera? instance;
 
     public Transform? Target;
     /// <summary>Position smoothing rate per second.</summary>

@@ -8,7 +8,7 @@ using SkyFerryRun.Vehicles;
 namespace SkyFerryRun.Game.Tests.Replays;
 
 /// <summary>A run driven by the autopilot, recorded, then replayed headless from its inputs alone on a fresh game.</summary>
-public sealed class DeterminismTests
+public sealed class DeterminismTests : IClassFixture<DeterminismTests.RecordedRun>
 {
     private const float Frame = 1f / 30f;
 
@@ -24,9 +24,7 @@ public sealed class DeterminismTests
         for (int i = 0; i < 5; i++) rt.Tick(Frame);
         var h = canvas_handler.instance!;
         h.car_Selection_func();
-        rt.Tick(Frame);
-        h.Restart_Levels();
-        rt.Tick(Frame);   // the run tracker puts its recorder on the new car in this frame
+        rt.Tick(Frame);   // the run tracker claims the car's recorder in this frame
         var car = h.PlayerCar!;
         return (rt, h, car, car.GetComponent<RunRecorder>()!);
     }
@@ -34,35 +32,78 @@ public sealed class DeterminismTests
     private static RunRecording DriveUntilFinish(Runtime rt, RunRecorder recorder, double limitSeconds)
     {
         var end = rt.Time.Time + limitSeconds;
-        while (recorder.Recording.FinishTime is null && rt.Time.Time < end) rt.Tick(Frame);
+        // Uneven frames, as a window gives them: the physics steps at its own rate regardless.
+        for (int i = 0; recorder.Recording.FinishTime is null && rt.Time.Time < end; i++) rt.Tick(i % 3 == 0 ? 0.019f : 0.0155f);
         return recorder.Recording;
+    }
+
+    /// <summary>Stunt level 1 driven to the finish by the autopilot once for the whole class, in its stored form.</summary>
+    public sealed class RecordedRun
+    {
+        public RunRecording Run { get; }
+
+        public RecordedRun()
+        {
+            var (rt, _, car, rec) = StartLevel(PlayMode.Stunts, 1);
+            car.AddComponent<PathDriver>().Path = LevelFiles.Load(PlayMode.Stunts, 1)!.Path;
+            var run = DriveUntilFinish(rt, rec, 200);
+            Assert.NotNull(run.FinishTime);
+            Assert.True(rec.FromFirstStep);
+            Run = RunRecording.FromBytes(run.ToBytes()); // replays work from the stored form
+        }
+
+        public RunRecording Copy() => RunRecording.FromBytes(Run.ToBytes());
+    }
+
+    private static float WorstGap(RunRecording a, RunRecording b, out int compared)
+    {
+        compared = Math.Min(a.Poses.Count, b.Poses.Count);
+        float worst = 0;
+        for (int i = 0; i < compared; i++) worst = MathF.Max(worst, Vector3.Distance(a.Poses[i].Position, b.Poses[i].Position));
+        return worst;
     }
 
     [Fact]
     public void A_recorded_run_replayed_from_its_inputs_finishes_at_the_same_time_on_the_same_path()
     {
-        // Record: the autopilot drives stunt level 1 to the finish line.
-        var (rt1, _, car1, rec1) = StartLevel(PlayMode.Stunts, 1);
-        var driver = car1.AddComponent<PathDriver>();
-        driver.Path = LevelFiles.Load(PlayMode.Stunts, 1)!.Path;
-        var recorded = DriveUntilFinish(rt1, rec1, 200);
-        Assert.NotNull(recorded.FinishTime);
-        var original = RunRecording.FromBytes(recorded.ToBytes()); // the replay works from the stored form
-
-        // Replay on a fresh game: the same level and car, fed the recorded inputs only.
-        var (rt2, _, car2, rec2) = StartLevel(PlayMode.Stunts, 1);
-        car2.AddComponent<ReplayDriver>().Begin(original, car2.GetComponent<CarController>()!);
-        var replayed = DriveUntilFinish(rt2, rec2, 200);
+        // Recorded in uneven frames by the autopilot; re-driven by a fresh headless game fed the recorded inputs only.
+        var original = Recorded.Run;
+        var result = Resimulator.Run(original);
+        Assert.True(result.Replays, result.Divergence);
+        var replayed = result.Run!;
 
         Assert.NotNull(replayed.FinishTime);
         Assert.Equal(original.FinishTime!.Value, replayed.FinishTime!.Value, 2);
         Assert.Equal(original.StartStep, replayed.StartStep);
-        int n = Math.Min(original.Poses.Count, replayed.Poses.Count);
+        Assert.Equal(original.Inputs, replayed.Inputs);
+        float worst = WorstGap(original, replayed, out int n);
         Assert.True(n > 1000, $"only {n} poses compared");
-        float worst = 0;
-        for (int i = 0; i < n; i++) worst = MathF.Max(worst, Vector3.Distance(original.Poses[i].Position, replayed.Poses[i].Position));
         Assert.True(worst < 0.05f, $"the replay strayed {worst:0.000} m from the recorded path");
     }
+
+    [Fact]
+    public void Changed_inputs_no_longer_replay_and_changed_poses_do_not_matter()
+    {
+        // A steering pulse in the middle of the run sends the car off the course.
+        var steered = Recorded.Copy();
+        int mid = steered.StartStep + steered.Inputs.Count / 3;
+        for (int i = mid; i < mid + 150; i++) steered.Inputs[i] = steered.Inputs[i] with { Steer = 1 };
+        var bad = Resimulator.Run(steered);
+        Assert.False(bad.Replays);
+        Assert.False(bad.Faulted);
+        Assert.NotNull(bad.Divergence);
+
+        // The stored poses are only a picture of the run: moved 30 m aside they still replay, on the true path.
+        var moved = Recorded.Copy();
+        for (int i = 1; i < moved.Poses.Count; i++) moved.Poses[i] = moved.Poses[i] with { Position = moved.Poses[i].Position + new Vector3(30, 0, 0) };
+        var good = Resimulator.Run(moved);
+        Assert.True(good.Replays, good.Divergence);
+        Assert.True(WorstGap(Recorded.Run, good.Run!, out _) < 0.05f);
+    }
+
+    private readonly RecordedRun Recorded;
+
+    public DeterminismTests(RecordedRun recorded) => Recorded = recorded;
 
     [Fact]
     public void A_ghost_recorded_on_a_level_file_that_changed_is_rejected()

@@ -4,6 +4,7 @@ using SkyFerryRun.Game.Level;
 using SkyFerryRun.Game.Records;
 using SkyFerryRun.Game.Replays;
 using SkyFerryRun.Game.Tests.Level;
+using SkyFerryRun.Game.Track;
 using SkyFerryRun.Vehicles;
 
 namespace SkyFerryRun.Game.Tests.Replays;
@@ -11,80 +12,100 @@ namespace SkyFerryRun.Game.Tests.Replays;
 /// <summary>A stunt level won twice: the first run becomes the record and the ghost of the second.</summary>
 public sealed class LevelIntegrationTests
 {
-    /// <summary>Stands in for the driving model: throttle on, the car slides straight to a point at a set speed.</summary>
-    private sealed class SlideTo : Component
+    /// <summary>A stunt level on the real, deterministic physics, with the first level's record and ghost stores in memory and on disk.</summary>
+    private static LevelFixture Physics()
     {
-        public Vector3 Target;
-        public float Speed;
-        public override void FixedUpdate()
-        {
-            var car = GetComponent<CarController>()!;
-            car.Throttle = 1;
-            var d = Target - Transform.Position;
-            var stepLen = Speed * Time.FixedDeltaTime;
-            Transform.Position = d.Length() <= stepLen ? Target : Transform.Position + Vector3.Normalize(d) * stepLen;
-        }
+        var f = new LevelFixture(false, true, ("levelss", 1), ("levels", 1));
+        ((JitterPhysicsWorld)f.Rt.Physics!).Deterministic = true;
+        return f;
     }
 
-    private static (RunTracker tracker, double finish) DriveAndWin(LevelFixture f, float speed)
+    /// <summary>Waits (in real time) for a re-simulation running on its own thread.</summary>
+    private static ResimulationResult Await(Task<ResimulationResult> task)
     {
-        f.SelectCar();
-        var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
+        Assert.True(task.Wait(TimeSpan.FromSeconds(90)), "the re-simulation did not end");
+        return task.Result;
+    }
+
+    /// <summary>Out of the garage onto the quay, then the autopilot drives to the finish at a share of the racing line's speeds; ends on the complete panel.</summary>
+    private static RunRecording DriveAndWin(LevelFixture f, float pace)
+    {
         var car = f.H.PlayerCar!;
-        Assert.NotNull(car.GetComponent<RunRecorder>());
-        var finishLine = f.Rt.AllObjects().First(o => o.CompareTag("impossible"));
-        var slide = car.AddComponent<SlideTo>();
-        slide.Target = Gate.Of(finishLine).Center with { Y = 0.6f };
-        slide.Speed = speed;
+        var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
         var run = tracker.CurrentRun!;
-        for (int i = 0; i < 20000 && run.FinishTime is null; i++) f.Tick();
-        var rec = car.GetComponent<RunRecorder>()!;
-        Assert.True(run.FinishTime is not null, $"car at {car.Transform.Position}, target {slide.Target}, finishes {string.Join(";", rec.Finishes)}, start {run.StartStep}, poses {run.Poses.Count}, recording {rec.IsRecording}");
-        f.Advance(2);            // the car rules report the win 2 s after the line
-        f.H.CallComplete();
-        f.Tick();
-        return (tracker, run.FinishTime!.Value);
+        var driver = car.AddComponent<PathDriver>();
+        driver.Path = LevelFiles.Load(PlayMode.Stunts, 1)!.Path.Select(p => new PathPoint { P = p.P, Kmh = p.Kmh * pace }).ToList();
+        for (int i = 0; i < 20000 && !f.Active("levelComplete"); i++) f.Tick();
+        Assert.True(f.Active("levelComplete"), $"no win; car at {car.Transform.Position}");
+        f.Tick();   // the tracker sees the panel in the next frame
+        Assert.NotNull(run.FinishTime);
+        return run;
+    }
+
+    private static RunRecording Head(RunRecording r, int poses)
+    {
+        var h = new RunRecording();
+        h.Poses.AddRange(r.Poses.Take(poses));
+        return h;
+    }
+
+    private static float WorstGap(RunRecording a, RunRecording b)
+    {
+        int n = Math.Min(a.Poses.Count, b.Poses.Count);
+        Assert.True(n > 500, $"only {n} poses to compare");
+        float worst = 0;
+        for (int i = 0; i < n; i++) worst = MathF.Max(worst, Vector3.Distance(a.Poses[i].Position, b.Poses[i].Position));
+        return worst;
     }
 
     [Fact]
-    public void The_first_win_is_the_record_and_races_the_second_as_a_ghost_with_splits()
+    public void The_first_win_is_the_record_and_races_the_second_as_a_re_simulated_ghost_with_splits()
     {
-        var f = new LevelFixture(("levelss", 1), ("levels", 1));
-        var (first, t1) = DriveAndWin(f, 40);
+        var f = Physics();
+        f.SelectCar();
+        var first = DriveAndWin(f, 1f);
+        double t1 = first.FinishTime!.Value;
         var records = RecordsStore.For(f.Rt);
         Assert.Equal(t1, records.Get(PlayMode.Stunts, 1)!.BestTime, 3);
         Assert.True(f.Active("NewRecord"));
         Assert.StartsWith("Time ", f.Obj("RecordText").GetComponent<UiLabel>()!.Text);
-        Assert.Null(first.Ghost);
         Assert.True(File.Exists(ReplayStore.For(f.Rt).BestPath("stunts", 1)));
 
-        // The level again (the scene reloads as "restart" does), slower this time.
+        // The level again (the scene reloads as "restart" does), slower this time. The ghost waits
+        // for the re-simulation of the first run and then drives the path its inputs give.
         f.Rt.Scenes.LoadScene(1);
         f.Tick();
         f.Tick();
         f.SelectCar();
         var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
-        Assert.NotNull(tracker.Ghost);
-        Assert.Equal(t1, tracker.BestRun!.FinishTime!.Value, 6);
-        Assert.InRange(tracker.Ghost!.GetComponentInChildren<MeshRenderer>()!.Tint.A, 0.01f, GhostCar.Alpha); // translucent, fainter near the player
-        f.Rt.Scenes.LoadScene(1);
+        var check = Await(tracker.GhostCheck ?? Task.FromResult(new ResimulationResult()));
+        Assert.True(check.Replays, check.Divergence);
         f.Tick();
-        f.Tick();
+        var ghost = tracker.Ghost!;
+        Assert.NotNull(ghost);
+        Assert.Same(check.Run, ghost.Run);
+        // Recorded after a walk out of the garage from the quay, re-driven on a fresh game: the same path.
+        Assert.True(WorstGap(first, ghost.Run!) < 0.05f, $"the ghost strays {WorstGap(first, ghost.Run!):0.000} m from the first run");
+        Assert.Equal(t1, ghost.Run!.FinishTime!.Value, 2);
+        Assert.InRange(ghost.GetComponentInChildren<MeshRenderer>()!.Tint.A, 0.01f, GhostCar.Alpha); // translucent, fainter near the player
 
-        var (second, t2) = DriveAndWin(f, 30);
+        var second = DriveAndWin(f, 0.8f);
+        double t2 = second.FinishTime!.Value;
         Assert.True(t2 > t1);
         var split = f.Obj("SplitTime").GetComponent<UiLabel>()!;
         Assert.StartsWith("FINISH  +", split.Text);
         Assert.Equal(SplitDisplay.Behind, split.Color);
         Assert.False(f.Active("NewRecord"));
         Assert.Equal(t1, records.Get(PlayMode.Stunts, 1)!.BestTime, 3);
-        // The ghost stood ahead of the player all along: at the player's finish it was past the line.
-        Assert.True(second.Ghost!.Transform.Position.Z >= f.H.PlayerCar!.Transform.Position.Z - 0.01f);
 
-        // Watch replay plays the last run and gives the panel back when done.
+        // Watch replay plays the last run as re-simulated from its inputs and gives the panel back when done.
         f.Press("WatchReplay");
         var viewer = f.Rt.FindObjectOfType<ReplayViewer>()!;
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (viewer.Waiting && DateTime.UtcNow < until) { Thread.Sleep(10); f.Tick(); }
         Assert.True(viewer.Playing);
+        Assert.NotSame(ReplayStore.For(f.Rt).Last, viewer.Run);
+        Assert.True(WorstGap(second, viewer.Run!) < 0.05f);
         f.Press("ReplaySpeed 2");
         f.Advance(1);
         Assert.InRange(viewer.Clock, 1.9, 2.1);
@@ -93,6 +114,75 @@ public sealed class LevelIntegrationTests
         Assert.True(f.Active("levelComplete"));
         Assert.Equal(1f, f.H.GameObject.GetComponent<UiGroup>()!.Alpha);
         Assert.Contains(f.Rt.Ui.Focus.Candidates(), c => c.Target.Name == "NextFunc"); // reachable again
+    }
+
+    [Fact]
+    public void A_restarted_attempt_from_the_mode_start_replays_from_its_inputs()
+    {
+        var f = Physics();
+        f.SelectCar();
+        f.Advance(1);
+        // Pressed as the retry button is, inside a frame: the old car is gone before the next physics step.
+        Action retry = null!;
+        retry = () => { f.Rt.BeforeUpdate -= retry; f.H.Restart_Levels(); };
+        f.Rt.BeforeUpdate += retry;
+        f.Tick();
+        f.Tick();
+        var run = DriveAndWin(f, 1f);
+        Assert.True(Vector3.Distance(run.Poses[0].Position, f.H.position_to_creat[(int)PlayMode.Stunts].Transform.Position) < 0.01f);
+
+        var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
+        Assert.True(result.Replays, result.Divergence);
+        // The first car's short life leaves the live world's insides (body slots, contact order) a
+        // little different from the fresh game's: the paths agree exactly at first and drift apart
+        // by centimetres later on, within the finish tolerance.
+        Assert.True(WorstGap(Head(run, 750), Head(result.Run!, 750)) < 0.01f);
+    }
+
+    [Fact]
+    public void A_stored_best_run_whose_inputs_were_changed_is_dropped_and_one_whose_poses_were_changed_shows_the_true_path()
+    {
+        var f = Physics();
+        f.SelectCar();
+        var truth = RunRecording.FromBytes(DriveAndWin(f, 1f).ToBytes());
+        var store = ReplayStore.For(f.Rt);
+
+        RunTracker NextAttempt()
+        {
+            f.Rt.Scenes.LoadScene(1);
+            f.Tick();
+            f.Tick();
+            f.SelectCar();
+            return f.Rt.FindObjectOfType<RunTracker>()!;
+        }
+
+        // Poses moved 25 m aside in the file, inputs intact: the ghost drives the true path.
+        var moved = RunRecording.FromBytes(truth.ToBytes());
+        for (int i = 0; i < moved.Poses.Count; i++) moved.Poses[i] = moved.Poses[i] with { Position = moved.Poses[i].Position + new Vector3(25, 0, 0) };
+        File.WriteAllBytes(store.BestPath("stunts", 1), moved.ToBytes());
+        var tracker = NextAttempt();
+        Assert.Null(tracker.Ghost);                // not before its re-simulation is ready
+        var kept = Await(tracker.GhostCheck!);
+        Assert.True(kept.Replays, kept.Divergence);
+        f.Tick();
+        Assert.True(WorstGap(truth, tracker.Ghost!.Run!) < 0.05f);
+        f.Tick();
+        var elapsed = tracker.CurrentRun!.StartStep < 0 ? 0 : f.H.PlayerCar!.GetComponent<RunRecorder>()!.Elapsed;
+        Assert.True(Vector3.Distance(truth.PoseAt(elapsed).Position, tracker.Ghost.Transform.Position) < 0.05f);
+
+        // Inputs changed (a long full-lock steer in the middle): dropped with a log line, no ghost, no file.
+        var steered = RunRecording.FromBytes(truth.ToBytes());
+        int mid = steered.StartStep + steered.Inputs.Count / 3;
+        for (int i = mid; i < mid + 150; i++) steered.Inputs[i] = steered.Inputs[i] with { Steer = 1 };
+        File.WriteAllBytes(store.BestPath("stunts", 1), steered.ToBytes());
+        tracker = NextAttempt();
+        var result = Await(tracker.GhostCheck!);
+        Assert.False(result.Replays);
+        f.Tick();
+        Assert.Null(tracker.Ghost);
+        Assert.Null(tracker.BestRun);
+        Assert.Contains(f.Log.Lines, l => l.StartsWith("Ghost for stunts level 1 dropped: it no longer replays from its inputs (", StringComparison.Ordinal));
+        Assert.False(File.Exists(store.BestPath("stunts", 1)));
     }
 
     [Fact]
