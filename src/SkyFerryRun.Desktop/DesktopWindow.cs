@@ -41,6 +41,10 @@ public sealed class DesktopWindow : IDisposable
     public int DrawnLastFrame => scene?.DrawnLastFrame ?? 0;
     public int CulledByLayerLastFrame => scene?.CulledByLayerLastFrame ?? 0;
     public bool ShadowsLastFrame => scene?.ShadowsLastFrame ?? false;
+    /// <summary>Objects drawn through merged static batches in the last frame.</summary>
+    public int BatchedLastFrame => scene?.BatchedLastFrame ?? 0;
+    /// <summary>The scene renderer (tests switch its batching and read its state).</summary>
+    internal SceneRenderer? Scene => scene;
     public bool AudioReady => audio.Ready;
     /// <summary>Milliseconds the last frame spent in the runtime's Tick, drawing the scene, drawing the UI and presenting.</summary>
     public (double tick, double scene, double ui, double present) LastFrameTimings { get; private set; }

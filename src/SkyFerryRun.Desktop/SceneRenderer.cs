@@ -37,6 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> lights = new();
     private readonly List<ParticleEmitter> emitters = new();
     private readonly List<GameObject> walk = new();
+    private readonly StaticBatches batches = new();
+    private readonly List<StaticBatches.Entry> tracked = new();
+    private long frameNumber;
     private readonly Light?[] nearLights = new Light?[4];
     private static readonly string[] PointPosNames = ["uPointPos[0]", "uPointPos[1]", "uPointPos[2]", "uPointPos[3]"];
     private static readonly string[] PointColorNames = ["uPointColor[0]", "uPointColor[1]", "uPointColor[2]", "uPointColor[3]"];
@@ -46,6 +49,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Engine.Material? lastMaterial;
     private EColor lastTint;
     private bool lastReceive;
+    // The per-member cull distance the shader holds now (batches only), and the camera it measures from.
+    private float lastCull;
+    private Vector3 camPosForCull;
 
     /// <summary>Side of the square shadow map in texels; set before <see cref="Init"/>.</summary>
     public int ShadowSize { get; set; } = 2048;
@@ -60,6 +66,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledByLayerLastFrame { get; private set; }
     public bool ShadowsLastFrame { get; private set; }
+    /// <summary>Objects drawn through merged static batches in the last frame (each batch counts once in <see cref="DrawnLastFrame"/>).</summary>
+    public int BatchedLastFrame { get; private set; }
+    /// <summary>Merge the meshes of objects that stand still (see <see cref="StaticBatches"/>).</summary>
+    public bool StaticBatching { get; set; } = true;
 
     /// <summary>Per-body pose corrections for drawing between physics steps; null draws the poses as they are.</summary>
     public Func<GameObject, Matrix4x4?>? PoseCorrection { get; set; }
@@ -72,6 +82,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public GpuMesh Mesh;
         public Matrix4x4 World;
         public float Distance;
+        /// <summary>A merged batch of still objects (drawn at the identity), or null.</summary>
+        public StaticBatches.Batch? Batch;
+        /// <summary>For a batch: the cull distance its shaders apply per member (0: none).</summary>
+        public float Cull;
     }
 
     public SceneRenderer(GpuCache cache) => this.cache = cache;
@@ -169,6 +183,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool Draw(Runtime rt, int width, int height)
     {
         DrawnLastFrame = 0;
+        BatchedLastFrame = 0;
+        frameNumber++;
         lastMaterial = null;
         CulledByLayerLastFrame = 0;
         ShadowsLastFrame = false;
@@ -212,6 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fc.Y = MathF.Floor(fc.Y / texel) * texel;
         var lightProj = Ortho(fc.X - ShadowRange, fc.X + ShadowRange, fc.Y - ShadowRange, fc.Y + ShadowRange, 1f, 400f);
         var lightVP = lightView * lightProj;
+        camPosForCull = camPos;
         if (shadows) shadows = DrawShadowMap(rt, lightView, fc, lightVP, width, height);
         ShadowsLastFrame = shadows;
 
@@ -236,6 +253,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(s, "uSkyTop", env.SkyTop);
         SetVec3(s, "uSkyHorizon", env.SkyHorizon);
         SetPointLights(rt, camPos, forward);
+        SetFloat(s, "uLayerCull", lastCull = 0f);
         // The shadow map sits on texture unit 10, clear of the material's own maps.
         Rlgl.EnableShader(s.Id);
         int slot = 10;
@@ -367,40 +385,108 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         casters.Clear();
+        BatchedLastFrame = 0;
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
-        float tanX = tanY * aspect;
-        float kx = 1f / MathF.Sqrt(1 + tanX * tanX), ky = 1f / MathF.Sqrt(1 + tanY * tanY);
-        _ = rt;
-        foreach (var r in renderers)
+        var f = new FrameCull
         {
-            if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) continue;
-            var layer = r.GameObject.Layer;
-            if ((cam.CullingMask & (1 << layer)) == 0) continue;
-            var gm = cache.Get(r.Mesh);
-            if (gm is null) continue;
-            // An object whose texture waits for the upload budget shows a frame later rather than untextured.
-            if (r.Material.Texture is not null && !cache.TryTexture(r.Material.Texture, mipmaps: true, out _)) continue;
-            var world = r.Transform.LocalToWorld;
-            if (PoseCorrection is { } pc && pc(r.GameObject) is { } corr) world *= corr;
-            var center = Vector3.Transform(gm.Center, world);
-            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            var radius = gm.Radius * scale;
-            var dist = Vector3.Distance(camPos, center);
-            // A layer with its own distance drops objects whose centre lies beyond it.
-            var limit = cam.LayerCullDistances is { Length: > 0 } lcd && layer < lcd.Length ? lcd[layer] : 0f;
-            if (limit > 0 && dist > limit) { CulledByLayerLastFrame++; continue; }
-            var item = new Item { Renderer = r, Mesh = gm, World = world, Distance = dist };
-            if (r.CastShadows && r.Material.Kind is MaterialKind.Lit or MaterialKind.Unlit && !r.Material.Transparent) casters.Add(item);
-            // View-space sphere test against the frustum.
-            var vc = Vector3.Transform(center, view);
-            float d = -vc.Z;
-            if (d + radius < near || d - radius > far) continue;
-            if ((vc.X - d * tanX) * kx > radius || (-vc.X - d * tanX) * kx > radius) continue;
-            if ((vc.Y - d * tanY) * ky > radius || (-vc.Y - d * tanY) * ky > radius) continue;
-            if (r.Material.Transparent || r.Tint.A < 0.999f) transparent.Add(item);
-            else opaque.Add(item);
+            Cam = cam, CamPos = camPos, View = view, Near = near, Far = far,
+            TanY = tanY, TanX = tanY * aspect,
+        };
+        f.Kx = 1f / MathF.Sqrt(1 + f.TanX * f.TanX);
+        f.Ky = 1f / MathF.Sqrt(1 + f.TanY * f.TanY);
+        _ = rt;
+
+        // Objects that stand still are drawn through merged batches; the rest one by one.
+        tracked.Clear();
+        if (StaticBatching)
+        {
+            batches.BeginFrame(frameNumber);
+            foreach (var r in renderers)
+            {
+                if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) continue;
+                if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+                if (r.Mesh.Positions.Length == 0 || r.Mesh.Indices.Length < 3) continue;
+                tracked.Add(batches.Track(r));
+            }
+            batches.EndFrame(cache);
+            foreach (var e in tracked)
+                if (!batches.Covers(e)) AddRenderer(e.Renderer, f);
+            foreach (var b in batches.Ready) AddBatch(b, f);
         }
+        else
+            foreach (var r in renderers) AddRenderer(r, f);
         DrawnLastFrame = opaque.Count + transparent.Count;
+    }
+
+    private struct FrameCull
+    {
+        public ECamera Cam;
+        public Vector3 CamPos;
+        public Matrix4x4 View;
+        public float Near, Far, TanX, TanY, Kx, Ky;
+    }
+
+    private static float LayerLimit(ECamera cam, int layer)
+        => cam.LayerCullDistances is { Length: > 0 } lcd && layer < lcd.Length ? lcd[layer] : 0f;
+
+    private void AddRenderer(MeshRenderer r, in FrameCull f)
+    {
+        if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) return;
+        var layer = r.GameObject.Layer;
+        if ((f.Cam.CullingMask & (1 << layer)) == 0) return;
+        var gm = cache.Get(r.Mesh);
+        if (gm is null) return;
+        // An object whose texture waits for the upload budget shows a frame later rather than untextured.
+        if (r.Material.Texture is not null && !cache.TryTexture(r.Material.Texture, mipmaps: true, out _)) return;
+        var world = r.Transform.LocalToWorld;
+        if (PoseCorrection is { } pc && pc(r.GameObject) is { } corr) world *= corr;
+        var center = Vector3.Transform(gm.Center, world);
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        var radius = gm.Radius * scale;
+        var dist = Vector3.Distance(f.CamPos, center);
+        // A layer with its own distance drops objects whose centre lies beyond it.
+        var limit = LayerLimit(f.Cam, layer);
+        if (limit > 0 && dist > limit) { CulledByLayerLastFrame++; return; }
+        var item = new Item { Renderer = r, Mesh = gm, World = world, Distance = dist };
+        bool caster = r.CastShadows && r.Material.Kind is MaterialKind.Lit or MaterialKind.Unlit && !r.Material.Transparent;
+        AddItem(item, center, radius, caster, r.Material.Transparent || r.Tint.A < 0.999f, f);
+    }
+
+    /// <summary>Adds a shadow caster (wherever it is) and, when it meets the view frustum, a draw; true when drawn.</summary>
+    private bool AddItem(in Item item, Vector3 center, float radius, bool caster, bool transparentItem, in FrameCull f)
+    {
+        if (caster) casters.Add(item);
+        // View-space sphere test against the frustum.
+        var vc = Vector3.Transform(center, f.View);
+        float d = -vc.Z;
+        if (d + radius < f.Near || d - radius > f.Far) return false;
+        if ((vc.X - d * f.TanX) * f.Kx > radius || (-vc.X - d * f.TanX) * f.Kx > radius) return false;
+        if ((vc.Y - d * f.TanY) * f.Ky > radius || (-vc.Y - d * f.TanY) * f.Ky > radius) return false;
+        if (transparentItem) transparent.Add(item);
+        else opaque.Add(item);
+        return true;
+    }
+
+    /// <summary>
+    /// A merged batch of still objects. A layer's cull distance is measured to each object's centre,
+    /// as for single objects: the shaders drop the members beyond it (each vertex knows its object's
+    /// centre), and a batch whose members all lie beyond it is not drawn at all.
+    /// </summary>
+    private void AddBatch(StaticBatches.Batch b, in FrameCull f)
+    {
+        var limit = LayerLimit(f.Cam, b.Key.Layer);
+        int beyond = 0;
+        if (limit > 0)
+        {
+            float dc = Vector3.Distance(f.CamPos, b.CentresMid);
+            if (dc - b.CentresRadius > limit) beyond = b.Members.Count;
+            else if (dc + b.CentresRadius > limit) beyond = b.CountBeyond(f.CamPos, limit);
+            CulledByLayerLastFrame += beyond;
+            if (beyond == b.Members.Count) return;
+        }
+        var gm = b.Gpu!;
+        var item = new Item { Renderer = b.First, Mesh = gm, World = Matrix4x4.Identity, Distance = Vector3.Distance(f.CamPos, gm.Center), Batch = b, Cull = beyond > 0 ? limit : 0f };
+        if (AddItem(item, gm.Center, gm.Radius, b.Key.Cast, false, f)) BatchedLastFrame += b.Members.Count - beyond;
     }
 
     private bool DrawShadowMap(Runtime rt, Matrix4x4 lightView, Vector3 focusLight, Matrix4x4 lightVP, int width, int height)
@@ -412,6 +498,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         SetMat(depth, "uLightVP", lightVP);
+        SetVec3(depth, "uCamPos", camPosForCull);
+        SetFloat(depth, "uLayerCull", lastCull = 0f);
         float texel = 2 * ShadowRange / ShadowSize;
         foreach (var it in casters)
         {
@@ -425,6 +513,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A caster narrower than a texel of the map leaves no mark in it.
             if (rad < texel) continue;
             SetMat(depth, "uModel", it.World);
+            if (it.Cull != lastCull) SetFloat(depth, "uLayerCull", lastCull = it.Cull);
             foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, depthMat, Matrix4x4.Identity);
         }
         Rlgl.DrawRenderBatchActive();
@@ -439,6 +528,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawItem(in Item it)
     {
         var s = surface;
+        if (it.Cull != lastCull) SetFloat(s, "uLayerCull", lastCull = it.Cull);
+        if (it.Batch is { } batch)
+        {
+            DrawBatch(it, batch);
+            return;
+        }
         var r = it.Renderer;
         var m = r.Material!;
         SetMat(s, "uModel", it.World);
@@ -461,6 +556,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lastTint = r.Tint;
             lastReceive = r.ReceiveShadows;
         }
+        foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
+    }
+
+    /// <summary>A merged batch: world-space vertices, the members' colours in the vertices unless the key keeps the material's own.</summary>
+    private void DrawBatch(in Item it, StaticBatches.Batch b)
+    {
+        var s = surface;
+        var k = b.Key;
+        SetMat(s, "uModel", Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(s, Loc(s, "uNormalMat"), Matrix4x4.Identity);
+        var c = b.UniformColor;
+        SetVec4(s, "uColor", new Vector4(c.R, c.G, c.B, c.A));
+        SetVec3(s, "uEmission", k.Emission);
+        SetFloat(s, "uSpecular", k.Specular);
+        SetInt(s, "uKind", (int)k.Kind);
+        SetInt(s, "uReceiveShadows", k.Receive ? 1 : 0);
+        SetVec2(s, "uTexScale", k.TextureScale);
+        surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(k.Texture, mipmaps: true);
+        surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        // The next single object sends its material's uniforms again.
+        lastMaterial = null;
         foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
     }
 
@@ -512,6 +628,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
         Raylib.UnloadMesh(skyQuad);
+        batches.Dispose();
         if (shadowMap.Id != 0)
         {
             Rlgl.UnloadFramebuffer(shadowMap.Id);

@@ -30,9 +30,11 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;      // merged batches: world centre of the object the vertex belongs to
 
         uniform mat4 uModel;
         uniform mat4 uNormalMat;
+        uniform float uLayerCull;   // merged batches: objects whose centre lies beyond this are not drawn (0: all are)
         uniform mat4 uViewProj;
         uniform mat4 uLightVP;
         uniform vec2 uTexScale;
@@ -77,6 +79,8 @@ internal static class Shaders
                 vLight = uAmbient * (0.8 + 0.2 * n.y) + uSunColor * diff;
             }
             gl_Position = uViewProj * world;
+            // Every vertex of an object carries the same centre, so its triangles go whole (clipped before the near plane).
+            if (uLayerCull > 0.0 && distance(uCamPos, vertexTangent.xyz) > uLayerCull) gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
         }
         """;
 
@@ -226,9 +230,17 @@ internal static class Shaders
     public const string DepthVs = """
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexTangent;
         uniform mat4 uModel;
         uniform mat4 uLightVP;
-        void main() { gl_Position = uLightVP * uModel * vec4(vertexPosition, 1.0); }
+        uniform vec3 uCamPos;
+        uniform float uLayerCull;
+        void main()
+        {
+            gl_Position = uLightVP * uModel * vec4(vertexPosition, 1.0);
+            // Merged batches: members beyond their layer's cull distance from the camera cast no shadow.
+            if (uLayerCull > 0.0 && distance(uCamPos, vertexTangent.xyz) > uLayerCull) gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
+        }
         """;
 
     public const string DepthFs = """

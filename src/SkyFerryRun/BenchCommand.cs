@@ -274,7 +274,7 @@ public static class BenchCommand
                 report["levelFrameMsP99"].Baseline = report["emptyFrameMsP99"].Value;
                 var restartNote = restarts > 0 ? $", {restarts} restarts after a win" : "";
                 report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
-                    $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last{restartNote}; {Breakdown()}");
+                    $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last ({window.BatchedLastFrame} objects of them through static batches){restartNote}; {Breakdown()}");
             }
             report["peakRssMb"].Value = PeakRssMb();
             window.Close();

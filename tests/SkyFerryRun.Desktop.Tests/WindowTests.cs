@@ -167,12 +167,12 @@ public sealed class WindowTests(WindowFixture fx)
         {
             var cam = Camera(s, new Vector3(0, 1, -5), new Vector3(0, 1, 10), sky: false).GetComponent<Engine.Camera>()!;
             cam.LayerCullDistances[layer] = 20f;
-            Box(s, new Vector3(-2.5f, 1, 8), 1.5f, new EColor(0, 1, 0), MaterialKind.Unlit, layer);   // 13 m: drawn
+            Box(s, new Vector3(2.5f, 1, 8), 1.5f, new EColor(0, 1, 0), MaterialKind.Unlit, layer);   // 13 m: drawn
             Box(s, new Vector3(0, 1, 35), 5f, new EColor(1, 0, 1), MaterialKind.Unlit, layer);        // 40 m: dropped
             Box(s, new Vector3(12, 1, 35), 5f, new EColor(1, 1, 0), MaterialKind.Unlit, 0);           // 40 m, other layer: drawn
         });
         var img = fx.Shoot("culled-layer");
-        var near = Px(img, Project(new Vector3(-2.5f, 1, 8)));
+        var near = Px(img, Project(new Vector3(2.5f, 1, 8)));
         var far = Px(img, Project(new Vector3(0, 1, 35)));
         var other = Px(img, Project(new Vector3(12, 1, 35)));
         Assert.True(near.g > 200 && near.r < 60, $"near box on the limited layer missing: {near}");
@@ -180,6 +180,133 @@ public sealed class WindowTests(WindowFixture fx)
         Assert.True(other.r > 200 && other.g > 200 && other.b < 60, $"far box on an unlimited layer missing: {other}");
         Assert.True(fx.Window!.CulledByLayerLastFrame >= 1);
         Raylib.UnloadImage(img);
+
+        // Once the boxes stand still long enough they are merged; the two on the limited layer share
+        // a batch, and the distance still applies to each of them.
+        fx.Frames(40);
+        var merged = fx.Shoot("culled-layer-merged");
+        Assert.True(fx.Window.BatchedLastFrame == 1, $"the near box should be drawn through the batch it shares with the far one: {fx.Window.BatchedLastFrame}");
+        near = Px(merged, Project(new Vector3(2.5f, 1, 8)));
+        far = Px(merged, Project(new Vector3(0, 1, 35)));
+        other = Px(merged, Project(new Vector3(12, 1, 35)));
+        Assert.True(near.g > 200 && near.r < 60, $"merged: near box on the limited layer missing: {near}");
+        Assert.True(far.r < 60 && far.b < 60, $"merged: far box on the limited layer was drawn: {far}");
+        Assert.True(other.r > 200 && other.g > 200 && other.b < 60, $"merged: far box on an unlimited layer missing: {other}");
+        Assert.True(fx.Window.CulledByLayerLastFrame >= 1);
+        Raylib.UnloadImage(merged);
+    }
+
+    /// <summary>Pixels whose colour differs by more than a tolerance in some channel.</summary>
+    private static int DifferingPixels(Image a, Image b, int tolerance)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (Math.Abs(p.R - q.R) > tolerance || Math.Abs(p.G - q.G) > tolerance || Math.Abs(p.B - q.B) > tolerance) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void Still_objects_are_merged_into_few_draws_that_look_the_same_and_follow_changes()
+    {
+        Assert.NotNull(fx.Window);
+        var scene = fx.Window!.Scene!;
+        var boxes = new List<GameObject>();
+        GameObject? patterned = null;
+        var tex = Engine.Texture2D.Solid(8, 8, EColor.White);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) tex.SetPixel(x, y, ((x / 2 + y / 2) % 2 == 0) ? new EColor(1, 1, 1) : new EColor(0.75f, 0.75f, 0.75f));
+        fx.Load(s =>
+        {
+            Camera(s, new Vector3(0, 9, -11), new Vector3(0, 0, 1));
+            s.Environment.AmbientColor = new EColor(0.3f, 0.3f, 0.3f);
+            var ground = s.CreateRoot("Ground");
+            var gr = ground.AddComponent<MeshRenderer>();
+            gr.Mesh = MeshFactory.Plane(40, 40, 4);
+            gr.Material = new Material(new EColor(0.7f, 0.7f, 0.7f));
+            // Rotated, scaled boxes of two colours and a tinted one: normals, colours and tints must survive the merge.
+            var red = new Material(new EColor(0.9f, 0.2f, 0.1f));
+            var blue = new Material(new EColor(0.1f, 0.3f, 0.9f));
+            for (int i = 0; i < 24; i++)
+            {
+                var go = Box(s, new Vector3(-7.5f + (i % 6) * 3f, 0.65f, -4 + (i / 6) * 3f), 1f, EColor.White);
+                var r = go.GetComponent<MeshRenderer>()!;
+                r.Material = i % 3 == 0 ? blue : red;
+                if (i == 7) r.Tint = new EColor(0.5f, 1f, 0.5f);
+                go.Transform.LocalScale = new Vector3(1 + i % 2, 1.2f, 1);
+                go.Transform.EulerAngles = new Vector3(0, i * 17f, i % 4 == 0 ? 20f : 0f);
+                boxes.Add(go);
+            }
+            // Per-vertex colours and a texture.
+            patterned = s.CreateRoot("Patterned");
+            patterned.Transform.LocalPosition = new Vector3(6, 1, 7);
+            var pr = patterned.AddComponent<MeshRenderer>();
+            var mesh = MeshFactory.Box(new Vector3(2f));
+            mesh.Colors = mesh.Positions.Select(p => p.Y > 0 ? new EColor(1, 1, 0) : new EColor(0, 1, 1)).ToArray();
+            pr.Mesh = mesh;
+            pr.Material = new Material(EColor.White) { Texture = tex };
+            var twin = s.CreateRoot("Patterned twin");
+            twin.Transform.LocalPosition = new Vector3(2, 1, 7);
+            var tr = twin.AddComponent<MeshRenderer>();
+            tr.Mesh = mesh;
+            tr.Material = pr.Material;
+            var sun = s.CreateRoot("Sun");
+            sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+            sun.AddComponent<Light>();
+        });
+        try
+        {
+            scene.StaticBatching = false;
+            fx.Frames(2);
+            var single = fx.Shoot("merge-off");
+            int drawsSingle = fx.Window.DrawnLastFrame;
+            scene.StaticBatching = true;
+            fx.Frames(40);
+            var merged = fx.Shoot("merge-on");
+            Assert.True(fx.Window.BatchedLastFrame >= 26, $"objects in batches: {fx.Window.BatchedLastFrame}");
+            Assert.True(fx.Window.DrawnLastFrame <= 6 && fx.Window.DrawnLastFrame < drawsSingle, $"draws: {fx.Window.DrawnLastFrame} merged, {drawsSingle} one by one");
+            // The same picture (colours are held in 8 bits a channel in the merged vertices: a level of rounding).
+            int differing = DifferingPixels(single, merged, 3);
+            Assert.True(differing < 40, $"{differing} pixels differ between merged and single draws");
+            Raylib.UnloadImage(single);
+            Raylib.UnloadImage(merged);
+
+            // A merged box that moves is drawn where it is now, at once; one switched off or destroyed is gone.
+            var moved = boxes[1];
+            var from = moved.Transform.Position;
+            var to = new Vector3(0, 0.65f, 9.5f);
+            moved.Transform.Position = to;
+            boxes[2].SetActive(false);
+            fx.Runtime.Destroy(boxes[4]);
+            fx.Frames(1);
+            var after = fx.Shoot("merge-changed");
+            var atNew = Px(after, Project(to + new Vector3(0, 0.3f, 0)));
+            Assert.True(atNew.r > atNew.b + 60, $"moved box not at its new place: {atNew}");
+            foreach (var (gone, what) in new[] { (from, "moved box"), (boxes[2].Transform.Position, "switched-off box"), (boxes[4].Transform.Position, "destroyed box") })
+            {
+                var c = Px(after, Project(gone + new Vector3(0, 0.6f, 0)));
+                Assert.True(Math.Abs(c.r - c.g) < 30, $"{what} still drawn where it was: {c}");
+            }
+            // A changed mesh (new version) shows its new shape.
+            var pm = patterned!.GetComponent<MeshRenderer>()!.Mesh!;
+            var tall = MeshFactory.Box(new Vector3(2f, 6f, 2f), new Vector3(0, 2f, 0));
+            pm.Positions = tall.Positions;
+            pm.Version++;
+            fx.Frames(1);
+            var grown = fx.Shoot("merge-mesh-version");
+            var top = Px(grown, Project(new Vector3(6, 5.5f, 7)));
+            Assert.True(top.r > top.b + 60 && top.g > top.b + 60, $"new mesh version not shown: {top}");
+            Raylib.UnloadImage(after);
+            Raylib.UnloadImage(grown);
+        }
+        finally
+        {
+            scene.StaticBatching = true;
+        }
     }
 
     [WindowFact]
