@@ -86,11 +86,12 @@ public sealed class SettingsScreen : Component
                 .Bind(screen, nameof(SettingPrev), row);
             if (row is "Music" or "Effects")
             {
-                var slider = UiKit.Element(card, "Slider " + row, Vector2.Zero, new Vector2(514, y + 21), new Vector2(130, 28)).AddComponent<UiSlider>();
+                var slider = UiKit.Element(card, "Slider " + row, Vector2.Zero, new Vector2(516, y + 21), new Vector2(116, 28)).AddComponent<UiSlider>();
                 slider.Step = 0.1f;
                 slider.FillColor = Palette.Gold;
+                slider.TrackColor = new Color(1, 1, 1, 0.22f);
                 screen.Sliders[row] = slider;
-                screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(656, y), new Vector2(88, 70), 30, Palette.Text, TextAlign.Right);
+                screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(642, y), new Vector2(100, 70), 30);
             }
             else screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(500, y), new Vector2(240, 70), 34);
             UiKit.Button(card, "SettingNext " + row, ">", Vector2.Zero, new Vector2(750, y + 5), new Vector2(70, 60), Palette.Secondary, 36)

@@ -12,7 +12,8 @@ internal sealed class MenuFixture
 {
     public const float Frame = 1f / 60f;
 
-    public MenuFixture(Action<MemoryPreferences>? seed = null, AdSdkSettings? ads = null, Action<GameSettings>? settings = null, bool answerConsent = true, string? root = null)
+    /// <param name="physics">Run the real physics world (the garage walk and the cars), as the game does.</param>
+    public MenuFixture(Action<MemoryPreferences>? seed = null, AdSdkSettings? ads = null, Action<GameSettings>? settings = null, bool answerConsent = true, string? root = null, bool physics = false)
     {
         Prefs = new MemoryPreferences();
         if (answerConsent)
@@ -25,6 +26,7 @@ internal sealed class MenuFixture
         Log = (MemoryLog)services.Log;
         Urls = (RecordingUrlOpener)services.Urls;
         Runtime = new Runtime(services);
+        if (physics) Vehicles.JitterPhysicsWorld.Attach(Runtime);
         GameScenes.Register(Runtime.Scenes);
         Settings = new GameSettings();
         settings?.Invoke(Settings);
