@@ -56,6 +56,8 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
 
         pauseOnFocusLoss = s.PauseOnFocusLoss;
         scene.AllowShadows = s.Detail.Shadows;
+        // The map is made again at its new size in the next drawn frame (held to the renderer's cap).
+        if (s.Detail.ShadowMapSize > 0) scene.ShadowSize = s.Detail.ShadowMapSize;
         scene.MaxDrawDistance = s.Detail.DrawDistance;
         ParticleEmitter.AmountScale = s.Detail.ParticleAmount;
         runtime.Audio.MusicVolume = s.MusicVolume;

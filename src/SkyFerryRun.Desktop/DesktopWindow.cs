@@ -77,7 +77,8 @@ public sealed class DesktopWindow : IDisposable
         SetIcon();
         cache.Init();
         fonts.Load(runtime.Log);
-        scene = new SceneRenderer(cache) { ShadowSize = software ? 1024 : 2048 };
+        // Software GL keeps its 1024 texel shadow map whatever the preset asks for: on the CPU a larger one costs more than it shows.
+        scene = new SceneRenderer(cache) { ShadowSize = 2048, ShadowSizeCap = software ? 1024 : 4096 };
         scene.Init();
         if (software) runtime.Log.Info("No GPU device found: drawing for a software renderer (no multisampling, smaller shadow map).");
         var interpolation = new BodyInterpolation(runtime);

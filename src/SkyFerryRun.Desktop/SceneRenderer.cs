@@ -52,9 +52,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The per-member cull distance the shader holds now (batches only), and the camera it measures from.
     private float lastCull;
     private Vector3 camPosForCull;
+    private int failedShadowSize;
 
-    /// <summary>Side of the square shadow map in texels; set before <see cref="Init"/>.</summary>
+    /// <summary>
+    /// Side of the square shadow map in texels the graphics preset asks for; a change takes effect at
+    /// the next drawn frame (the map is made again), held to <see cref="ShadowSizeCap"/>.
+    /// </summary>
     public int ShadowSize { get; set; } = 2048;
+    /// <summary>The largest shadow map this renderer makes (smaller for software GL, whose fill rate is low).</summary>
+    public int ShadowSizeCap { get; set; } = 4096;
+    /// <summary>Side of the shadow map in use now (0 before <see cref="Init"/>).</summary>
+    public int ActiveShadowSize { get; private set; }
     /// <summary>Half the width of the square the shadow map covers around the view.</summary>
     public float ShadowRange { get; set; } = 45f;
     /// <summary>Graphics preset: shadows may be switched off whatever the scene's sun asks for.</summary>
@@ -101,7 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthMat.Shader = depth;
         skyMat = Raylib.LoadMaterialDefault();
         skyMat.Shader = sky;
-        shadowMap = LoadShadowMap(ShadowSize);
+        ResizeShadowMap();
 
         skyQuad = new RMesh(4, 2);
         skyQuad.AllocVertices();
@@ -114,6 +122,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3;
         Raylib.UploadMesh(ref skyQuad, false);
         ready = surface.Id != 0;
+    }
+
+    /// <summary>Makes the shadow map again when the wanted size (within the cap) differs from the one in use.</summary>
+    private void ResizeShadowMap()
+    {
+        int size = Math.Clamp(Math.Min(ShadowSize, ShadowSizeCap), 64, 16384);
+        if (size == ActiveShadowSize && shadowMap.Id != 0 || size == failedShadowSize) return;
+        UnloadShadowMap();
+        shadowMap = LoadShadowMap(size);
+        ActiveShadowSize = shadowMap.Id != 0 ? size : 0;
+        // A size the driver refused is not asked for again every frame; the scene draws without shadows.
+        failedShadowSize = shadowMap.Id != 0 ? 0 : size;
+    }
+
+    private void UnloadShadowMap()
+    {
+        if (shadowMap.Id == 0) return;
+        Rlgl.UnloadFramebuffer(shadowMap.Id);
+        Rlgl.UnloadTexture(shadowMap.Depth.Id);
+        shadowMap = default;
+        ActiveShadowSize = 0;
     }
 
     private static RenderTexture2D LoadShadowMap(int size)
@@ -214,7 +243,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Without a directional light the scene has ambient light only, as the engine's model says.
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         bool forward = cam.RenderingPath == RenderingPath.Forward;
-        bool shadows = AllowShadows && forward && sun is { Shadows: true } && shadowMap.Id != 0;
+        bool shadows = AllowShadows && forward && sun is { Shadows: true };
+        if (shadows) ResizeShadowMap();
+        shadows &= shadowMap.Id != 0;
 
         Collect(rt, cam, camPos, view, aspect, near, far);
 
@@ -223,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var focus = camPos + camFwd * ShadowRange * 0.8f;
         var lightView = Matrix4x4.CreateLookAt(focus - sunDir * 200f, focus, MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var fc = Vector3.Transform(focus, lightView);
-        float texel = 2 * ShadowRange / ShadowSize;
+        float texel = 2 * ShadowRange / Math.Max(1, ActiveShadowSize);
         fc.X = MathF.Floor(fc.X / texel) * texel;
         fc.Y = MathF.Floor(fc.Y / texel) * texel;
         var lightProj = Ortho(fc.X - ShadowRange, fc.X + ShadowRange, fc.Y - ShadowRange, fc.Y + ShadowRange, 1f, 400f);
@@ -245,7 +276,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(s, "uCamPos", camPos);
         SetInt(s, "uVertexLit", forward ? 0 : 1);
         SetInt(s, "uShadows", shadows ? 1 : 0);
-        SetFloat(s, "uShadowTexel", 1f / ShadowSize);
+        SetFloat(s, "uShadowTexel", 1f / Math.Max(1, ActiveShadowSize));
         SetFloat(s, "uTime", (float)rt.Time.Time);
         SetInt(s, "uFogOn", env.Fog ? 1 : 0);
         SetVec3(s, "uFogColor", env.FogColor);
@@ -493,14 +524,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowMap.Id);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.Viewport(0, 0, ActiveShadowSize, ActiveShadowSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         SetMat(depth, "uLightVP", lightVP);
         SetVec3(depth, "uCamPos", camPosForCull);
         SetFloat(depth, "uLayerCull", lastCull = 0f);
-        float texel = 2 * ShadowRange / ShadowSize;
+        float texel = 2 * ShadowRange / ActiveShadowSize;
         foreach (var it in casters)
         {
             // Only what falls inside the shadow square (seen from the light) is drawn into it.
@@ -629,11 +660,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(sky);
         Raylib.UnloadMesh(skyQuad);
         batches.Dispose();
-        if (shadowMap.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(shadowMap.Id);
-            Rlgl.UnloadTexture(shadowMap.Depth.Id);
-        }
+        UnloadShadowMap();
         ready = false;
     }
 }

@@ -386,6 +386,63 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void The_graphics_preset_sets_the_shadow_map_size_at_once()
+    {
+        Assert.NotNull(fx.Window);
+        var scene = fx.Window!.Scene!;
+        Light? sun = null;
+        fx.Load(s =>
+        {
+            Camera(s, new Vector3(0, 8, -8), new Vector3(0, 0, 0.8f));
+            var ground = s.CreateRoot("Ground");
+            var r = ground.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Plane(40, 40, 4);
+            r.Material = new Material(new EColor(0.8f, 0.8f, 0.8f));
+            Box(s, new Vector3(0, 3, 0), 1.2f, new EColor(0.2f, 0.4f, 0.9f));
+            var sunGo = s.CreateRoot("Sun");
+            sunGo.Transform.EulerAngles = new Vector3(60, 0, 0);
+            sun = sunGo.AddComponent<Light>();
+        });
+        var d = Vector3.Normalize(sun!.Direction);
+        var shadowAt = new Vector3(0, 3, 0) + d * (3f / -d.Y);
+        var litAt = shadowAt + new Vector3(3.5f, 0, 0);
+        var applier = new DesktopSettingsApplier(fx.Runtime, scene, null);
+        int cap = scene.ShadowSizeCap;
+        try
+        {
+            scene.ShadowSizeCap = 4096;
+            var settings = new Game.Settings.DesktopSettings(Game.Settings.DisplaySettings.Default, Game.Settings.GraphicsPreset.High, 1f, 1f, false, new Game.Settings.InputBindings());
+            applier.AdoptCurrentDisplay(settings.Display);
+            foreach (var (preset, size) in new[] { (Game.Settings.GraphicsPreset.Medium, 1024), (Game.Settings.GraphicsPreset.High, 2048), (Game.Settings.GraphicsPreset.Low, 0), (Game.Settings.GraphicsPreset.Medium, 1024) })
+            {
+                applier.ApplySettings(settings with { Graphics = preset });
+                applier.ApplyPending();
+                fx.Frames(1);
+                Assert.Equal(size > 0, fx.Window.ShadowsLastFrame);
+                if (size == 0) continue;
+                Assert.Equal(size, scene.ActiveShadowSize);
+                // The map made again still holds the box's shadow.
+                var img = fx.Shoot("shadow-" + preset);
+                var (fs, fl) = (Px(img, Project(shadowAt)), Px(img, Project(litAt)));
+                Assert.True(fl.r > fs.r + 30, $"no shadow with the {preset} preset: shadowed {fs}, lit {fl}");
+                Raylib.UnloadImage(img);
+            }
+            // Software GL keeps its map within its cap whatever the preset.
+            scene.ShadowSizeCap = 1024;
+            applier.ApplySettings(settings);
+            applier.ApplyPending();
+            fx.Frames(1);
+            Assert.Equal(1024, scene.ActiveShadowSize);
+        }
+        finally
+        {
+            scene.ShadowSizeCap = cap;
+            applier.ApplySettings(new Game.Settings.DesktopSettings(Game.Settings.DisplaySettings.Default, Game.Settings.GraphicsPreset.High, 1f, 1f, false, new Game.Settings.InputBindings()));
+            applier.ApplyPending();
+        }
+    }
+
+    [WindowFact]
     public void A_changed_texture_is_uploaded_again_and_a_scroll_view_clips_its_content()
     {
         Assert.NotNull(fx.Window);
