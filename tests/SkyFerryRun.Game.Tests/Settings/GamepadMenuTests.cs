@@ -88,9 +88,17 @@ public sealed class GamepadMenuTests
     [Fact]
     public void The_whole_game_is_played_with_the_gamepad_alone()
     {
-        var f = new MenuFixture(physics: true);
+        var f = new MenuFixture(answerConsent: false, physics: true);
         var store = Game.Settings.SettingsStore.For(f.Runtime);
         f.Runtime.Set<IDrivingInputSource>(new Game.Settings.BoundDriving(store));
+
+        // The first start's ads consent.
+        f.Run(0.5);
+        WalkTo(f, "UnPersonalisedadsSet");
+        Pad(f, GamepadButton.A);
+        WalkTo(f, "Continue");
+        Pad(f, GamepadButton.A);
+        Assert.Equal(1, f.Prefs.GetInt("PolicyCheck"));
         f.ToMainMenu();
 
         // Menu → level selection → stunt level 1.
