@@ -17,6 +17,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly GpuCache cache = new();
     private readonly Fonts fonts = new();
     private readonly AudioPlayer audio = new();
+    private readonly ScenePreloader preloader;
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private DesktopSettingsApplier? settings;
@@ -33,6 +34,7 @@ public sealed class DesktopWindow : IDisposable
     {
         this.runtime = runtime;
         this.options = options;
+        preloader = new ScenePreloader(cache);
     }
 
     public bool IsOpen => open;
@@ -107,9 +109,15 @@ public sealed class DesktopWindow : IDisposable
         var tick = phase.Elapsed.TotalMilliseconds;
         Draw();
         LastFrameTimings = (tick, drawScene, drawUi, drawPresent);
+        // A scene built in the background uploads its meshes while it waits to be shown.
+        preloader.Frame(runtime);
         RecordFrameTime();
         frames++;
-        if (frames % 600 == 0) cache.Collect();
+        if (frames % 600 == 0)
+        {
+            preloader.KeepUploaded();
+            cache.Collect();
+        }
     }
 
     private void Draw()

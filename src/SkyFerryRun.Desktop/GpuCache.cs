@@ -76,6 +76,37 @@ internal sealed unsafe class GpuCache : IDisposable
         return gm;
     }
 
+    /// <summary>
+    /// Uploads a mesh now whatever this frame's budget (meshes of a scene that is not shown yet go up
+    /// ahead of its first frame), or marks it used when it is up already; true when it was uploaded.
+    /// </summary>
+    public bool Preload(EMesh mesh)
+    {
+        if (mesh.Positions.Length == 0 || mesh.Indices.Length < 3) return false;
+        if (meshes.TryGetValue(mesh, out var gm) && gm.Version == mesh.Version)
+        {
+            gm.LastUsedFrame = frame;
+            return false;
+        }
+        if (gm is not null) Unload(gm);
+        gm = Upload(mesh);
+        gm.LastUsedFrame = frame;
+        meshes[mesh] = gm;
+        return true;
+    }
+
+    /// <summary>The texture counterpart of <see cref="Preload(EMesh)"/>.</summary>
+    public bool Preload(ETexture texture, bool mipmaps)
+    {
+        if (textures.TryGetValue(texture, out var e) && e.version == texture.Version && e.mip == mipmaps)
+        {
+            textures[texture] = e with { used = frame };
+            return false;
+        }
+        Upload(texture, mipmaps, textures.ContainsKey(texture) ? e.tex : null);
+        return true;
+    }
+
     private static GpuMesh Upload(EMesh mesh)
     {
         var gm = new GpuMesh { Version = mesh.Version };

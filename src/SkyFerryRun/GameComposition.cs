@@ -54,6 +54,7 @@ public sealed class GameComposition
         runtime.Set<IDrivingInputSource>(new SkyFerryRun.Game.Settings.BoundDriving(desktopSettings));
         runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));
         PromoWiring.Install(runtime, Settings, Paths);
+        SceneWarmUp.Install(runtime);
         return runtime;
     }
 

@@ -10,6 +10,7 @@ public sealed class AsyncOperation : IYieldInstruction
 {
     internal Scene? Built;
     internal Exception? Failure;
+    internal Exception? PrepareFailure;
     internal volatile bool BuildDone;
 
     internal AsyncOperation(SceneDefinition def, int index)
@@ -46,10 +47,35 @@ public sealed class SceneManager
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
     public Scene? ActiveScene { get; private set; }
 
+    /// <summary>
+    /// The first scene a background load has built that is not active yet (held by
+    /// <see cref="AsyncOperation.AllowSceneActivation"/>, or about to be activated), or null. Hosts
+    /// may read it to prepare its resources (upload its meshes) before its first frame; nothing
+    /// may change it.
+    /// </summary>
+    public Scene? WaitingScene
+    {
+        get
+        {
+            foreach (var op in loading)
+                if (op.BuildDone && op.Failure is null && op.Built is { } s) return s;
+            return null;
+        }
+    }
+
     /// <summary>Longest time a scene activation took on the main thread, in ms (for diagnostics).</summary>
     public double LastActivationMs { get; private set; }
 
     public void Register(SceneDefinition def) => buildList.Add(def);
+
+    /// <summary>
+    /// Raised on the loader's worker thread when a background load (<see cref="LoadSceneAsync(string)"/>)
+    /// has built its scene, before the load counts as done: handlers prepare what the scene's activation
+    /// will need (compiled code, caches) so the frame that activates it does not. Handlers may read the
+    /// built scene but must not change it or touch the runtime; an exception is logged once the load is
+    /// taken up, and the scene loads all the same.
+    /// </summary>
+    public event Action<Scene>? PrepareInBackground;
 
     private (SceneDefinition def, int index) Resolve(int index)
     {
@@ -93,6 +119,17 @@ public sealed class SceneManager
             catch (Exception ex)
             {
                 op.Failure = ex;
+            }
+            if (op.Failure is null && PrepareInBackground is { } prepare)
+            {
+                try
+                {
+                    prepare(op.Built!);
+                }
+                catch (Exception ex)
+                {
+                    op.PrepareFailure = ex;
+                }
             }
             op.BuildDone = true;
         });
@@ -154,6 +191,11 @@ public sealed class SceneManager
                 loading.RemoveAt(i--);
                 op.IsDone = true;
                 continue;
+            }
+            if (op.PrepareFailure is { } pf)
+            {
+                op.PrepareFailure = null;
+                runtime.Log.Warning($"Preparing scene '{op.Definition.Name}' in the background failed: {pf.Message}");
             }
             if (!op.AllowSceneActivation) continue;
             loading.RemoveAt(i--);

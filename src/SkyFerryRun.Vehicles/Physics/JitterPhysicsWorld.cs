@@ -329,7 +329,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>How far (metres) around a body a deferred chunk is built at once.</summary>
     private const float ChunkReach = 10f;
 
-    /// <summary>Milliseconds a step may spend building deferred chunks that no body is near yet.</summary>
+    /// <summary>Milliseconds a frame's steps may spend building deferred chunks that no body is near yet.</summary>
     private const double ChunkBudgetMs = 2.0;
 
     private readonly List<MeshChunk> deferredChunks = new();
@@ -399,13 +399,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     }
 
     /// <summary>
-    /// Builds the deferred chunks a body has come near, then others until the step's budget is
-    /// spent (at least one a step, so the whole mesh is in within a few seconds).
+    /// Builds the deferred chunks a body has come near, then others until the frame's budget is
+    /// spent (at least one a frame, so the whole mesh is in within a few seconds).
     /// </summary>
     private void BuildDeferredChunks()
     {
         if (deferredChunks.Count == 0) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = deferredChunks.Count - 1; i >= 0; i--)
         {
             var c = deferredChunks[i];
@@ -413,14 +412,28 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             deferredChunks.RemoveAt(i);
             AddMeshBody(c.Owner, c.Vertices, c.Indices);
         }
-        while (deferredChunks.Count > 0)
+        // The budget is the frame's, not the step's: a long frame is followed by several steps, and
+        // a budget for each would make the next frame long too.
+        if (runtime.Time.FrameCount != chunkFrame)
         {
+            chunkFrame = runtime.Time.FrameCount;
+            chunkMsLeft = ChunkBudgetMs;
+            chunkBuiltThisFrame = false;
+        }
+        while (deferredChunks.Count > 0 && (chunkMsLeft > 0 || !chunkBuiltThisFrame))
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             var c = deferredChunks[^1];
             deferredChunks.RemoveAt(deferredChunks.Count - 1);
             AddMeshBody(c.Owner, c.Vertices, c.Indices);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= ChunkBudgetMs) break;
+            chunkBuiltThisFrame = true;
+            chunkMsLeft -= System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
     }
+
+    private long chunkFrame = -1;
+    private double chunkMsLeft;
+    private bool chunkBuiltThisFrame;
 
     /// <summary>A ray must see the ground it crosses: builds the deferred chunks its bounds touch.</summary>
     private void BuildChunksAlong(Vector3 origin, Vector3 end)

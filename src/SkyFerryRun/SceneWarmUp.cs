@@ -1,0 +1,21 @@
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game;
+using SkyFerryRun.Vehicles;
+
+namespace SkyFerryRun;
+
+/// <summary>
+/// While a scene loads in the background (the menu preloads the gameplay scene), the loader's worker
+/// also runs the physics paths once in a private world and compiles the game's code, so the frame
+/// that activates the scene runs compiled code instead of waiting for the JIT. Once per process.
+/// </summary>
+internal static class SceneWarmUp
+{
+    public static void Install(Runtime runtime) => runtime.Scenes.PrepareInBackground += Prepare;
+
+    private static void Prepare(Scene scene)
+    {
+        PhysicsWarmUp.Run();
+        CodeWarmUp.Prepare([typeof(Runtime).Assembly, typeof(JitterPhysicsWorld).Assembly, typeof(GameScenes).Assembly, typeof(Jitter2.World).Assembly]);
+    }
+}
