@@ -61,6 +61,71 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_turned_box_trigger_holds_what_its_box_holds_not_what_its_bounds_hold()
+    {
+        // A long box turned 45° about Y: its bar runs along (1, 0, -1); its world bounds are a 8.5 m square.
+        var w = new World(ground: false);
+        var zone = w.Box("Zone", Vector3.Zero, new Vector3(10, 2, 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4), trigger: true);
+        var zoneRec = zone.AddComponent<Recorder>();
+        var corner = Mover(w, "Corner", new Vector3(3.2f, 0, 3.2f)); // inside the bounds, off the bar
+        var deep = Mover(w, "Deep", new Vector3(2, 0, -2));            // well inside the bar
+        var edge = Mover(w, "Edge", new Vector3(0.71f, 0, 0.71f));     // across the bar's long face
+        // A small trigger wholly inside a big body.
+        var pocket = w.Box("Pocket", new Vector3(-20, 0, 0), Vector3.One, trigger: true);
+        var pocketRec = pocket.AddComponent<Recorder>();
+        var holder = w.Scene.CreateRoot("Holder");
+        holder.Transform.Position = new Vector3(-20.5f, 0, 0);
+        holder.AddComponent<Rigidbody>().IsKinematic = true;
+        Collider.Box(holder, new Vector3(6, 6, 6));
+        w.Frames(6);
+        Assert.Equal(0, zoneRec.Count("enter Corner"));
+        Assert.Equal(1, zoneRec.Count("enter Deep"));
+        Assert.Equal(1, zoneRec.Count("enter Edge"));
+        Assert.Equal(1, pocketRec.Count("enter Holder"));
+        int deepStays = zoneRec.Count("stay Deep");
+        Assert.True(deepStays >= 8, $"stays {deepStays}");
+
+        // Out of the bounds altogether, and from across a face to just off it (still inside the bounds).
+        deep.Transform.Position = new Vector3(0, 0, 30);
+        edge.Transform.Position = new Vector3(1.27f, 0, 1.27f);
+        w.Frames(3);
+        Assert.Equal(1, zoneRec.Count("exit Deep"));
+        Assert.Equal(1, zoneRec.Count("exit Edge"));
+        Assert.Equal(deepStays, zoneRec.Count("stay Deep"));
+        Assert.Equal(0, zoneRec.Count("enter Corner"));
+        Assert.Equal(0, pocketRec.Count("exit Holder"));
+        Assert.True(pocketRec.Count("stay Holder") >= 8);
+    }
+
+    [Fact]
+    public void A_body_on_many_small_triangles_rests_while_the_broadphase_pair_set_grows_and_shrinks_again()
+    {
+        // 0.25 m triangles: a 4 m box lies on hundreds of them at once.
+        var w = new World(ground: false);
+        var ground = w.Scene.CreateRoot("Ground");
+        var mc = ground.AddComponent<Collider>();
+        mc.Shape = ColliderShape.Mesh;
+        mc.Mesh = MeshFactory.Plane(20, 20, 80);
+        var crate = w.Scene.CreateRoot("Crate");
+        crate.Transform.Position = new Vector3(0.1f, 1.5f, 0.1f);
+        crate.AddComponent<Rigidbody>().Mass = 50;
+        Collider.Box(crate, new Vector3(4, 1, 4));
+        w.Seconds(1.5f);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+
+        // Lifted clear, the pairs go and the set shrinks; put down again, it grows and holds the crate.
+        crate.GetComponent<Rigidbody>()!.MovePose(new Vector3(0.1f, 30, 0.1f), Quaternion.Identity);
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        crate.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        w.Seconds(0.5f);
+        Assert.True(w.Physics.PairSetSlots is > 0 and <= 1024, $"pair set of {w.Physics.PairSetSlots} slots");
+        crate.GetComponent<Rigidbody>()!.MovePose(new Vector3(0.1f, 1.5f, 0.1f), Quaternion.Identity);
+        crate.GetComponent<Rigidbody>()!.UseGravity = true;
+        w.Seconds(1.5f);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void Collision_enter_carries_the_other_objects_tag_and_approach_speed()
     {
         var w = new World();

@@ -25,6 +25,8 @@ public abstract class Component
     internal bool Started;
     internal bool StartPending;
     internal bool EnabledCalled;
+    /// <summary>The lifecycle hooks this component's type overrides, once the runtime has looked (-1 before).</summary>
+    internal int HookBits = -1;
     public bool IsDestroyed { get; internal set; }
 
     internal void Attach(GameObject go) => gameObject = go;

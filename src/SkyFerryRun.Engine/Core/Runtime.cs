@@ -14,8 +14,14 @@ public sealed class Runtime
     private enum Hooks
     {
         None = 0, Awake = 1, OnEnable = 2, Start = 4, FixedUpdate = 8, Update = 16, LateUpdate = 32,
-        OnDisable = 64, OnDestroy = 128,
+        OnDisable = 64, OnDestroy = 128, OnTriggerEnter = 256, OnTriggerStay = 512, OnTriggerExit = 1024,
+        OnCollisionEnter = 2048,
     }
+
+    // One delegate per hook for every component: a method group (c.Update) would allocate a delegate per call.
+    private static readonly Action<Component> FixedUpdateHook = static c => c.FixedUpdate();
+    private static readonly Action<Component> UpdateHook = static c => c.Update();
+    private static readonly Action<Component> LateUpdateHook = static c => c.LateUpdate();
 
     private static readonly Dictionary<Type, Hooks> hookCache = new();
     private static readonly object hookLock = new();
@@ -97,7 +103,7 @@ public sealed class Runtime
             t.InFixedStep = true;
             t.FixedTime += t.FixedDeltaTime;
             foreach (var c in fixedList.Snapshot())
-                if (c.IsActiveAndEnabled) Guard(c, nameof(Component.FixedUpdate), c.FixedUpdate);
+                if (c.IsActiveAndEnabled) Guard(c, nameof(Component.FixedUpdate), FixedUpdateHook);
             Physics?.Step(t.FixedDeltaTime);
             t.InFixedStep = false;
             FixedStepped?.Invoke();
@@ -113,11 +119,11 @@ public sealed class Runtime
         Ui.ProcessFocus();
         RunStarts();
         foreach (var c in updateList.Snapshot())
-            if (c.IsActiveAndEnabled) Guard(c, nameof(Component.Update), c.Update);
+            if (c.IsActiveAndEnabled) Guard(c, nameof(Component.Update), UpdateHook);
         Scheduler.RunDueCalls();
         Scheduler.RunRoutines(Scheduler.Phase.Frame);
         foreach (var c in lateList.Snapshot())
-            if (c.IsActiveAndEnabled) Guard(c, nameof(Component.LateUpdate), c.LateUpdate);
+            if (c.IsActiveAndEnabled) Guard(c, nameof(Component.LateUpdate), LateUpdateHook);
         Scheduler.RunRoutines(Scheduler.Phase.EndOfFrame);
         ProcessDestroyQueue();
         Scenes.ProcessSyncLoad();
@@ -161,6 +167,40 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>The same for a hook that takes the component (a cached delegate, so the call allocates nothing).</summary>
+    internal void Guard(Component c, string what, Action<Component> action)
+    {
+        try
+        {
+            action(c);
+        }
+        catch (TargetInvocationException tie) when (tie.InnerException is not null)
+        {
+            ReportException(c, what, tie.InnerException);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, what, ex);
+        }
+    }
+
+    /// <summary>The same for a hook with one argument.</summary>
+    internal void Guard<T>(Component c, string what, Action<Component, T> action, T arg)
+    {
+        try
+        {
+            action(c, arg);
+        }
+        catch (TargetInvocationException tie) when (tie.InnerException is not null)
+        {
+            ReportException(c, what, tie.InnerException);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, what, ex);
+        }
+    }
+
     internal void ReportException(Component c, string what, Exception ex)
     {
         Log.Error($"{ex.GetType().Name} in {c.GetType().Name}.{what} on '{c.Name}': {ex.Message}; the component is switched off.\n{ex.StackTrace}");
@@ -178,7 +218,13 @@ public sealed class Runtime
             foreach (Hooks flag in Enum.GetValues<Hooks>())
             {
                 if (flag == Hooks.None) continue;
-                var m = type.GetMethod(flag.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                Type[] args = flag switch
+                {
+                    Hooks.OnTriggerEnter or Hooks.OnTriggerStay or Hooks.OnTriggerExit => [typeof(Collider)],
+                    Hooks.OnCollisionEnter => [typeof(Collision)],
+                    _ => Type.EmptyTypes,
+                };
+                var m = type.GetMethod(flag.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, args);
                 if (m is not null && m.DeclaringType != typeof(Component)) h |= flag;
             }
             hookCache[type] = h;
@@ -186,7 +232,12 @@ public sealed class Runtime
         }
     }
 
-    private static bool Has(Component c, Hooks h) => (HooksOf(c.GetType()) & h) != 0;
+    private static bool Has(Component c, Hooks h)
+    {
+        // Looked up once per component: the type table sits behind a lock.
+        if (c.HookBits < 0) c.HookBits = (int)HooksOf(c.GetType());
+        return (c.HookBits & (int)h) != 0;
+    }
 
     /// <summary>Brings a whole subtree to life (used when a scene is activated).</summary>
     internal void ActivateSubtree(GameObject root)
@@ -495,19 +546,51 @@ public sealed class Runtime
         if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) Dispatch(rb.GameObject, TriggerPhase.CollisionEnter, null, collision);
     }
 
+    private static readonly Action<Component, Collider> TriggerEnterHook = static (c, o) => c.OnTriggerEnter(o);
+    private static readonly Action<Component, Collider> TriggerStayHook = static (c, o) => c.OnTriggerStay(o);
+    private static readonly Action<Component, Collider> TriggerExitHook = static (c, o) => c.OnTriggerExit(o);
+    private static readonly Action<Component, Collision> CollisionEnterHook = static (c, o) => c.OnCollisionEnter(o);
+
     private void Dispatch(GameObject target, TriggerPhase phase, Collider? other, Collision? collision)
     {
         if (!target.IsLive || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
+        var hook = phase switch
         {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (phase)
+            TriggerPhase.Enter => Hooks.OnTriggerEnter,
+            TriggerPhase.Stay => Hooks.OnTriggerStay,
+            TriggerPhase.Exit => Hooks.OnTriggerExit,
+            _ => Hooks.OnCollisionEnter,
+        };
+        // Only components that override the hook are called; most objects in a trigger have none,
+        // and this runs for every pair in every step.
+        var components = target.Components;
+        int listeners = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (Has(components[i], hook)) listeners++;
+        if (listeners == 0) return;
+        // A snapshot: a callback may add or remove components.
+        var batch = System.Buffers.ArrayPool<Component>.Shared.Rent(listeners);
+        int n = 0;
+        for (int i = 0; i < components.Count && n < listeners; i++)
+            if (Has(components[i], hook)) batch[n++] = components[i];
+        try
+        {
+            for (int i = 0; i < n; i++)
             {
-                case TriggerPhase.Enter: Guard(c, nameof(Component.OnTriggerEnter), () => c.OnTriggerEnter(other!)); break;
-                case TriggerPhase.Stay: Guard(c, nameof(Component.OnTriggerStay), () => c.OnTriggerStay(other!)); break;
-                case TriggerPhase.Exit: Guard(c, nameof(Component.OnTriggerExit), () => c.OnTriggerExit(other!)); break;
-                case TriggerPhase.CollisionEnter: Guard(c, nameof(Component.OnCollisionEnter), () => c.OnCollisionEnter(collision!)); break;
+                var c = batch[i];
+                if (!c.IsActiveAndEnabled) continue;
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: Guard(c, nameof(Component.OnTriggerEnter), TriggerEnterHook, other!); break;
+                    case TriggerPhase.Stay: Guard(c, nameof(Component.OnTriggerStay), TriggerStayHook, other!); break;
+                    case TriggerPhase.Exit: Guard(c, nameof(Component.OnTriggerExit), TriggerExitHook, other!); break;
+                    case TriggerPhase.CollisionEnter: Guard(c, nameof(Component.OnCollisionEnter), CollisionEnterHook, collision!); break;
+                }
             }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(batch, clearArray: true);
         }
     }
 

@@ -35,8 +35,10 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private readonly List<Component> pendingOrder = new();
     private readonly List<PendingContact> contacts = new();
     private readonly HashSet<(ulong, ulong)> contactKeys = new();
-    private readonly Dictionary<(ColliderEntry trigger, ColliderEntry mover), bool> pairs = new();
-    private readonly Dictionary<(GameObject owner, ColliderEntry trigger), int> ownerPairs = new();
+    // Trigger pairs by the two entries' numbers (see PairKey): tuple keys of two references went
+    // through shared generic code and cost most of the trigger pass.
+    private readonly Dictionary<long, (ColliderEntry trigger, ColliderEntry mover)> pairs = new();
+    private readonly Dictionary<(GameObject owner, ColliderEntry trigger), int> ownerPairs = new(OwnerKeyComparer.Instance);
     private long lastSyncFrame = -1;
     private int order;
 
@@ -50,6 +52,10 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             AllowDeactivation = true,
         };
         world.SubstepCount = 1;
+        // Two static bodies never touch, so their overlapping shapes (level pieces on the ground, the
+        // borders of ground chunks) stay out of the broadphase's pair set: it then holds only pairs
+        // with a moving body, and can be kept small (see CompactPairSet).
+        world.DynamicTree.Filter = BroadphaseFilter;
         runtime.ComponentEnabled += OnComponentChanged;
         runtime.ComponentDisabled += OnComponentChanged;
         runtime.SceneActivated += OnSceneActivated;
@@ -205,10 +211,11 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private void ForgetPairs(ColliderEntry e)
     {
         if (pairs.Count == 0) return;
-        foreach (var key in pairs.Keys.Where(k => k.trigger == e || k.mover == e).ToArray())
+        foreach (var (id, key) in pairs.Where(kv => kv.Value.trigger == e || kv.Value.mover == e).ToArray())
         {
-            pairs.Remove(key);
+            pairs.Remove(id);
             key.trigger.OpenPairs--;
+            key.mover.MoverPairs--;
             var owner = key.mover.OwnerObject;
             if (owner is not null && ownerPairs.TryGetValue((owner, key.trigger), out var n))
             {
@@ -315,10 +322,11 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         var jb = world.CreateRigidBody();
         jb.Tag = e;
         jb.Friction = c.Friction;
+        // Static before its shapes enter the tree, so the broadphase filter sees a static body.
+        jb.MotionType = MotionType.Static;
         jb.AddShape(ConvexShape(c, t.LossyScale), MassInertiaUpdateMode.Preserve);
         jb.Position = ToJ(t.TransformPoint(c.Center));
         jb.Orientation = ToJ(t.Rotation);
-        jb.MotionType = MotionType.Static;
         foreach (var s in jb.Shapes) byShape[s.ShapeId] = e;
         e.StaticBody = jb;
     }
@@ -350,8 +358,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         jb.Friction = e.Collider.Friction;
         var tm = new TriangleMesh(verts, indices, true);
         var shapes = TriangleShape.CreateAllShapes(tm).Cast<RigidBodyShape>().ToList();
-        if (shapes.Count > 0) jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
+        if (shapes.Count > 0) jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in jb.Shapes) byShape[s.ShapeId] = e;
         if (e.StaticBody is null) e.StaticBody = jb;
         else (e.MoreBodies ??= new()).Add(jb);
@@ -540,6 +548,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var b in bodyList) b.BeforeStep(dt);
         // After the bodies took their transforms: a body moved or placed this frame finds its ground.
         BuildDeferredChunks();
+        CompactPairSet();
         contacts.Clear();
         contactKeys.Clear();
         if (dt > 0) world.Step(dt, false);
@@ -610,6 +619,15 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         contacts.Add(new PendingContact(a, b, point, n, speed));
     }
 
+    private static bool BroadphaseFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return !(ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
+    }
+
     private static bool OnBody(ColliderEntry e, JBody body) => e.Owner is { } o ? o.Body == body : ReferenceEquals(body.Tag, e);
 
     private static Vector3 PointVelocity(JBody b, Vector3 p)
@@ -620,51 +638,93 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     // ---- triggers --------------------------------------------------------------------------------------------
 
-    private readonly List<(ColliderEntry e, Pose pose)> moverPoses = new();
+    /// <summary>The colliders of bodies this step, body by body, each with its pose.</summary>
+    private MoverSlot[] movers = new MoverSlot[16];
+    private int moverCount;
+    /// <summary>Each body's run of <see cref="movers"/> with the bounds around them.</summary>
+    private MoverGroup[] groups = new MoverGroup[8];
+    private int groupCount;
     private readonly List<(ColliderEntry t, ColliderEntry m, TriggerPhase phase)> events = new();
-    private readonly List<(int first, int end, Vector3 min, Vector3 max)> moverGroups = new();
+
+    private struct MoverSlot
+    {
+        public ColliderEntry Entry;
+        public Pose Pose;
+    }
+
+    private struct MoverGroup
+    {
+        public int First, End;
+        public Vector3 Min, Max;
+        /// <summary>Trigger pairs its colliders were in when the pass began.</summary>
+        public int Open;
+    }
 
     private void UpdateTriggers()
     {
-        moverPoses.Clear();
-        moverGroups.Clear();
+        moverCount = 0;
+        groupCount = 0;
         foreach (var b in bodyList)
         {
-            int first = moverPoses.Count;
+            int first = moverCount;
             var lo = new Vector3(float.MaxValue);
             var hi = new Vector3(float.MinValue);
+            int open = 0;
             foreach (var e in b.Colliders)
                 if (e.Collider.IsLive)
                 {
-                    var pose = PoseOf(e);
-                    moverPoses.Add((e, pose));
-                    lo = Vector3.Min(lo, pose.Min);
-                    hi = Vector3.Max(hi, pose.Max);
+                    if (moverCount == movers.Length) Array.Resize(ref movers, movers.Length * 2);
+                    ref var slot = ref movers[moverCount++];
+                    slot.Entry = e;
+                    slot.Pose = PoseOf(e);
+                    lo = Vector3.Min(lo, slot.Pose.Min);
+                    hi = Vector3.Max(hi, slot.Pose.Max);
+                    open += e.MoverPairs;
                 }
-            if (moverPoses.Count > first) moverGroups.Add((first, moverPoses.Count, lo, hi));
+            if (moverCount == first) continue;
+            if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
+            groups[groupCount++] = new MoverGroup { First = first, End = moverCount, Min = lo, Max = hi, Open = open };
         }
         events.Clear();
         foreach (var t in triggers)
         {
             if (!t.Collider.IsLive) continue;
-            var tp = PoseOf(t);
-            foreach (var (first, end, lo, hi) in moverGroups)
-            for (int k = first; k < end; k++)
+            ref readonly var tp = ref PoseOf(t);
+            for (int g = 0; g < groupCount; g++)
             {
-                // A trigger holding nothing skips every body whose bounds it misses.
-                if (t.OpenPairs == 0 && (tp.Max.X < lo.X || tp.Min.X > hi.X || tp.Max.Y < lo.Y || tp.Min.Y > hi.Y || tp.Max.Z < lo.Z || tp.Min.Z > hi.Z)) break;
-                var (m, mp) = moverPoses[k];
-                if (ReferenceEquals(m, t)) continue;
-                if (t.Owner is not null && ReferenceEquals(t.Owner, m.Owner)) continue;
-                // Two triggers on bodies see each other once.
-                if (m.Collider.IsTrigger && t.Owner is not null && m.Order < t.Order) continue;
-                bool inside = Overlaps(tp, mp);
-                // Most triggers hold nothing: skip the pair look-up for them.
-                if (!inside && t.OpenPairs == 0) continue;
-                bool was = pairs.ContainsKey((t, m));
-                if (inside && !was) { pairs[(t, m)] = true; t.OpenPairs++; events.Add((t, m, TriggerPhase.Enter)); }
-                else if (inside) events.Add((t, m, TriggerPhase.Stay));
-                else if (was) { pairs.Remove((t, m)); t.OpenPairs--; events.Add((t, m, TriggerPhase.Exit)); }
+                ref readonly var grp = ref groups[g];
+                bool touches = !(tp.Max.X < grp.Min.X || tp.Min.X > grp.Max.X || tp.Max.Y < grp.Min.Y || tp.Min.Y > grp.Max.Y || tp.Max.Z < grp.Min.Z || tp.Min.Z > grp.Max.Z);
+                // A body the trigger's bounds miss can only leave it, and only if it was inside something.
+                if (!touches && (t.OpenPairs == 0 || grp.Open == 0)) continue;
+                for (int k = grp.First; k < grp.End; k++)
+                {
+                    ref readonly var slot = ref movers[k];
+                    var m = slot.Entry;
+                    if (ReferenceEquals(m, t)) continue;
+                    if (t.Owner is not null && ReferenceEquals(t.Owner, m.Owner)) continue;
+                    // Two triggers on bodies see each other once.
+                    if (m.Collider.IsTrigger && t.Owner is not null && m.Order < t.Order) continue;
+                    bool inside = touches && Overlaps(tp, slot.Pose);
+                    // Most pairs hold nothing: skip the pair look-up for them.
+                    if (!inside && (t.OpenPairs == 0 || m.MoverPairs == 0)) continue;
+                    long key = PairKey(t, m);
+                    bool was = pairs.ContainsKey(key);
+                    if (inside && !was)
+                    {
+                        pairs[key] = (t, m);
+                        t.OpenPairs++;
+                        m.MoverPairs++;
+                        events.Add((t, m, TriggerPhase.Enter));
+                    }
+                    else if (inside) events.Add((t, m, TriggerPhase.Stay));
+                    else if (was)
+                    {
+                        pairs.Remove(key);
+                        t.OpenPairs--;
+                        m.MoverPairs--;
+                        events.Add((t, m, TriggerPhase.Exit));
+                    }
+                }
             }
         }
         foreach (var (t, m, phase) in events) Dispatch(t, m, phase);
@@ -701,18 +761,35 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     private ColliderEntry? FirstInside(GameObject owner, ColliderEntry t)
     {
-        foreach (var (m, _) in moverPoses)
-            if (m.OwnerObject == owner && pairs.ContainsKey((t, m))) return m;
+        for (int i = 0; i < moverCount; i++)
+        {
+            var m = movers[i].Entry;
+            if (m.MoverPairs > 0 && m.OwnerObject == owner && pairs.ContainsKey(PairKey(t, m))) return m;
+        }
         return null;
     }
 
     /// <summary>True while the collider is inside the trigger (as of the last step).</summary>
     public bool IsInside(Collider trigger, Collider mover)
-        => colliders.TryGetValue(trigger, out var t) && colliders.TryGetValue(mover, out var m) && (pairs.ContainsKey((t, m)) || pairs.ContainsKey((m, t)));
+        => colliders.TryGetValue(trigger, out var t) && colliders.TryGetValue(mover, out var m) && (pairs.ContainsKey(PairKey(t, m)) || pairs.ContainsKey(PairKey(m, t)));
 
     /// <summary>True while any collider of the object's body is inside the trigger (as of the last step).</summary>
     public bool IsInside(Collider trigger, GameObject owner)
         => colliders.TryGetValue(trigger, out var t) && ownerPairs.ContainsKey((owner, t));
+
+    /// <summary>A pair's key: each entry has its own number for as long as the world lives.</summary>
+    private static long PairKey(ColliderEntry trigger, ColliderEntry mover) => ((long)trigger.Order << 32) | (uint)mover.Order;
+
+    private sealed class OwnerKeyComparer : IEqualityComparer<(GameObject owner, ColliderEntry trigger)>
+    {
+        public static readonly OwnerKeyComparer Instance = new();
+
+        public bool Equals((GameObject owner, ColliderEntry trigger) a, (GameObject owner, ColliderEntry trigger) b)
+            => ReferenceEquals(a.owner, b.owner) && ReferenceEquals(a.trigger, b.trigger);
+
+        public int GetHashCode((GameObject owner, ColliderEntry trigger) k)
+            => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.owner), k.trigger.Order);
+    }
 
     private readonly struct Pose(RigidBodyShape shape, JVector position, JQuaternion orientation, Vector3 min, Vector3 max)
     {
@@ -721,6 +798,11 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public readonly JQuaternion Orientation = orientation;
         public readonly Vector3 Min = min;
         public readonly Vector3 Max = max;
+        /// <summary>A box collider's half extents (zero for other shapes) and its axes in world space.</summary>
+        public Vector3 BoxHalf { get; init; }
+        public Vector3 AxisX { get; init; }
+        public Vector3 AxisY { get; init; }
+        public Vector3 AxisZ { get; init; }
     }
 
     /// <summary>
@@ -728,18 +810,17 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// unchanged: most triggers never move, and walking their parents for the world rotation and
     /// scale every step was most of the trigger pass.
     /// </summary>
-    private static Pose PoseOf(ColliderEntry e)
+    private static ref readonly Pose PoseOf(ColliderEntry e)
     {
         var c = e.Collider;
         int version = c.Transform.Version;
-        if (e.PoseValid && e.PoseVersion == version && e.PoseCenter == c.Center && e.PoseSize == c.Size) return e.CachedPose;
-        var pose = ComputePose(e);
-        e.CachedPose = pose;
+        if (e.PoseValid && e.PoseVersion == version && e.PoseCenter == c.Center && e.PoseSize == c.Size) return ref e.CachedPose;
+        e.CachedPose = ComputePose(e);
         e.PoseVersion = version;
         e.PoseCenter = c.Center;
         e.PoseSize = c.Size;
         e.PoseValid = true;
-        return pose;
+        return ref e.CachedPose;
     }
 
     private static Pose ComputePose(ColliderEntry e)
@@ -763,15 +844,53 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             MathF.Abs(rm.M13) * ext.X + MathF.Abs(rm.M23) * ext.Y + MathF.Abs(rm.M33) * ext.Z);
         var centre = pos;
         if (c.Shape == ColliderShape.Mesh && c.Mesh is { } mesh) centre = t.TransformPoint(c.Center + (mesh.BoundsMax + mesh.BoundsMin) / 2);
-        return new Pose(e.ProbeShape, ToJ(pos), ToJ(rot), centre - we, centre + we);
+        if (c.Shape != ColliderShape.Box) return new Pose(e.ProbeShape, ToJ(pos), ToJ(rot), centre - we, centre + we);
+        return new Pose(e.ProbeShape, ToJ(pos), ToJ(rot), centre - we, centre + we)
+        {
+            BoxHalf = ext,
+            AxisX = new Vector3(rm.M11, rm.M12, rm.M13),
+            AxisY = new Vector3(rm.M21, rm.M22, rm.M23),
+            AxisZ = new Vector3(rm.M31, rm.M32, rm.M33),
+        };
     }
 
     private static bool Overlaps(in Pose a, in Pose b)
     {
         if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) return false;
+        int boxed = BoxTest(a, b);
+        if (boxed == 0) boxed = BoxTest(b, a);
+        if (boxed != 0) return boxed > 0;
         var sa = a.Shape;
         var sb = b.Shape;
         return NarrowPhase.Overlap(sa, sb, a.Orientation, b.Orientation, a.Position, b.Position);
+    }
+
+    /// <summary>
+    /// Compares <paramref name="other"/>'s world bounds with the box of <paramref name="box"/> along
+    /// the box's three axes: 1 when the bounds lie inside the box (so the shape within them does),
+    /// -1 when they lie outside its slab on some axis (so the shapes are apart), 0 when only the
+    /// shapes can tell. Boxes are most of the triggers, and fail zones under a track hold resting
+    /// bodies step after step.
+    /// </summary>
+    private static int BoxTest(in Pose box, in Pose other)
+    {
+        var half = box.BoxHalf;
+        if (half == Vector3.Zero) return 0;
+        var c = (other.Min + other.Max) * 0.5f;
+        var h = (other.Max - other.Min) * 0.5f;
+        var d = c - ToV(box.Position);
+        int x = Slab(d, h, box.AxisX, half.X), y = Slab(d, h, box.AxisY, half.Y), z = Slab(d, h, box.AxisZ, half.Z);
+        if (x < 0 || y < 0 || z < 0) return -1;
+        return x > 0 && y > 0 && z > 0 ? 1 : 0;
+    }
+
+    /// <summary>Where bounds of centre offset <paramref name="d"/> and half size <paramref name="h"/> lie along one box axis: 1 within, -1 beyond, 0 across its faces.</summary>
+    private static int Slab(Vector3 d, Vector3 h, Vector3 axis, float limit)
+    {
+        float dist = MathF.Abs(Vector3.Dot(d, axis));
+        float reach = h.X * MathF.Abs(axis.X) + h.Y * MathF.Abs(axis.Y) + h.Z * MathF.Abs(axis.Z);
+        if (dist - reach > limit) return -1;
+        return dist + reach <= limit ? 1 : 0;
     }
 
     // ---- queries -------------------------------------------------------------------------------------------
@@ -854,6 +973,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public Pose CachedPose;
         /// <summary>How many trigger pairs name this entry as the trigger.</summary>
         public int OpenPairs;
+        /// <summary>How many trigger pairs name this entry as the collider inside.</summary>
+        public int MoverPairs;
         public bool PoseValid;
         public int PoseVersion;
         public Vector3 PoseCenter;
