@@ -8,6 +8,14 @@ public sealed class UiNavigationIgnore : Component
 }
 
 /// <summary>
+/// Marks the control a keyboard or gamepad player starts on when nothing has the focus (a panel's
+/// main button: resume on a pause panel, next on a complete panel); without one the top-left control is first.
+/// </summary>
+public sealed class UiFocusFirst : Component
+{
+}
+
+/// <summary>
 /// Keyboard and gamepad focus for menus without a pointer. The arrow keys, the d-pad and the left
 /// stick move the focus to the nearest visible, interactable control (button, slider, scrollbar) in
 /// that direction; Enter and the gamepad A button press a focused button. A focused slider or
@@ -153,7 +161,10 @@ public sealed class UiFocus
     }
 
     private static UiSelectable First(List<(UiSelectable Target, Rect Rect)> candidates)
-        => candidates.OrderBy(c => MathF.Round(c.Rect.Y / 40f)).ThenBy(c => c.Rect.X).First().Target;
+    {
+        var marked = candidates.Where(c => c.Target.GetComponent<UiFocusFirst>() is { Enabled: true }).ToList();
+        return (marked.Count > 0 ? marked : candidates).OrderBy(c => MathF.Round(c.Rect.Y / 40f)).ThenBy(c => c.Rect.X).First().Target;
+    }
 
     /// <summary>
     /// True in the frame in which the focus used Enter or A (to press a button, or to focus a first

@@ -510,7 +510,7 @@ public static class GameplayScene
         h.AwardText = UiKit.Label(cc, "AwardText", "", V(0.5f, 0), V(0, 330), V(800, 50), 38, Palette.Text);
         UiKit.Button(cc, "Home", "HOME", V(0.5f, 1), V(-270, -40), V(240, 100), Palette.Secondary).Bind(h, "Home");
         UiKit.Button(cc, "Restart", "GARAGE", V(0.5f, 1), V(0, -40), V(240, 100), Palette.Secondary).Bind(h, "Restart");
-        UiKit.Button(cc, "NextFunc", "NEXT", V(0.5f, 1), V(270, -40), V(240, 100), Palette.Good).Bind(h, "NextFunc");
+        UiKit.Button(cc, "NextFunc", "NEXT", V(0.5f, 1), V(270, -40), V(240, 100), Palette.Good).Bind(h, "NextFunc").GameObject.AddComponent<UiFocusFirst>();
         h.levelComplete = complete;
 
         // Level failed: restart, home.
@@ -518,7 +518,7 @@ public static class GameplayScene
         var fc = failed.Find("Card")!;
         UiKit.Label(fc, "Sub", "Try again: the clock starts as soon as you roll.", V(0.5f, 0), V(0, 150), V(720, 50), 32, Palette.TextMuted);
         UiKit.Button(fc, "Home", "HOME", V(0.5f, 1), V(-160, -50), V(260, 110), Palette.Secondary).Bind(h, "Home");
-        UiKit.Button(fc, "Restart_Levels", "RETRY", V(0.5f, 1), V(160, -50), V(260, 110), Palette.Primary).Bind(h, "Restart_Levels");
+        UiKit.Button(fc, "Restart_Levels", "RETRY", V(0.5f, 1), V(160, -50), V(260, 110), Palette.Primary).Bind(h, "Restart_Levels").GameObject.AddComponent<UiFocusFirst>();
         h.levelFailObject = failed;
 
         // Rate prompt.
@@ -537,7 +537,7 @@ public static class GameplayScene
         // Pause: resume, sound, quality, camera, control mode with ticks, home.
         var pause = Dialog(canvas, "Pause_Panel", "PAUSED", V(1100, 820));
         var pc = pause.Find("Card")!;
-        UiKit.Button(pc, "Pause_Resume", "RESUME", V(0.5f, 0), V(0, 140), V(420, 100), Palette.Good).Bind(h, "Pause_Resume");
+        UiKit.Button(pc, "Pause_Resume", "RESUME", V(0.5f, 0), V(0, 140), V(420, 100), Palette.Good).Bind(h, "Pause_Resume").GameObject.AddComponent<UiFocusFirst>();
         var snd = UiKit.Button(pc, "SoundToggle", "", V(0.5f, 0), V(-270, 270), V(240, 90), Palette.Secondary);
         snd.Bind(h, "SoundToggle");
         h.SoundStatus = UiKit.Label(snd.GameObject, "SoundStatus", "Sound: On", V(0.5f), V(0, 0), V(240, 90), 32);
@@ -574,7 +574,7 @@ public static class GameplayScene
         // Quit confirmation.
         var quit = Dialog(canvas, "Quit_Panel", "QUIT THE GAME?", V(800, 400));
         var qc = quit.Find("Card")!;
-        UiKit.Button(qc, "Quit", "NO", V(0.5f, 1), V(-160, -50), V(260, 100), Palette.Secondary).Bind(h, "Quit");
+        UiKit.Button(qc, "Quit", "NO", V(0.5f, 1), V(-160, -50), V(260, 100), Palette.Secondary).Bind(h, "Quit").GameObject.AddComponent<UiFocusFirst>();
         UiKit.Button(qc, "Quit_Yes", "YES", V(0.5f, 1), V(160, -50), V(260, 100), Palette.Bad).Bind(h, "Quit_Yes");
         h.Quit_Panel = quit;
 

@@ -113,6 +113,11 @@ public class UiFocusTests
         panel.SetActive(false);
         s.World.Frames(1);
         Assert.Null(s.FocusedName);
+        s.Runtime.Find("e")!.AddComponent<UiFocusFirst>();  // a panel's main button is where a player starts
+        s.Key(Key.Down);
+        Assert.Equal("e", s.FocusedName);
+        s.Focus.Focus(null);
+        s.Runtime.Find("e")!.GetComponent<UiFocusFirst>()!.Enabled = false;
         s.Key(Key.Enter); // focuses again, presses nothing
         Assert.Equal("a", s.FocusedName);
         Assert.Empty(s.Menu.Pressed);

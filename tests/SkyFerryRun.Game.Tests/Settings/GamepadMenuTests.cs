@@ -143,6 +143,8 @@ public sealed class GamepadMenuTests
         // Pause → settings (a volume slider) → back → home.
         Pad(f, GamepadButton.Start);
         Assert.True(f.Active("Pause_Panel"));
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Equal("Pause_Resume", f.Runtime.Ui.Focus.Current?.Name); // the panel's main button comes first
         WalkTo(f, "OpenSettings");
         Pad(f, GamepadButton.A);
         Assert.True(f.Active("Settings_Panel"));
