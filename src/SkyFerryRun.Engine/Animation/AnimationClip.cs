@@ -18,13 +18,15 @@ public sealed class AnimationClip
     {
         Name = name;
         Wrap = wrap;
-        Keys = keys.OrderBy(k => k.Time).ToArray();
+        sorted = keys.OrderBy(k => k.Time).ToArray();
+        Keys = sorted;
         Length = keys.Length == 0 ? 0f : keys.Max(k => k.Time);
     }
 
     public string Name { get; }
     public WrapMode Wrap { get; }
     public IReadOnlyList<PoseKey> Keys { get; }
+    private readonly PoseKey[] sorted;
     public float Length { get; }
 
     /// <summary>Clip-local time for a playing time, after the wrap mode.</summary>
@@ -49,30 +51,41 @@ public sealed class AnimationClip
     /// <summary>Writes the pose at a playing time into a transform.</summary>
     public void Sample(Transform target, float time)
     {
-        if (Keys.Count == 0) return;
+        if (sorted.Length == 0) return;
         var t = LocalTime(time);
-        var pos = Interpolate(t, k => k.Position);
-        var euler = Interpolate(t, k => k.Euler);
-        var scale = Interpolate(t, k => k.Scale);
+        var pos = Interpolate(t, Part.Position);
+        var euler = Interpolate(t, Part.Euler);
+        var scale = Interpolate(t, Part.Scale);
         if (pos is { } p) target.LocalPosition = p;
         if (euler is { } e) target.LocalRotation = MathUtil.FromEuler(e);
         if (scale is { } s) target.LocalScale = s;
     }
 
-    private Vector3? Interpolate(float t, Func<PoseKey, Vector3?> part)
+    private enum Part { Position, Euler, Scale }
+
+    private static Vector3? PartOf(in PoseKey k, Part part) => part switch
     {
-        PoseKey? before = null, after = null;
-        foreach (var k in Keys)
+        Part.Position => k.Position,
+        Part.Euler => k.Euler,
+        _ => k.Scale,
+    };
+
+    /// <summary>One part of the pose at clip time t, between the keys around t that set it (every frame of every clip: no delegates, no enumerator).</summary>
+    private Vector3? Interpolate(float t, Part part)
+    {
+        int before = -1, after = -1;
+        for (int i = 0; i < sorted.Length; i++)
         {
-            if (part(k) is null) continue;
-            if (k.Time <= t) before = k;
-            else { after = k; break; }
+            if (PartOf(sorted[i], part) is null) continue;
+            if (sorted[i].Time <= t) before = i;
+            else { after = i; break; }
         }
-        if (before is null && after is null) return null;
-        if (before is null) return part(after!.Value);
-        if (after is null) return part(before.Value);
-        var a = before.Value; var b = after.Value;
+        if (before < 0 && after < 0) return null;
+        if (before < 0) return PartOf(sorted[after], part);
+        if (after < 0) return PartOf(sorted[before], part);
+        ref readonly var a = ref sorted[before];
+        ref readonly var b = ref sorted[after];
         var u = (t - a.Time) / (b.Time - a.Time);
-        return Vector3.Lerp(part(a)!.Value, part(b)!.Value, u);
+        return Vector3.Lerp(PartOf(a, part)!.Value, PartOf(b, part)!.Value, u);
     }
 }
