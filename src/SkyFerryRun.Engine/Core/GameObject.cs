@@ -50,6 +50,8 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => children;
     internal List<GameObject> ChildList => children;
     public IReadOnlyList<Component> Components => components;
+    /// <summary>The list itself, for the engine's own walks (a foreach over it allocates no enumerator).</summary>
+    internal List<Component> ComponentList => components;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Set on objects created from a template, pointing at it; used for diagnostics.</summary>

@@ -474,6 +474,12 @@ public sealed class Runtime
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => new(ComponentsOfType<T>(includeInactive));
 
+    /// <summary>
+    /// The same components without a copy, for a question asked every frame: a view of the kept
+    /// answer, valid until the scenes' structure next changes, so it is read at once and not kept.
+    /// </summary>
+    public ReadOnlySpan<T> ObjectsOfType<T>(bool includeInactive = false) where T : class => ComponentsOfType<T>(includeInactive);
+
     // ---- structure version and the by-type cache -----------------------------------------------
 
     /// <summary>
@@ -506,7 +512,7 @@ public sealed class Runtime
         if (q.Version == StructureVersion) return (T[])q.Items;
         var list = new List<T>();
         foreach (var o in AllObjects(includeInactive))
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         var items = list.Count == 0 ? Array.Empty<T>() : list.ToArray();
         q.Items = items;

@@ -46,7 +46,7 @@ public sealed class SettingsScreen : Component
     /// </summary>
     public static bool HandlesBack(Runtime runtime)
     {
-        foreach (var s in runtime.FindObjectsOfType<SettingsScreen>(includeInactive: true))
+        foreach (var s in runtime.ObjectsOfType<SettingsScreen>(includeInactive: true))
             if (s.IsOpen || s.closedFrame == runtime.Time.FrameCount) return true;
         return false;
     }

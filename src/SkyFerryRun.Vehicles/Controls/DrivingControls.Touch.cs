@@ -181,7 +181,7 @@ public partial class DrivingControls
     {
         if (Car is { IsDestroyed: false } c && c.IsLive) return c;
         Car = null;
-        foreach (var cam in Runtime.FindObjectsOfType<CarCamera>())
+        foreach (var cam in Runtime.ObjectsOfType<CarCamera>())
             if (cam.PlayerCar is { IsDestroyed: false } pc && pc.GetComponent<CarController>() is { } cc) return cc;
         return null;
     }
