@@ -39,7 +39,8 @@ public sealed class PathDriver : Component
 
         var end = Path[^1];
         bool stopAtEnd = end.Kmh <= 0.01f;
-        float toEnd = RemainingDistance(pos);
+        // The distance left along the line matters only when the line ends in a stop (a walk of every leg ahead).
+        float toEnd = stopAtEnd ? RemainingDistance(pos) : float.PositiveInfinity;
 
         // Speed target: the current mark, then every mark ahead reachable with planned braking.
         float target = Path[Math.Min(index + 1, Path.Count - 1)].Kmh / 3.6f;
