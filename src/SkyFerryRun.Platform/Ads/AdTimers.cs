@@ -62,6 +62,11 @@ public sealed class ManualAdTimer : IAdTimer
     {
         lock (gate)
         {
+            // Most frames nothing is due: answer that without building the sorted list.
+            bool any = false;
+            foreach (var q in queue)
+                if (q.due <= now) { any = true; break; }
+            if (!any) return null;
             var due = queue.Where(q => q.due <= now).OrderBy(q => q.due).ThenBy(q => q.seq).ToList();
             if (due.Count == 0) return null;
             foreach (var d in due) queue.Remove(d);
