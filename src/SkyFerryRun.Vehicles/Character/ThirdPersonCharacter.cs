@@ -255,6 +255,14 @@ public sealed class VirtualJoystick : Component
     public override void Update()
     {
         var input = Input;
+        // Without a drag under way or a press this frame the stick is at rest; the layout (a walk
+        // of every canvas) is only needed to place a press or a drag.
+        if (!Dragging && !(input.PointerPressed && input.HasPointer))
+        {
+            Value = Vector2.Zero;
+            if (Knob is not null) Knob.Position = Vector2.Zero;
+            return;
+        }
         Rect? rect = null;
         foreach (var e in Runtime.Ui.Layout())
             if (e.Object == GameObject) { rect = e.Rect; break; }
