@@ -10,6 +10,12 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 world = Matrix4x4.Identity;
     private bool dirty = true;
+    // The world rotation and scale, kept like the matrix until this transform or an ancestor changes
+    // (bodies, triggers and cameras ask for them many times a step, each a walk up the parents).
+    private Quaternion rotation = Quaternion.Identity;
+    private bool rotationDirty = true;
+    private Vector3 lossyScale = Vector3.One;
+    private bool scaleDirty = true;
     private int version;
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -58,13 +64,32 @@ public sealed class Transform
     public Quaternion Rotation
     {
         // Hamilton order: the local rotation acts first, then the parent's (as in LocalToWorld).
-        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * localRotation) : localRotation;
+        get
+        {
+            if (rotationDirty)
+            {
+                rotation = Parent is { } p ? Quaternion.Normalize(p.Rotation * localRotation) : localRotation;
+                rotationDirty = false;
+            }
+            return rotation;
+        }
         set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
 
-    public Vector3 LossyScale => Parent is { } p ? p.LossyScale * localScale : localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (scaleDirty)
+            {
+                lossyScale = Parent is { } p ? p.LossyScale * localScale : localScale;
+                scaleDirty = false;
+            }
+            return lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -102,6 +127,8 @@ public sealed class Transform
     internal void MarkDirty()
     {
         dirty = true;
+        rotationDirty = true;
+        scaleDirty = true;
         version++;
         foreach (var c in GameObject.ChildList) c.Transform.MarkDirty();
     }
