@@ -20,6 +20,13 @@ public sealed class PathDriver : Component
     public float PlannedBraking = 4.5f;
 
     private int index;
+    // The line as read when it was assigned: mark positions, speeds and each leg's measured length
+    // (every step walks the marks ahead, and each mark keeps its position in an array of its own).
+    private List<PathPoint>? lineOf;
+    private int lineCount = -1;
+    private Vector3[] marks = [];
+    private float[] speeds = [];
+    private float[] legs = [];
     private float stuckSeconds;
     private float reverseSeconds;
 
@@ -31,24 +38,24 @@ public sealed class PathDriver : Component
     {
         var car = Car ??= GetComponent<CarController>();
         if (car is null || Path.Count < 2) return;
+        ReadLine();
         car.AcceptPlayerInput = false;
         car.NeutralGear = false;
         var pos = Transform.Position;
         float speed = car.SpeedKmh / 3.6f;
         Advance(pos);
 
-        var end = Path[^1];
-        bool stopAtEnd = end.Kmh <= 0.01f;
+        bool stopAtEnd = speeds[^1] <= 0.01f;
         // The distance left along the line matters only when the line ends in a stop (a walk of every leg ahead).
         float toEnd = stopAtEnd ? RemainingDistance(pos) : float.PositiveInfinity;
 
         // Speed target: the current mark, then every mark ahead reachable with planned braking.
-        float target = Path[Math.Min(index + 1, Path.Count - 1)].Kmh / 3.6f;
-        float along = Leg(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
-        for (int j = index + 1; j < Path.Count && along < 150; j++)
+        float target = speeds[Math.Min(index + 1, marks.Length - 1)] / 3.6f;
+        float along = Leg(marks[Math.Min(index + 1, marks.Length - 1)] - pos).Length();
+        for (int j = index + 1; j < marks.Length && along < 150; j++)
         {
-            if (j > index + 1) along += Leg(Path[j].Position - Path[j - 1].Position).Length();
-            float v = Path[j].Kmh / 3.6f;
+            if (j > index + 1) along += legs[j];
+            float v = speeds[j] / 3.6f;
             target = Math.Min(target, MathF.Sqrt(v * v + 2 * PlannedBraking * along));
         }
         if (stopAtEnd) target = Math.Min(target, MathF.Sqrt(2 * 1.6f * Math.Max(0, toEnd - 0.15f)));
@@ -74,7 +81,7 @@ public sealed class PathDriver : Component
         {
             // Heading against the line's direction here plus a pull towards the line, both in the
             // car's own frame (a loop's surface bends away from any point further ahead).
-            var a = Path[index].Position; var b = Path[Math.Min(index + 1, Path.Count - 1)].Position;
+            var a = marks[index]; var b = marks[Math.Min(index + 1, marks.Length - 1)];
             var tangent = b - a;
             if (tangent.LengthSquared() < 1e-6f) tangent = Transform.Forward;
             float t = Math.Clamp(Vector3.Dot(pos - a, tangent) / tangent.LengthSquared(), 0f, 1f);
@@ -134,18 +141,18 @@ public sealed class PathDriver : Component
     /// <summary>Moves the progress mark along the line; after a respawn far from it, finds the nearest mark again.</summary>
     private void Advance(Vector3 pos)
     {
-        if (Vector3.Distance(Path[index].Position, pos) > 35f)
+        if (Vector3.Distance(marks[index], pos) > 35f)
         {
             float best = float.MaxValue;
-            for (int i = 0; i < Path.Count; i++)
+            for (int i = 0; i < marks.Length; i++)
             {
-                float d = Vector3.Distance(Path[i].Position, pos);
+                float d = Vector3.Distance(marks[i], pos);
                 if (d < best) { best = d; index = i; }
             }
         }
-        while (index < Path.Count - 1)
+        while (index < marks.Length - 1)
         {
-            var a = Path[index].Position; var b = Path[index + 1].Position;
+            var a = marks[index]; var b = marks[index + 1];
             bool steep = IsSteep(b - a);
             var ab = steep ? b - a : Flat(b - a);
             var ap = steep ? pos - a : Flat(pos - a);
@@ -157,26 +164,43 @@ public sealed class PathDriver : Component
 
     private float RemainingDistance(Vector3 pos)
     {
-        float d = Leg(Path[Math.Min(index + 1, Path.Count - 1)].Position - pos).Length();
-        for (int j = index + 2; j < Path.Count; j++) d += Leg(Path[j].Position - Path[j - 1].Position).Length();
+        float d = Leg(marks[Math.Min(index + 1, marks.Length - 1)] - pos).Length();
+        for (int j = index + 2; j < marks.Length; j++) d += legs[j];
         return d;
     }
 
     private Vector3 PointAhead(Vector3 pos, float distance)
     {
         var from = pos;
-        for (int j = index + 1; j < Path.Count; j++)
+        for (int j = index + 1; j < marks.Length; j++)
         {
-            var p = Path[j].Position;
+            var p = marks[j];
             float seg = Leg(p - from).Length();
             if (seg >= distance) return from + (p - from) * (distance / seg);
             distance -= seg;
             from = p;
         }
         // Past the end: keep going straight along the last leg.
-        var last = Path[^1].Position; var before = Path[^2].Position;
+        var last = marks[^1]; var before = marks[^2];
         var dir = Flat(last - before);
         return last + (dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitZ) * distance;
+    }
+
+    /// <summary>Reads the line again when another list is assigned or its length changed.</summary>
+    private void ReadLine()
+    {
+        if (ReferenceEquals(lineOf, Path) && lineCount == Path.Count) return;
+        lineOf = Path;
+        lineCount = Path.Count;
+        marks = new Vector3[lineCount];
+        speeds = new float[lineCount];
+        legs = new float[lineCount];
+        for (int i = 0; i < lineCount; i++)
+        {
+            marks[i] = Path[i].Position;
+            speeds[i] = Path[i].Kmh;
+            if (i > 0) legs[i] = Leg(marks[i] - marks[i - 1]).Length();
+        }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
