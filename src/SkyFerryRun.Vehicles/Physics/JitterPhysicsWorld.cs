@@ -175,6 +175,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (col.IsTrigger)
         {
             triggers.Add(e);
+            triggersVersion++;
             if (e.Owner is { } ob) ob.Colliders.Add(e);
             return;
         }
@@ -195,7 +196,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (!colliders.Remove(col, out var e)) return;
         if (ReferenceEquals(col.Handle, e)) col.Handle = null;
         ForgetPairs(e);
-        if (e.Collider.IsTrigger || e.IsTriggerEntry) triggers.Remove(e);
+        if ((e.Collider.IsTrigger || e.IsTriggerEntry) && triggers.Remove(e)) triggersVersion++;
         if (e.Owner is { } owner)
         {
             owner.Colliders.Remove(e);
@@ -686,14 +687,26 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             groups[groupCount++] = new MoverGroup { First = first, End = moverCount, Min = lo, Max = hi, Open = open };
         }
         events.Clear();
-        foreach (var t in triggers)
+        // Which groups each trigger's bounds touch, found through a grid (one bit per group).
+        bool masked = groupCount <= 64;
+        if (masked) MarkTouchingTriggers();
+        for (int i = 0; i < triggers.Count; i++)
         {
-            if (!t.Collider.IsLive) continue;
+            var t = triggers[i];
+            ulong mask = 0;
+            if (masked)
+            {
+                if (!triggerLive[i]) continue;
+                mask = touchMask[i];
+                // Touching nothing and holding no pair: no group can give it an event.
+                if (mask == 0 && t.OpenPairs == 0) continue;
+            }
+            else if (!t.Collider.IsLive) continue;
             ref readonly var tp = ref PoseOf(t);
             for (int g = 0; g < groupCount; g++)
             {
                 ref readonly var grp = ref groups[g];
-                bool touches = !(tp.Max.X < grp.Min.X || tp.Min.X > grp.Max.X || tp.Max.Y < grp.Min.Y || tp.Min.Y > grp.Max.Y || tp.Max.Z < grp.Min.Z || tp.Min.Z > grp.Max.Z);
+                bool touches = masked ? (mask >> g & 1) != 0 : Touches(tp, grp);
                 // A body the trigger's bounds miss can only leave it, and only if it was inside something.
                 if (!touches && (t.OpenPairs == 0 || grp.Open == 0)) continue;
                 for (int k = grp.First; k < grp.End; k++)
