@@ -28,6 +28,65 @@ public class TriggerOverlapTests
         => new(min + (float)rng.NextDouble() * (max - min), min + (float)rng.NextDouble() * (max - min), min + (float)rng.NextDouble() * (max - min));
 
     [Fact]
+    public void Box_inside_box_trigger_agrees_with_the_shape_test_at_random_poses()
+    {
+        var w = new World(ground: false);
+        var rng = new Random(1234);
+        var wrong = new List<string>();
+        int inside = 0, cases = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            // Long thin zones and blocks crossing their faces (as a slider block under a fail zone's
+            // edge), cubes at any angle, and boxes set a hair apart or a hair into each other.
+            int kind = i % 4;
+            var zoneSize = kind == 0 ? new Vector3(4, 2, 40) : RandomSize(rng, 0.3f, 6f);
+            var blockSize = RandomSize(rng, 0.3f, 4f);
+            var zoneRot = kind == 3 ? Quaternion.Identity : RandomRotation(rng, yawOnly: kind == 0);
+            var blockRot = kind == 3 ? Quaternion.Identity : RandomRotation(rng, yawOnly: kind <= 1);
+            var zonePos = new Vector3(300 + (float)rng.NextDouble() * 50, (float)rng.NextDouble(), -200 + (float)rng.NextDouble() * 50);
+            Vector3 offset;
+            if (kind == 3)
+            {
+                // Face to face along one axis: apart or overlapping by 0.5 mm to 5 cm.
+                int axis = rng.Next(3);
+                float gap = (rng.Next(2) == 0 ? -1 : 1) * (0.0005f + (float)rng.NextDouble() * 0.05f);
+                var reach = (zoneSize + blockSize) / 2;
+                offset = axis switch
+                {
+                    0 => new Vector3(reach.X + gap, 0.1f, 0.2f),
+                    1 => new Vector3(0.1f, reach.Y + gap, 0.2f),
+                    _ => new Vector3(0.2f, 0.1f, reach.Z + gap),
+                };
+            }
+            else
+            {
+                var reach = (zoneSize.Length() + blockSize.Length()) / 2;
+                offset = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * reach * 1.6f;
+            }
+            var zone = w.Box("Zone", zonePos, zoneSize, zoneRot, trigger: true);
+            var mover = KinematicBox(w, "Block", blockSize);
+            mover.Transform.Position = zonePos + offset;
+            mover.Transform.Rotation = blockRot;
+            w.Frames(1);
+
+            var ta = zone.Transform;
+            var tb = mover.Transform;
+            bool expected = NarrowPhase.Overlap(
+                new BoxShape(zoneSize.X, zoneSize.Y, zoneSize.Z), new BoxShape(blockSize.X, blockSize.Y, blockSize.Z),
+                ToJ(ta.Rotation), ToJ(tb.Rotation), ToJ(ta.Position), ToJ(tb.Position));
+            bool found = w.Physics.IsInside(zone.GetComponent<Collider>()!, mover.GetComponent<Collider>()!);
+            w.Runtime.Destroy(zone);
+            w.Runtime.Destroy(mover);
+            cases++;
+            if (expected) inside++;
+            if (found != expected) wrong.Add($"case {i} (kind {kind}): shapes {(expected ? "overlap" : "apart")}, trigger pass says {(found ? "inside" : "outside")}");
+        }
+        Assert.Empty(wrong);
+        // Both answers came up often enough for the comparison to mean something.
+        Assert.InRange(inside, cases / 5, cases * 4 / 5);
+    }
+
+    [Fact]
     public void Many_triggers_find_exactly_the_movers_inside_them_as_triggers_move_appear_and_switch_off()
     {
         var w = new World(ground: false);

@@ -872,6 +872,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) return false;
         int boxed = BoxTest(a, b);
         if (boxed == 0) boxed = BoxTest(b, a);
+        if (boxed == 0) boxed = BoxBoxTest(a, b);
         if (boxed != 0) return boxed > 0;
         var sa = a.Shape;
         var sb = b.Shape;
@@ -895,6 +896,87 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         int x = Slab(d, h, box.AxisX, half.X), y = Slab(d, h, box.AxisY, half.Y), z = Slab(d, h, box.AxisZ, half.Z);
         if (x < 0 || y < 0 || z < 0) return -1;
         return x > 0 && y > 0 && z > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Two boxes: 1 when a point lies inside both by a margin, -1 when the face normal of either or
+    /// the cross of an edge of each parts them by a margin, 0 when they are within the margin of
+    /// touching and only the shapes' test can tell. A box that moves through a zone crossing its
+    /// faces (a slider block under a fail zone's edge) needs this every step, and the general test
+    /// costs many times as much.
+    /// </summary>
+    private static int BoxBoxTest(in Pose a, in Pose b)
+    {
+        if (a.BoxHalf == Vector3.Zero || b.BoxHalf == Vector3.Zero) return 0;
+        // The shapes' own half sizes (a box shape is at least a millimetre across).
+        var ba = new OrientedBox(ToV(a.Position), a.AxisX, a.AxisY, a.AxisZ, Vector3.Max(a.BoxHalf, new Vector3(5e-4f)));
+        var bb = new OrientedBox(ToV(b.Position), b.AxisX, b.AxisY, b.AxisZ, Vector3.Max(b.BoxHalf, new Vector3(5e-4f)));
+        var d = bb.C - ba.C;
+        // Well above the rounding of positions and sizes at a level's scale.
+        float margin = 1e-3f + 4e-6f * (MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) + ba.H.X + ba.H.Y + ba.H.Z + bb.H.X + bb.H.Y + bb.H.Z);
+
+        // A common point: each centre, and each box's point nearest the other's centre.
+        if (bb.Holds(bb.C, margin) && ba.Holds(bb.C, margin)) return 1;
+        if (ba.Holds(ba.C, margin) && bb.Holds(ba.C, margin)) return 1;
+        var nearA = ba.Nearest(bb.C, margin);
+        if (ba.Holds(nearA, margin) && bb.Holds(nearA, margin)) return 1;
+        var nearB = bb.Nearest(ba.C, margin);
+        if (ba.Holds(nearB, margin) && bb.Holds(nearB, margin)) return 1;
+
+        // Separating axes: the six face normals, then the crosses of an edge of each.
+        if (Apart(ba, bb, d, ba.X, margin) || Apart(ba, bb, d, ba.Y, margin) || Apart(ba, bb, d, ba.Z, margin)
+            || Apart(ba, bb, d, bb.X, margin) || Apart(ba, bb, d, bb.Y, margin) || Apart(ba, bb, d, bb.Z, margin))
+            return -1;
+        if (ApartCross(ba, bb, d, ba.X, margin) || ApartCross(ba, bb, d, ba.Y, margin) || ApartCross(ba, bb, d, ba.Z, margin)) return -1;
+        return 0;
+    }
+
+    /// <summary>True when the two boxes' extents along the unit direction u leave a gap wider than the margin.</summary>
+    private static bool Apart(in OrientedBox a, in OrientedBox b, Vector3 d, Vector3 u, float margin)
+        => MathF.Abs(Vector3.Dot(d, u)) - a.Reach(u) - b.Reach(u) > margin;
+
+    private static bool ApartCross(in OrientedBox a, in OrientedBox b, Vector3 d, Vector3 axis, float margin)
+    {
+        // Near-parallel edges give no usable direction; the face normals cover them.
+        var l = Vector3.Cross(axis, b.X);
+        float n = l.Length();
+        if (n > 1e-3f && Apart(a, b, d, l / n, margin)) return true;
+        l = Vector3.Cross(axis, b.Y);
+        n = l.Length();
+        if (n > 1e-3f && Apart(a, b, d, l / n, margin)) return true;
+        l = Vector3.Cross(axis, b.Z);
+        n = l.Length();
+        return n > 1e-3f && Apart(a, b, d, l / n, margin);
+    }
+
+    /// <summary>A box in world space: centre, unit axes and half sizes.</summary>
+    private readonly struct OrientedBox(Vector3 c, Vector3 x, Vector3 y, Vector3 z, Vector3 h)
+    {
+        public readonly Vector3 C = c, X = x, Y = y, Z = z, H = h;
+
+        /// <summary>Half the box's extent along a unit direction.</summary>
+        public float Reach(Vector3 u)
+            => H.X * MathF.Abs(Vector3.Dot(X, u)) + H.Y * MathF.Abs(Vector3.Dot(Y, u)) + H.Z * MathF.Abs(Vector3.Dot(Z, u));
+
+        /// <summary>True when p lies inside the box by more than the margin.</summary>
+        public bool Holds(Vector3 p, float margin)
+        {
+            var r = p - C;
+            return MathF.Abs(Vector3.Dot(r, X)) < H.X - margin
+                && MathF.Abs(Vector3.Dot(r, Y)) < H.Y - margin
+                && MathF.Abs(Vector3.Dot(r, Z)) < H.Z - margin;
+        }
+
+        /// <summary>The point of the box, shrunk by one and a half margins, nearest p.</summary>
+        public Vector3 Nearest(Vector3 p, float margin)
+        {
+            var r = p - C;
+            var k = Vector3.Max(H - new Vector3(margin * 1.5f), Vector3.Zero);
+            return C
+                + X * Math.Clamp(Vector3.Dot(r, X), -k.X, k.X)
+                + Y * Math.Clamp(Vector3.Dot(r, Y), -k.Y, k.Y)
+                + Z * Math.Clamp(Vector3.Dot(r, Z), -k.Z, k.Z);
+        }
     }
 
     /// <summary>Where bounds of centre offset <paramref name="d"/> and half size <paramref name="h"/> lie along one box axis: 1 within, -1 beyond, 0 across its faces.</summary>
