@@ -55,6 +55,7 @@ public sealed class GameComposition
         runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));
         PromoWiring.Install(runtime, Settings, Paths);
         SceneWarmUp.Install(runtime);
+        SkyFerryRun.Game.Ui.SaveProblemNotice.Install(runtime);
         return runtime;
     }
 

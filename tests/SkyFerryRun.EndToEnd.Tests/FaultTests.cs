@@ -31,6 +31,16 @@ public sealed class MountFactAttribute : FactAttribute
     {
         if (Reason.Value is { } why) Skip = why;
     }
+
+    /// <summary>The test opens the game's window as well, so it also needs a display.</summary>
+    public bool Window
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && new WindowFactAttribute().Skip is { } noDisplay) Skip = noDisplay;
+        }
+    }
 }
 
 public static class Tmpfs
@@ -102,7 +112,7 @@ public sealed class FaultTests
         GameProcess.AssertDrawnFrame(game.Shot("garage-silent"));
     }
 
-    [MountFact]
+    [MountFact(Window = true)]
     public async Task A_read_only_data_folder_keeps_the_old_progress_and_is_reported_once()
     {
         var game = new GameProcess("read-only-data");
@@ -115,15 +125,31 @@ public sealed class FaultTests
             Assert.Null(Tmpfs.ReadOnly(data));
             var run = await game.Run($"""
                 expect-pref UnlockedLevels 3
-                {IntoTheGarage}
+                wait 6.5
+                expect-active MainMenu_Panel
+                press selectScene
+                press Levels
+                # Opening the level screen saves; that save fails and the player is told at once.
+                wait 0.5
+                expect-log "Progress cannot be kept"
+                expect-active SaveProblemNotice
+                screenshot screenshots/notice.png
+                press "Goto_Level_X 1"
+                wait-scene GamePlay
+                wait 2.5
+                expect-active start_cash_panel
+                # The notice goes after a few seconds and stays away when later saves fail too.
+                wait 9
+                expect-inactive SaveProblemNotice
                 set-pref Quality "Low"
                 wait 4
-                expect-log "Progress cannot be kept"
+                expect-inactive SaveProblemNotice
                 quit
-                """, ["--headless", "--ad-fail"]);
+                """, ["--ad-fail"]);
             Assert.True(run.ExitCode == 0, run.Describe());
             Assert.Equal(1, run.CountLines("Progress cannot be kept"));
             Assert.Equal(OldProgress, File.ReadAllText(game.PrefsFile));
+            GameProcess.AssertDrawnFrame(game.Shot("notice"));
         }
         finally
         {
@@ -150,9 +176,18 @@ public sealed class FaultTests
             }
             var run = await game.Run($"""
                 expect-pref UnlockedLevels 3
-                {IntoTheGarage}
-                expect-pref levels 1
+                wait 6.5
+                expect-active MainMenu_Panel
+                press selectScene
+                press Levels
+                wait 0.5
                 expect-log "cannot be written"
+                expect-active SaveProblemNotice
+                press "Goto_Level_X 1"
+                wait-scene GamePlay
+                wait 2.5
+                expect-active start_cash_panel
+                expect-pref levels 1
                 quit
                 """, ["--headless", "--ad-fail"]);
             Assert.True(run.ExitCode == 0, run.Describe());

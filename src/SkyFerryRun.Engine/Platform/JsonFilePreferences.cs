@@ -55,6 +55,8 @@ public sealed class JsonFilePreferences : IPreferences
     public string BackupPath { get; }
     public string TempPath { get; }
 
+    public bool SavesFailing => cannotKeepReported;
+
     /// <summary>Seconds after the first unsaved write at which <see cref="Tick"/> saves.</summary>
     public double FlushDelaySeconds { get; set; } = 2.0;
 

@@ -15,6 +15,8 @@ public interface IPreferences
     void Save();
     /// <summary>Called every frame with the unscaled time; flushes writes that no save followed after a few seconds.</summary>
     void Tick(double now) { }
+    /// <summary>True while the last save failed (the folder cannot be written): the progress lives in memory only.</summary>
+    bool SavesFailing => false;
 }
 
 /// <summary>A store held in memory only (tests). Counts saves so tests can check the save policy.</summary>

@@ -184,14 +184,23 @@ public sealed class JsonFilePreferencesTests : IDisposable
         var blocker = Path.Combine(dir, "blocker");
         File.WriteAllText(blocker, "");
         var p = new JsonFilePreferences(Path.Combine(blocker, "data"), log);
+        Assert.False(p.SavesFailing);
         p.SetInt("levels", 2);
         p.Save();
+        Assert.True(p.SavesFailing);
         p.SetInt("levels", 3);
         p.Save();
         p.Tick(100);
         Assert.Equal(3, p.GetInt("levels"));
         Assert.True(p.HasPendingWrites);
         Assert.Single(log.Lines, l => l.Contains("Progress cannot be kept", StringComparison.Ordinal));
+
+        // Once the folder can be written again the next save keeps everything and the store says so.
+        File.Delete(blocker);
+        p.Save();
+        Assert.False(p.SavesFailing);
+        Assert.False(p.HasPendingWrites);
+        Assert.Equal(3, new JsonFilePreferences(Path.Combine(blocker, "data"), log).GetInt("levels"));
     }
 
     [Fact]
