@@ -645,6 +645,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Each body's run of <see cref="movers"/> with the bounds around them.</summary>
     private MoverGroup[] groups = new MoverGroup[8];
     private int groupCount;
+    /// <summary>Counts trigger passes (stamps the per-pass notes on entries).</summary>
+    private int triggerStep;
     private readonly List<(ColliderEntry t, ColliderEntry m, TriggerPhase phase)> events = new();
 
     private struct MoverSlot
@@ -665,6 +667,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     {
         moverCount = 0;
         groupCount = 0;
+        triggerStep++;
         foreach (var b in bodyList)
         {
             int first = moverCount;
@@ -681,6 +684,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
                     lo = Vector3.Min(lo, slot.Pose.Min);
                     hi = Vector3.Max(hi, slot.Pose.Max);
                     open += e.MoverPairs;
+                    e.GroupStep = triggerStep;
+                    e.Group = groupCount;
                 }
             if (moverCount == first) continue;
             if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
@@ -689,17 +694,29 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         events.Clear();
         // Which groups each trigger's bounds touch, found through a grid (one bit per group).
         bool masked = groupCount <= 64;
-        if (masked) MarkTouchingTriggers();
+        if (masked)
+        {
+            MarkTouchingTriggers();
+            // And which groups hold a collider each trigger has a pair with: in the others it can
+            // have no exit, so a group its bounds miss is passed without a pair look-up per collider.
+            foreach (var (_, (t, m)) in pairs)
+            {
+                if (m.GroupStep != triggerStep) continue;
+                if (t.HeldStep != triggerStep) { t.HeldStep = triggerStep; t.HeldGroups = 0; }
+                t.HeldGroups |= 1UL << m.Group;
+            }
+        }
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            ulong mask = 0;
+            ulong mask = 0, held = 0;
             if (masked)
             {
                 if (!triggerLive[i]) continue;
                 mask = touchMask[i];
+                held = t.HeldStep == triggerStep ? t.HeldGroups : 0;
                 // Touching nothing and holding no pair: no group can give it an event.
-                if (mask == 0 && t.OpenPairs == 0) continue;
+                if (mask == 0 && held == 0) continue;
             }
             else if (!t.Collider.IsLive) continue;
             ref readonly var tp = ref PoseOf(t);
@@ -709,6 +726,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
                 bool touches = masked ? (mask >> g & 1) != 0 : Touches(tp, grp);
                 // A body the trigger's bounds miss can only leave it, and only if it was inside something.
                 if (!touches && (t.OpenPairs == 0 || grp.Open == 0)) continue;
+                if (!touches && masked && (held >> g & 1) == 0) continue;
                 for (int k = grp.First; k < grp.End; k++)
                 {
                     ref readonly var slot = ref movers[k];
@@ -1072,6 +1090,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public int MoverPairs;
         public bool PoseValid;
         public int PoseVersion;
+        /// <summary>The trigger pass that last listed this collider as a mover, and its group there.</summary>
+        public int GroupStep = -1;
+        public int Group;
+        /// <summary>The trigger pass that last noted this trigger's pairs, and the groups holding their colliders (bit per group).</summary>
+        public int HeldStep = -1;
+        public ulong HeldGroups;
         public Vector3 PoseCenter;
         public Vector3 PoseSize;
         public bool IsTriggerEntry => Collider.IsTrigger;
