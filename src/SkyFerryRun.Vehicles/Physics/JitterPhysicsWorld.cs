@@ -564,7 +564,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     {
         foreach (var e in statics)
         {
-            var t = e.Collider.Transform;
+            var t = e.Transform;
             if (t.Version == e.SyncedVersion) continue;
             if (e.Collider.Shape == ColliderShape.Mesh)
             {
@@ -844,7 +844,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private static ref readonly Pose PoseOf(ColliderEntry e)
     {
         var c = e.Collider;
-        int version = c.Transform.Version;
+        int version = e.Transform.Version;
         if (e.PoseValid && e.PoseVersion == version && e.PoseCenter == c.Center && e.PoseSize == c.Size) return ref e.CachedPose;
         e.CachedPose = ComputePose(e);
         e.PoseVersion = version;
@@ -1075,6 +1075,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private sealed class ColliderEntry(Collider collider, int order)
     {
         public readonly Collider Collider = collider;
+        /// <summary>The collider's transform, held here: the per-step walks over statics and triggers read its version.</summary>
+        public readonly Transform Transform = collider.Transform;
         public readonly int Order = order;
         public BodyEntry? Owner;
         public JBody? StaticBody;
