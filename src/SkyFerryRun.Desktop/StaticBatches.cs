@@ -40,7 +40,10 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Vertices of one batch at most: small enough that merging one again stays cheap.</summary>
     public int MaxBatchVertices { get; set; } = 16384;
     /// <summary>Vertices merged and uploaded per frame at most (the first batch of a frame always goes).</summary>
-    public int MergeBudget { get; set; } = 100_000;
+    public int MergeBudget { get; set; } = 32_768;
+    /// <summary>Milliseconds a frame spends merging at most: a level's worth of batches is spread over frames.</summary>
+    public double MergeMsBudget { get; set; } = 2.0;
+    private readonly System.Diagnostics.Stopwatch mergeWatch = new();
 
     private readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BatchKey, List<Batch>> byKey = new();
@@ -221,6 +224,7 @@ internal sealed class StaticBatches : IDisposable
         ready.Clear();
         int budget = MergeBudget;
         bool merged = false;
+        mergeWatch.Restart();
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
@@ -249,7 +253,7 @@ internal sealed class StaticBatches : IDisposable
             if (b.Members.Count < 2) continue;
             if (b.Dirty)
             {
-                if (merged && b.Vertices > budget) continue;
+                if (merged && (b.Vertices > budget || mergeWatch.Elapsed.TotalMilliseconds > MergeMsBudget)) continue;
                 Merge(b);
                 budget -= b.Vertices;
                 merged = true;
@@ -279,6 +283,8 @@ internal sealed class StaticBatches : IDisposable
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
+    // Runs rarely but over many vertices: compiled optimised at once rather than first at tier 0.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Merge(Batch b)
     {
         int nv = b.Vertices, ni = 0;

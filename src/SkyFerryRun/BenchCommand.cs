@@ -177,10 +177,16 @@ public static class BenchCommand
             int partFrames = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
             int gcStart = GC.CollectionCount(0);
+            // CPU time of the whole process (the software rasteriser's threads too): less swayed by a busy machine than wall time.
+            var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            var pauseStart = GC.GetTotalPauseDuration();
+            bool lastFrameHadGc = false;
             double Frame()
             {
+                int gcBefore = GC.CollectionCount(0);
                 watch.Restart();
                 window.Frame();
+                lastFrameHadGc = GC.CollectionCount(0) != gcBefore;
                 var (tick, sceneMs, uiMs, present) = window.LastFrameTimings;
                 parts[0] += tick; parts[1] += sceneMs; parts[2] += uiMs; parts[3] += present;
                 partFrames++;
@@ -193,11 +199,13 @@ public static class BenchCommand
                 var n = Math.Max(1, partFrames);
                 var kb = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / 1024.0 / n;
                 var text = string.Create(CultureInfo.InvariantCulture,
-                    $"mean ms: tick {parts[0] / n:0.0}, scene {parts[1] / n:0.0}, ui {parts[2] / n:0.0}, present {parts[3] / n:0.0}; {kb:0} KB allocated a frame, {GC.CollectionCount(0) - gcStart} GCs");
+                    $"mean ms: tick {parts[0] / n:0.0}, scene {parts[1] / n:0.0}, ui {parts[2] / n:0.0}, present {parts[3] / n:0.0}; process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / n:0.0} ms a frame; {kb:0} KB allocated a frame, {GC.CollectionCount(0) - gcStart} GCs pausing {(GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds:0} ms in all");
                 Array.Clear(parts);
                 partFrames = 0;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
                 gcStart = GC.CollectionCount(0);
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                pauseStart = GC.GetTotalPauseDuration();
                 return text;
             }
 
@@ -259,12 +267,14 @@ public static class BenchCommand
                 limit.Restart();
                 while (limit.Elapsed.TotalSeconds < 1) Frame();
                 var frames = new List<double>();
+                var gcFrames = new List<bool>();
                 int restarts = 0;
                 Breakdown();
                 limit.Restart();
                 while (limit.Elapsed.TotalSeconds < levelSeconds)
                 {
                     frames.Add(Frame());
+                    gcFrames.Add(lastFrameHadGc);
                     // A finished attempt starts again, so the whole span shows driving.
                     if (h.fail && restarts < 20 && h.levelComplete?.ActiveSelf == true) { Place(); restarts++; }
                 }
@@ -273,6 +283,12 @@ public static class BenchCommand
                 report["levelFrameMsP50"].Baseline = report["emptyFrameMsP50"].Value;
                 report["levelFrameMsP99"].Baseline = report["emptyFrameMsP99"].Value;
                 var restartNote = restarts > 0 ? $", {restarts} restarts after a win" : "";
+                // Whether the slowest frames are the collector's: how many of those at or above p99 saw a GC.
+                var p99 = report["levelFrameMsP99"].Value ?? double.MaxValue;
+                int slow = 0, slowWithGc = 0;
+                for (int i = 0; i < frames.Count; i++)
+                    if (frames[i] >= p99) { slow++; if (gcFrames[i]) slowWithGc++; }
+                restartNote += $", a GC in {slowWithGc} of the {slow} frames at or above p99";
                 report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
                     $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last ({window.BatchedLastFrame} objects of them through static batches){restartNote}; {Breakdown()}");
             }
