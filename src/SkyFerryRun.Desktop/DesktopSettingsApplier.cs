@@ -10,7 +10,7 @@ namespace SkyFerryRun.Desktop;
 /// where raylib calls are safe. Window size and mode only change when they differ from what the
 /// window already has, so a volume change never resizes the window.
 /// </summary>
-internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scene, CommandLineDisplay? commandLine) : IDisplaySettingsSink
+internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scene, RenderScaleGovernor governor, CommandLineDisplay? commandLine) : IDisplaySettingsSink
 {
     private DesktopSettings? pending;
     private DisplaySettings? appliedDisplay;
@@ -59,6 +59,7 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
         // The map is made again at its new size in the next drawn frame (held to the renderer's cap).
         if (s.Detail.ShadowMapSize > 0) scene.ShadowSize = s.Detail.ShadowMapSize;
         scene.MaxDrawDistance = s.Detail.DrawDistance;
+        governor.Auto = s.RenderScale == RenderScaleMode.Auto;
         ParticleEmitter.AmountScale = s.Detail.ParticleAmount;
         runtime.Audio.MusicVolume = s.MusicVolume;
         runtime.Audio.EffectsVolume = s.EffectsVolume;
@@ -73,7 +74,7 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
             if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        Raylib.SetTargetFPS(d.VSync ? DesktopWindow.VSyncFallbackFps() : d.FrameCap);
+        Raylib.SetTargetFPS(governor.TargetFps = d.VSync ? DesktopWindow.VSyncFallbackFps() : d.FrameCap);
 
         bool fullscreen = Raylib.IsWindowFullscreen();
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -92,6 +93,6 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
             Raylib.ToggleFullscreen();
         }
         if (d.Mode == WindowMode.Borderless && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-        runtime.Log.Info($"Display: {d.Width}x{d.Height} {d.Mode}, vsync {(d.VSync ? "on" : "off")}, frame cap {(d.FrameCap == 0 ? "none" : d.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture))}; graphics {s.Graphics}.");
+        runtime.Log.Info($"Display: {d.Width}x{d.Height} {d.Mode}, vsync {(d.VSync ? "on" : "off")}, frame cap {(d.FrameCap == 0 ? "none" : d.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture))}; graphics {s.Graphics}, render scale {(s.RenderScale == RenderScaleMode.Auto ? "auto" : "100%")}.");
     }
 }

@@ -18,6 +18,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly Fonts fonts = new();
     private readonly AudioPlayer audio = new();
     private readonly ScenePreloader preloader;
+    private readonly RenderScaleGovernor governor = new();
+    // The 3D scene drawn below the window's resolution (see RenderScaleGovernor), then stretched over it.
+    private RenderTexture2D sceneTarget;
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private DesktopSettingsApplier? settings;
@@ -48,6 +51,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The scene renderer (tests switch its batching and read its state).</summary>
     internal SceneRenderer? Scene => scene;
     public bool AudioReady => audio.Ready;
+    /// <summary>The fraction of the window's resolution the 3D scene was last drawn at (the UI always has the full one).</summary>
+    public float RenderScaleLastFrame { get; private set; } = 1f;
+    /// <summary>Picks the scene's resolution from the frame times (settings switch it off).</summary>
+    internal RenderScaleGovernor Governor => governor;
+    /// <summary>Draws the scene at this scale whatever the governor says (tests); null leaves it to the governor.</summary>
+    internal float? ForcedRenderScale { get; set; }
     /// <summary>Milliseconds the last frame spent in the runtime's Tick, drawing the scene, drawing the UI and presenting.</summary>
     public (double tick, double scene, double ui, double present) LastFrameTimings { get; private set; }
     private readonly System.Diagnostics.Stopwatch phase = new();
@@ -74,8 +83,8 @@ public sealed class DesktopWindow : IDisposable
         // Escape is the game's back key; it never closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (!options.VSync && options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
-        else if (options.VSync) Raylib.SetTargetFPS(VSyncFallbackFps());
+        if (!options.VSync && options.TargetFps > 0) Raylib.SetTargetFPS(governor.TargetFps = options.TargetFps);
+        else if (options.VSync) Raylib.SetTargetFPS(governor.TargetFps = VSyncFallbackFps());
         SetIcon();
         cache.Init();
         fonts.Load(runtime.Log);
@@ -104,6 +113,8 @@ public sealed class DesktopWindow : IDisposable
         UpdateScreen();
         InputFeeder.Feed(runtime.Input, runtime.Log);
         phase.Restart();
+        // The previous frame's length, waits for the frame cap included, decides this frame's scene resolution.
+        if (frames >= 30) governor.Observe(Raylib.GetFrameTime() * 1000.0);
         runtime.Tick(settings?.Hold() == true ? 0f : Raylib.GetFrameTime());
         audio.Update(runtime);
         var tick = phase.Elapsed.TotalMilliseconds;
@@ -128,7 +139,7 @@ public sealed class DesktopWindow : IDisposable
         // A screenshot shows everything: nothing may wait for the upload budget in that frame.
         cache.Unbudgeted = pendingShot is not null || frames < 2;
         var t0 = phase.Elapsed.TotalMilliseconds;
-        scene!.Draw(runtime, w, h);
+        DrawScene(w, h);
         var t1 = phase.Elapsed.TotalMilliseconds;
         ui!.Draw(runtime, w, h);
         var t2 = phase.Elapsed.TotalMilliseconds;
@@ -146,6 +157,50 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private double drawScene, drawUi, drawPresent;
+
+    /// <summary>
+    /// The 3D scene, at the window's resolution or, when frames take too long, into a smaller target
+    /// that is then stretched (filtered) over the window; the UI is drawn afterwards at full resolution.
+    /// </summary>
+    private void DrawScene(int w, int h)
+    {
+        float scale = Math.Clamp(ForcedRenderScale ?? governor.Scale, 0.25f, 1f);
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        int sw = Math.Max(1, (int)MathF.Round(rw * scale)), sh = Math.Max(1, (int)MathF.Round(rh * scale));
+        if (scale >= 0.999f || !SceneTarget(sw, sh))
+        {
+            UnloadSceneTarget();
+            RenderScaleLastFrame = 1f;
+            scene!.Draw(runtime, w, h);
+            return;
+        }
+        RenderScaleLastFrame = scale;
+        Raylib.BeginTextureMode(sceneTarget);
+        scene!.Draw(runtime, sw, sh, sceneTarget.Id);
+        Raylib.EndTextureMode();
+        // A render target's rows run bottom-up: the source rectangle's negative height turns it the right way.
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A colour and depth target of this size (made again when the size changes); false when the driver gives none.</summary>
+    private bool SceneTarget(int width, int height)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return true;
+        UnloadSceneTarget();
+        sceneTarget = Raylib.LoadRenderTexture(width, height);
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Id == 0) return false;
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
+        return true;
+    }
+
+    private void UnloadSceneTarget()
+    {
+        if (sceneTarget.Id == 0 && sceneTarget.Texture.Id == 0) return;
+        Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = default;
+    }
 
     private void HandleShortcuts()
     {
@@ -179,7 +234,7 @@ public sealed class DesktopWindow : IDisposable
     private void AttachSettings()
     {
         if (runtime.Get<Game.Settings.SettingsStore>() is not { } store) return;
-        settings = new DesktopSettingsApplier(runtime, scene!, options.CommandLine);
+        settings = new DesktopSettingsApplier(runtime, scene!, governor, options.CommandLine);
         if (store.LoadedFrom == AtomicFileSource.Empty)
             settings.AdoptCurrentDisplay(store.Display);
         store.AddSink(settings);
@@ -327,6 +382,7 @@ public sealed class DesktopWindow : IDisposable
         LogFrameTimes();
         runtime.Prefs.Save();
         audio.Dispose();
+        UnloadSceneTarget();
         scene?.Dispose();
         fonts.Dispose();
         cache.Dispose();

@@ -24,7 +24,26 @@ namespace SkyFerryRun.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache;
-    private Shader surface, depth, sky;
+    private Shader depth, sky;
+    // The surface shader built per kind of surface (see Shaders.SurfaceFsFor), by SurfaceVariant.
+    private Shader[] surfaces = [];
+    private static readonly string[] SurfaceDefines =
+    [
+        "#define UNLIT\n",
+        "#define VERTEX_LIT\n",
+        "",
+        "#define SHADOWS\n",
+        "#define WATER\n#define FRESNEL\n",
+        "#define WATER\n#define FRESNEL\n#define SHADOWS\n",
+        "#define FRESNEL\n",
+        "#define FRESNEL\n#define SHADOWS\n",
+    ];
+    // The variant bound now, what it holds, and whether this frame's shared uniforms went to it.
+    private Shader surface;
+    private int surfaceIndex = -1;
+    private readonly bool[] framePrepared = new bool[8];
+    private readonly float[] variantCull = new float[8];
+    private bool frameForward, frameShadows;
     private RMaterial surfaceMat, depthMat, skyMat;
     private RenderTexture2D shadowMap;
     private RMesh skyQuad;
@@ -53,6 +72,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float lastCull;
     private Vector3 camPosForCull;
     private int failedShadowSize;
+    // The render target the frame is drawn into (0: the window), bound again after the shadow pass.
+    private uint target;
 
     /// <summary>
     /// Side of the square shadow map in texels the graphics preset asks for; a change takes effect at
@@ -100,7 +121,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Init()
     {
-        surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFs);
+        surfaces = new Shader[SurfaceDefines.Length];
+        for (int i = 0; i < surfaces.Length; i++) surfaces[i] = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFsFor(SurfaceDefines[i]));
+        surface = surfaces[2];
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVs, Shaders.DepthFs);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
         surfaceMat = Raylib.LoadMaterialDefault();
@@ -121,7 +144,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ix = skyQuad.IndicesAs<ushort>();
         ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3;
         Raylib.UploadMesh(ref skyQuad, false);
-        ready = surface.Id != 0;
+        ready = surfaces.All(v => v.Id != 0);
     }
 
     /// <summary>Makes the shadow map again when the wanted size (within the cap) differs from the one in use.</summary>
@@ -208,9 +231,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- frame ---------------------------------------------------------------------------------
 
-    /// <summary>Draws the scene for a window of this size; returns false when there is nothing to draw from (no camera).</summary>
-    public bool Draw(Runtime rt, int width, int height)
+    /// <summary>
+    /// Draws the scene for a window of this size, or into the bound render target <paramref name="framebuffer"/>
+    /// of this size; returns false when there is nothing to draw from (no camera).
+    /// </summary>
+    public bool Draw(Runtime rt, int width, int height, uint framebuffer = 0)
     {
+        target = framebuffer;
         DrawnLastFrame = 0;
         BatchedLastFrame = 0;
         frameNumber++;
@@ -267,31 +294,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        var s = surface;
-        SetMat(s, "uViewProj", viewProj);
-        SetMat(s, "uLightVP", lightVP);
-        SetVec3(s, "uSunDir", sunDir);
-        SetVec3(s, "uSunColor", sunColor);
-        SetVec3(s, "uAmbient", env.AmbientColor);
-        SetVec3(s, "uCamPos", camPos);
-        SetInt(s, "uVertexLit", forward ? 0 : 1);
-        SetInt(s, "uShadows", shadows ? 1 : 0);
-        SetFloat(s, "uShadowTexel", 1f / Math.Max(1, ActiveShadowSize));
-        SetFloat(s, "uTime", (float)rt.Time.Time);
-        SetInt(s, "uFogOn", env.Fog ? 1 : 0);
-        SetVec3(s, "uFogColor", env.FogColor);
-        SetVec2(s, "uFog", new Vector2(env.FogStart, env.FogEnd));
-        SetVec3(s, "uSkyTop", env.SkyTop);
-        SetVec3(s, "uSkyHorizon", env.SkyHorizon);
-        SetPointLights(rt, camPos, forward);
-        SetFloat(s, "uLayerCull", lastCull = 0f);
+        frameForward = forward;
+        frameShadows = shadows;
+        Array.Clear(framePrepared);
+        frameUniforms = (viewProj, lightVP, sunDir, sunColor, env, camPos, (float)rt.Time.Time);
+        SelectPointLights(camPos, forward);
         // The shadow map sits on texture unit 10, clear of the material's own maps.
-        Rlgl.EnableShader(s.Id);
-        int slot = 10;
-        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadows ? shadowMap.Depth.Id : cache.White.Id);
-        Rlgl.SetUniform(Loc(s, "uShadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
+        surfaceIndex = -1;
 
         // Nearest first, so the depth test rejects hidden pixels before they are shaded.
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -323,7 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var it in transparent) DrawItem(it);
             Rlgl.EnableDepthMask();
         }
-        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
 
@@ -333,17 +345,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The four point lights nearest the camera light the forward path per pixel (none on vertex-lit).</summary>
-    private void SetPointLights(Runtime rt, Vector3 camPos, bool forward)
+    private const int ShadowSlot = 10;
+    private (Matrix4x4 viewProj, Matrix4x4 lightVP, Vector3 sunDir, EColor sunColor, SceneEnvironment env, Vector3 camPos, float time) frameUniforms;
+    private int pointCount;
+
+    /// <summary>The four point lights nearest the camera whose reach meets the view light the forward path per pixel (none on vertex-lit).</summary>
+    private void SelectPointLights(Vector3 camPos, bool forward)
     {
-        var s = surface;
         // Keep the four nearest by insertion into a fixed array (ties keep scene order, as a stable sort would).
         int count = 0;
+        Array.Clear(nearLights);
         Span<float> near = stackalloc float[4];
         if (forward)
             foreach (var l in lights)
             {
                 if (!l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0) continue;
+                // A light whose reach lies wholly outside the view lights no pixel of it; every light
+                // handed over costs every lit pixel, so those are left out.
+                if (!(l.Range > 0) || !InView(frameCull, l.Transform.Position, l.Range)) continue;
                 float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
                 int at = count;
                 while (at > 0 && near[at - 1] > d) at--;
@@ -353,16 +372,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 nearLights[at] = l;
                 if (count < 4) count++;
             }
-        _ = rt;
-        SetInt(s, "uPointCount", count);
-        for (int i = 0; i < count; i++)
+        pointCount = count;
+    }
+
+    /// <summary>The surface variant for a kind of surface on this frame's path, with or without the shadow map.</summary>
+    private int SurfaceVariant(MaterialKind kind, bool receive)
+    {
+        if (kind == MaterialKind.Unlit) return 0;
+        if (!frameForward) return 1;
+        int sh = frameShadows && receive ? 1 : 0;
+        return kind switch { MaterialKind.Water => 4, MaterialKind.Glass => 6, _ => 2 } + sh;
+    }
+
+    /// <summary>Binds a surface variant; the first time in a frame it also gets the frame's shared uniforms.</summary>
+    private void UseSurface(int index)
+    {
+        if (index == surfaceIndex) return;
+        surfaceIndex = index;
+        var s = surface = surfaces[index];
+        surfaceMat.Shader = s;
+        // Each program holds its own uniforms: the next draw sends its material's again.
+        lastMaterial = null;
+        lastCull = variantCull[index];
+        if (framePrepared[index]) return;
+        framePrepared[index] = true;
+        var (viewProj, lightVP, sunDir, sunColor, env, camPos, time) = frameUniforms;
+        SetMat(s, "uViewProj", viewProj);
+        SetMat(s, "uLightVP", lightVP);
+        SetVec3(s, "uSunDir", sunDir);
+        SetVec3(s, "uSunColor", sunColor);
+        SetVec3(s, "uAmbient", env.AmbientColor);
+        SetVec3(s, "uCamPos", camPos);
+        SetInt(s, "uVertexLit", frameForward ? 0 : 1);
+        SetFloat(s, "uShadowTexel", 1f / Math.Max(1, ActiveShadowSize));
+        SetFloat(s, "uTime", time);
+        SetInt(s, "uFogOn", env.Fog ? 1 : 0);
+        SetVec3(s, "uFogColor", env.FogColor);
+        SetVec2(s, "uFog", new Vector2(env.FogStart, env.FogEnd));
+        SetVec3(s, "uSkyTop", env.SkyTop);
+        SetVec3(s, "uSkyHorizon", env.SkyHorizon);
+        SetFloat(s, "uLayerCull", lastCull = variantCull[index] = 0f);
+        SetInt(s, "uShadowMap", ShadowSlot);
+        SetInt(s, "uPointCount", pointCount);
+        for (int i = 0; i < pointCount; i++)
         {
             var l = nearLights[i]!;
             SetVec3(s, PointPosNames[i], l.Transform.Position);
             SetVec3(s, PointColorNames[i], l.Color * l.Intensity);
             SetFloat(s, PointRangeNames[i], l.Range);
         }
-        Array.Clear(nearLights);
+    }
+
+    private void SetCull(float cull)
+    {
+        if (cull == lastCull) return;
+        SetFloat(surface, "uLayerCull", lastCull = variantCull[surfaceIndex] = cull);
     }
 
     /// <summary>
@@ -425,6 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         f.Kx = 1f / MathF.Sqrt(1 + f.TanX * f.TanX);
         f.Ky = 1f / MathF.Sqrt(1 + f.TanY * f.TanY);
+        frameCull = f;
         _ = rt;
 
         // Objects that stand still are drawn through merged batches; the rest one by one.
@@ -448,6 +513,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var r in renderers) AddRenderer(r, f);
         DrawnLastFrame = opaque.Count + transparent.Count;
     }
+
+    private FrameCull frameCull;
 
     private struct FrameCull
     {
@@ -487,14 +554,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool AddItem(in Item item, Vector3 center, float radius, bool caster, bool transparentItem, in FrameCull f)
     {
         if (caster) casters.Add(item);
-        // View-space sphere test against the frustum.
+        if (!InView(f, center, radius)) return false;
+        if (transparentItem) transparent.Add(item);
+        else opaque.Add(item);
+        return true;
+    }
+
+    /// <summary>View-space sphere test against the frustum.</summary>
+    private static bool InView(in FrameCull f, Vector3 center, float radius)
+    {
         var vc = Vector3.Transform(center, f.View);
         float d = -vc.Z;
         if (d + radius < f.Near || d - radius > f.Far) return false;
         if ((vc.X - d * f.TanX) * f.Kx > radius || (-vc.X - d * f.TanX) * f.Kx > radius) return false;
         if ((vc.Y - d * f.TanY) * f.Ky > radius || (-vc.Y - d * f.TanY) * f.Ky > radius) return false;
-        if (transparentItem) transparent.Add(item);
-        else opaque.Add(item);
         return true;
     }
 
@@ -549,17 +622,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (target != 0)
+        {
+            Rlgl.EnableFramebuffer(target);
+            Rlgl.Viewport(0, 0, width, height);
+        }
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _ = rt;
-        _ = width;
-        _ = height;
         return true;
     }
 
     private void DrawItem(in Item it)
     {
-        var s = surface;
-        if (it.Cull != lastCull) SetFloat(s, "uLayerCull", lastCull = it.Cull);
         if (it.Batch is { } batch)
         {
             DrawBatch(it, batch);
@@ -567,6 +641,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var r = it.Renderer;
         var m = r.Material!;
+        UseSurface(SurfaceVariant(m.Kind, r.ReceiveShadows));
+        SetCull(it.Cull);
+        var s = surface;
         SetMat(s, "uModel", it.World);
         Matrix4x4.Invert(it.World, out var inv);
         // Normals transform by the inverse transpose; handed over transposed, that is the inverse itself.
@@ -579,7 +656,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetVec3(s, "uEmission", m.Emission);
             SetFloat(s, "uSpecular", m.Kind is MaterialKind.Water or MaterialKind.Glass ? Math.Max(0.6f, m.Specular) : m.Specular);
             SetInt(s, "uKind", (int)m.Kind);
-            SetInt(s, "uReceiveShadows", r.ReceiveShadows ? 1 : 0);
             SetVec2(s, "uTexScale", m.TextureScale);
             surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(m.Texture, mipmaps: true);
             surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
@@ -593,8 +669,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A merged batch: world-space vertices, the members' colours in the vertices unless the key keeps the material's own.</summary>
     private void DrawBatch(in Item it, StaticBatches.Batch b)
     {
-        var s = surface;
         var k = b.Key;
+        UseSurface(SurfaceVariant(k.Kind, k.Receive));
+        SetCull(it.Cull);
+        var s = surface;
         SetMat(s, "uModel", Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(s, Loc(s, "uNormalMat"), Matrix4x4.Identity);
         var c = b.UniformColor;
@@ -602,7 +680,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(s, "uEmission", k.Emission);
         SetFloat(s, "uSpecular", k.Specular);
         SetInt(s, "uKind", (int)k.Kind);
-        SetInt(s, "uReceiveShadows", k.Receive ? 1 : 0);
         SetVec2(s, "uTexScale", k.TextureScale);
         surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(k.Texture, mipmaps: true);
         surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
@@ -655,7 +732,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (!ready) return;
-        Raylib.UnloadShader(surface);
+        foreach (var v in surfaces) Raylib.UnloadShader(v);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
         Raylib.UnloadMesh(skyQuad);

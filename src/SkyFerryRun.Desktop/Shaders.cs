@@ -95,8 +95,6 @@ internal static class Shaders
 
         uniform sampler2D texture0;
         uniform sampler2D uShadowMap;
-        uniform int uShadows;
-        uniform int uReceiveShadows;
         uniform float uShadowTexel;
         uniform int uPointCount;
         uniform vec3 uPointPos[4];
@@ -136,9 +134,9 @@ internal static class Shaders
             return g;
         }
 
+        #ifdef SHADOWS
         float shadowFactor(vec3 n, vec3 l)
         {
-            if (uShadows == 0 || uReceiveShadows == 0) return 1.0;
             vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
@@ -155,65 +153,68 @@ internal static class Shaders
             float fade = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, fade);
         }
+        #endif
 
         void main()
         {
             vec4 base = texture(texture0, vUv) * uColor * vColor;
+            float alpha = base.a;
+        #if defined(UNLIT)
+            vec3 col = base.rgb + uEmission;
+        #else
             vec3 v = normalize(uCamPos - vWorld);
             vec3 n = normalize(vNormal);
-            if (uKind == 2 && uVertexLit == 0)
-            {
-                // The water's normal comes from the waves at this pixel, so a coarse mesh still shows fine ripples.
-                vec3 w = waves(vWorld.xz, uTime);
-                vec2 r = ripples(vWorld.xz, uTime);
-                n = normalize(vec3(-w.y - r.x, 1.0, -w.z - r.y));
-            }
+        #if defined(WATER)
+            // The water's normal comes from the waves at this pixel, so a coarse mesh still shows fine ripples.
+            vec3 w = waves(vWorld.xz, uTime);
+            vec2 r = ripples(vWorld.xz, uTime);
+            n = normalize(vec3(-w.y - r.x, 1.0, -w.z - r.y));
+        #endif
             // Surfaces are lit from the side the viewer sees, whatever way the mesh was wound.
             if (dot(n, v) < 0.0) n = -n;
+        #if defined(VERTEX_LIT)
+            vec3 col = base.rgb * vLight + uEmission;
+            if (uKind >= 2)
+            {
+                float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                col = mix(col, uSkyHorizon, fres * 0.6);
+                alpha = mix(base.a, 1.0, fres);
+            }
+        #else
             vec3 l = -uSunDir;
-            vec3 col;
-            float alpha = base.a;
-            if (uKind == 1)
+            float diff = max(dot(n, l), 0.0);
+        #if defined(SHADOWS)
+            // Faces turned away from the sun get no sunlight to shadow: skip the map.
+            float sh = diff > 0.0 ? shadowFactor(n, l) : 1.0;
+        #else
+            float sh = 1.0;
+        #endif
+            vec3 h = normalize(l + v);
+        #if defined(FRESNEL)
+            float gloss = 160.0;
+        #else
+            float gloss = 48.0;
+        #endif
+            float spec = pow(max(dot(n, h), 0.0), gloss) * uSpecular * sh;
+            vec3 amb = uAmbient * (0.75 + 0.25 * n.y);
+            vec3 points = vec3(0.0);
+            for (int i = 0; i < uPointCount; i++)
             {
-                col = base.rgb + uEmission;
+                vec3 d = uPointPos[i] - vWorld;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / max(uPointRange[i], 0.01), 0.0, 1.0);
+                points += uPointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
-            else if (uVertexLit == 1)
-            {
-                col = base.rgb * vLight + uEmission;
-                if (uKind >= 2)
-                {
-                    float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                    col = mix(col, uSkyHorizon, fres * 0.6);
-                    alpha = mix(base.a, 1.0, fres);
-                }
-            }
-            else
-            {
-                float diff = max(dot(n, l), 0.0);
-                // Faces turned away from the sun get no sunlight to shadow: skip the map.
-                float sh = diff > 0.0 ? shadowFactor(n, l) : 1.0;
-                vec3 h = normalize(l + v);
-                float gloss = uKind >= 2 ? 160.0 : 48.0;
-                float spec = pow(max(dot(n, h), 0.0), gloss) * uSpecular * sh;
-                vec3 amb = uAmbient * (0.75 + 0.25 * n.y);
-                vec3 points = vec3(0.0);
-                for (int i = 0; i < uPointCount; i++)
-                {
-                    vec3 d = uPointPos[i] - vWorld;
-                    float dist = length(d);
-                    float fall = clamp(1.0 - dist / max(uPointRange[i], 0.01), 0.0, 1.0);
-                    points += uPointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
-                }
-                col = base.rgb * (amb + uSunColor * diff * sh + points) + uSunColor * spec + uEmission;
-                if (uKind >= 2)
-                {
-                    vec3 r = reflect(-v, n);
-                    vec3 sky = mix(uSkyHorizon, uSkyTop, clamp(r.y, 0.0, 1.0));
-                    float fres = 0.08 + 0.85 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
-                    col = mix(col, sky, fres) + uSunColor * spec * 2.0;
-                    alpha = clamp(mix(base.a, 1.0, fres), 0.0, 1.0);
-                }
-            }
+            vec3 col = base.rgb * (amb + uSunColor * diff * sh + points) + uSunColor * spec + uEmission;
+        #if defined(FRESNEL)
+            vec3 rv = reflect(-v, n);
+            vec3 sky = mix(uSkyHorizon, uSkyTop, clamp(rv.y, 0.0, 1.0));
+            float fres = 0.08 + 0.85 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            col = mix(col, sky, fres) + uSunColor * spec * 2.0;
+            alpha = clamp(mix(base.a, 1.0, fres), 0.0, 1.0);
+        #endif
+        #endif
+        #endif
             // A soft shoulder above 0.8 keeps sunlit bright surfaces from clipping to flat white.
             vec3 over = max(col - 0.8, 0.0);
             col = min(col, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
@@ -226,6 +227,14 @@ internal static class Shaders
             finalColor = vec4(col, alpha);
         }
         """;
+
+    /// <summary>
+    /// The surface fragment shader built for one kind of surface, so no pixel runs the code of another
+    /// (a software rasteriser shades both sides of a branch): UNLIT; VERTEX_LIT (light from the vertices,
+    /// any kind); or the forward path's lit surfaces, with WATER (per-pixel wave normal) and FRESNEL
+    /// (water and glass) and SHADOWS (the sun's shadow map) as needed.
+    /// </summary>
+    public static string SurfaceFsFor(string defines) => SurfaceFs.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
 
     public const string DepthVs = """
         #version 330
@@ -252,19 +261,22 @@ internal static class Shaders
     public const string SkyVs = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 vNdc;
+        uniform mat4 uInvViewProj;
+        uniform vec3 uCamPos;
+        out vec3 vDir;
         void main()
         {
-            vNdc = vertexPosition.xy;
+            // The far plane faces the camera, so its points vary linearly over the screen: the view
+            // direction is found per corner and interpolated (normalised per pixel).
+            vec4 far = uInvViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            vDir = far.xyz / far.w - uCamPos;
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
         """;
 
     public const string SkyFs = """
         #version 330
-        in vec2 vNdc;
-        uniform mat4 uInvViewProj;
-        uniform vec3 uCamPos;
+        in vec3 vDir;
         uniform vec3 uSkyTop;
         uniform vec3 uSkyHorizon;
         uniform vec3 uSkyBottom;
@@ -275,17 +287,23 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 far = uInvViewProj * vec4(vNdc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - uCamPos);
+            vec3 dir = normalize(vDir);
             float y = dir.y;
-            vec3 col = y >= 0.0
-                ? mix(uSkyHorizon, uSkyTop, pow(clamp(y, 0.0, 1.0), 0.55))
-                : mix(uSkyHorizon, uSkyBottom, pow(clamp(-y, 0.0, 1.0), 0.4));
-            float s = max(dot(dir, -uSunDir), 0.0);
-            col += uSunColor * (pow(s, 900.0) * 2.0 + pow(s, 14.0) * 0.18);
-            if (uFogOn == 1) col = mix(col, uFogColor, pow(1.0 - abs(y), 10.0) * 0.65);
-            // A little noise breaks the 8-bit banding of the smooth gradient.
-            float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            float ay = abs(y);
+            // Powers as exp2(k * log2(x)) sharing one logarithm each: the gradient above and below the horizon, the sun's disc and glow.
+            float g = exp2((y >= 0.0 ? 0.55 : 0.4) * log2(max(ay, 1e-5)));
+            vec3 col = mix(uSkyHorizon, y >= 0.0 ? uSkyTop : uSkyBottom, g);
+            float ls = log2(max(dot(dir, -uSunDir), 1e-6));
+            col += uSunColor * (exp2(900.0 * ls) * 2.0 + exp2(14.0 * ls) * 0.18);
+            if (uFogOn == 1)
+            {
+                float u = 1.0 - ay;
+                float u2 = u * u;
+                float u4 = u2 * u2;
+                col = mix(col, uFogColor, u4 * u4 * u2 * 0.65);
+            }
+            // A little interleaved-gradient noise breaks the 8-bit banding of the smooth gradient.
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             col += (noise - 0.5) / 255.0;
             finalColor = vec4(col, 1.0);
         }

@@ -39,6 +39,8 @@ public sealed class WindowFixture : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows()) return;
         Window = new DesktopWindow(Runtime, new DesktopOptions { Width = Width, Height = Height, VSync = false, Antialias = false });
         if (!Window.Open()) Window = null;
+        // Pixel checks need the scene at the window's own resolution, however slow the machine is today.
+        if (Window is not null) Window.Governor.Auto = false;
     }
 
     private Action<Scene>? builder;
@@ -386,6 +388,59 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Below_full_resolution_the_scene_with_its_shadows_still_fills_the_window_under_a_sharp_ui()
+    {
+        Assert.NotNull(fx.Window);
+        fx.Load(s =>
+        {
+            Camera(s, new Vector3(0, 8, -8), new Vector3(0, 0, 0.8f));
+            var ground = s.CreateRoot("Ground");
+            var r = ground.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Plane(60, 60, 4);
+            r.Material = new Material(new EColor(0.8f, 0.8f, 0.8f));
+            Box(s, new Vector3(0, 3, 0), 1.2f, new EColor(0.9f, 0.15f, 0.1f));
+            s.CreateRoot("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(60, 0, 0);
+            var canvas = s.CreateRoot("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = new GameObject("Panel", canvas);
+            panel.AddComponent<UiRect>().SetAnchored(new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(300, 200));
+            panel.AddComponent<UiImage>().Color = new EColor(0.1f, 0.9f, 0.2f);
+        });
+        var sun = fx.Runtime.FindObjectOfType<Light>()!;
+        var d = Vector3.Normalize(sun.Direction);
+        var shadowAt = new Vector3(0, 3, 0) + d * (3f / -d.Y);
+        try
+        {
+            fx.Window!.ForcedRenderScale = 0.5f;
+            fx.Frames(2);
+            var img = fx.Shoot("half-scale");
+            Assert.Equal(0.5f, fx.Window.RenderScaleLastFrame);
+            var box = Px(img, Project(new Vector3(0, 3, -0.6f)));
+            Assert.True(box.r > box.g + 60, $"the box is not where it belongs: {box}");
+            var (shade, lit) = (Px(img, Project(shadowAt)), Px(img, Project(shadowAt + new Vector3(3.5f, 0, 0))));
+            Assert.True(lit.r > shade.r + 30, $"no shadow below full resolution: shadowed {shade}, lit {lit}");
+            var top = Px(img, new Vector2(WindowFixture.Width - 4, 4));
+            Assert.True(top.b > top.r && top.b > 120, $"the top corner is not sky: {top}");
+            var corner = Px(img, new Vector2(WindowFixture.Width - 3, WindowFixture.Height - 3));
+            Assert.True(corner.r > 60, $"the scene does not reach the bottom corner: {corner}");
+
+            // The interface is drawn after the scene at the window's resolution: its edge has no blend.
+            int edge = -1, y = WindowFixture.Height / 2;
+            for (int x = 0; x < WindowFixture.Width / 2 && edge < 0; x++)
+                if (Px(img, new Vector2(x, y)) is var p && p.g > 200 && p.r < 40) edge = x;
+            Assert.True(edge > 0, "the green panel is not drawn");
+            var inside = Px(img, new Vector2(edge, y));
+            var outside = Px(img, new Vector2(edge - 1, y));
+            Assert.True(Math.Abs(outside.g - inside.g) > 60 || outside.r > 100, $"the panel's edge is blurred: {outside} next to {inside}");
+            Raylib.UnloadImage(img);
+        }
+        finally
+        {
+            fx.Window!.ForcedRenderScale = null;
+        }
+    }
+
+    [WindowFact]
     public void The_graphics_preset_sets_the_shadow_map_size_at_once()
     {
         Assert.NotNull(fx.Window);
@@ -406,7 +461,7 @@ public sealed class WindowTests(WindowFixture fx)
         var d = Vector3.Normalize(sun!.Direction);
         var shadowAt = new Vector3(0, 3, 0) + d * (3f / -d.Y);
         var litAt = shadowAt + new Vector3(3.5f, 0, 0);
-        var applier = new DesktopSettingsApplier(fx.Runtime, scene, null);
+        var applier = new DesktopSettingsApplier(fx.Runtime, scene, new RenderScaleGovernor(), null);
         int cap = scene.ShadowSizeCap;
         try
         {
@@ -516,6 +571,17 @@ public sealed class WindowTests(WindowFixture fx)
             l.Color = new EColor(1f, 0.2f, 0.2f);
             l.Range = 5f;
             l.Intensity = 2f;
+            // Four lamps behind the camera, nearer to it than the one in view: they light nothing it sees,
+            // so they must not take the places of the lights handed to the shader.
+            for (int i = 0; i < 4; i++)
+            {
+                var behind = s.CreateRoot("Behind");
+                behind.Transform.LocalPosition = new Vector3(-3 + 2 * i, 9, -12);
+                var bl = behind.AddComponent<Light>();
+                bl.Kind = LightKind.Point;
+                bl.Color = new EColor(0.2f, 0.2f, 1f);
+                bl.Range = 3f;
+            }
         });
         var img = fx.Shoot("point-light");
         var near = Px(img, Project(new Vector3(-3, 0, 0)));

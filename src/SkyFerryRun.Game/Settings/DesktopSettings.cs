@@ -9,6 +9,13 @@ public enum WindowMode { Windowed, Fullscreen, Borderless }
 public enum GraphicsPreset { Low, Medium, High }
 
 /// <summary>
+/// The resolution the 3D scene is drawn at: Auto lowers it (to 60% at most) while frames take longer
+/// than the frame rate the window aims for and brings it back when they fit; Full always draws at
+/// the window's own. The interface is drawn at the window's resolution either way.
+/// </summary>
+public enum RenderScaleMode { Auto, Full }
+
+/// <summary>
 /// What a graphics preset turns into. It adds to the stored rendering quality, which keeps its own
 /// toggle. The draw distance caps every camera's far clip (infinite: the camera's own far clip).
 /// </summary>
@@ -50,7 +57,8 @@ public sealed record DesktopSettings(
     bool PauseOnFocusLoss,
     InputBindings Bindings,
     bool ShowSpeedometer = true,
-    bool ShowTrackMap = true)
+    bool ShowTrackMap = true,
+    RenderScaleMode RenderScale = RenderScaleMode.Auto)
 {
     public GraphicsDetail Detail => GraphicsDetail.For(Graphics);
 }
@@ -86,6 +94,7 @@ public sealed class SettingsStore
     public bool PauseOnFocusLoss { get; private set; } = true;
     public bool ShowSpeedometer { get; private set; } = true;
     public bool ShowTrackMap { get; private set; } = true;
+    public RenderScaleMode RenderScale { get; private set; } = RenderScaleMode.Auto;
     public InputBindings Bindings { get; } = new();
 
     /// <summary>
@@ -100,7 +109,7 @@ public sealed class SettingsStore
     /// <summary>Raised after each change (and its save).</summary>
     public event Action<SettingsStore>? Changed;
 
-    public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, Bindings, ShowSpeedometer, ShowTrackMap);
+    public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, Bindings, ShowSpeedometer, ShowTrackMap, RenderScale);
 
     /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
     public static SettingsStore For(Runtime runtime)
@@ -133,6 +142,13 @@ public sealed class SettingsStore
     {
         if (!Enum.IsDefined(p) || p == Graphics) return;
         Graphics = p;
+        Commit();
+    }
+
+    public void SetRenderScale(RenderScaleMode m)
+    {
+        if (!Enum.IsDefined(m) || m == RenderScale) return;
+        RenderScale = m;
         Commit();
     }
 
@@ -198,6 +214,7 @@ public sealed class SettingsStore
         [JsonPropertyName("vsync")] public bool VSync { get; set; } = true;
         [JsonPropertyName("frameCap")] public int FrameCap { get; set; }
         [JsonPropertyName("graphics")] public string? Graphics { get; set; }
+        [JsonPropertyName("renderScale")] public string? RenderScale { get; set; }
         [JsonPropertyName("musicVolume")] public float MusicVolume { get; set; } = 1f;
         [JsonPropertyName("effectsVolume")] public float EffectsVolume { get; set; } = 1f;
         [JsonPropertyName("pauseOnFocusLoss")] public bool PauseOnFocusLoss { get; set; } = true;
@@ -217,6 +234,7 @@ public sealed class SettingsStore
         VSync = Display.VSync,
         FrameCap = Display.FrameCap,
         Graphics = Graphics.ToString(),
+        RenderScale = RenderScale.ToString(),
         MusicVolume = MusicVolume,
         EffectsVolume = EffectsVolume,
         PauseOnFocusLoss = PauseOnFocusLoss,
@@ -232,6 +250,7 @@ public sealed class SettingsStore
         Display = d.Width <= 0 || d.Height <= 0 ? DisplaySettings.Default with { Mode = mode, VSync = d.VSync }
             : Sanitize(new DisplaySettings(d.Width, d.Height, mode, d.VSync, d.FrameCap));
         Graphics = Enum.TryParse<GraphicsPreset>(d.Graphics, false, out var g) && Enum.IsDefined(g) && !char.IsDigit(d.Graphics![0]) ? g : GraphicsPreset.High;
+        RenderScale = Enum.TryParse<RenderScaleMode>(d.RenderScale, false, out var rs) && Enum.IsDefined(rs) && !char.IsDigit(d.RenderScale![0]) ? rs : RenderScaleMode.Auto;
         MusicVolume = Volume(d.MusicVolume);
         EffectsVolume = Volume(d.EffectsVolume);
         PauseOnFocusLoss = d.PauseOnFocusLoss;

@@ -16,7 +16,7 @@ namespace SkyFerryRun.Game.Settings;
 public sealed class SettingsScreen : Component
 {
     /// <summary>The rows of the left column, by the argument their arrows pass.</summary>
-    public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "Quality", "Music", "Effects", "FocusPause", "Hud"];
+    public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "RenderScale", "Quality", "Music", "Effects", "FocusPause", "Hud"];
 
     public GameObject? Settings_Panel;
     public readonly Dictionary<string, UiLabel> ValueLabels = new(StringComparer.Ordinal);
@@ -74,13 +74,13 @@ public sealed class SettingsScreen : Component
         var labels = new Dictionary<string, string>
         {
             ["WindowSize"] = "Window size", ["WindowMode"] = "Window", ["VSync"] = "Vertical sync", ["FrameCap"] = "Frame cap",
-            ["Graphics"] = "Graphics", ["Quality"] = "Rendering", ["Music"] = "Music volume", ["Effects"] = "Effects volume",
+            ["Graphics"] = "Graphics", ["RenderScale"] = "Render scale", ["Quality"] = "Rendering", ["Music"] = "Music volume", ["Effects"] = "Effects volume",
             ["FocusPause"] = "Pause when unfocused", ["Hud"] = "Speedometer / map",
         };
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
-            float y = 130 + i * 80;
+            float y = 124 + i * 74;
             UiKit.Label(card, "Label " + row, labels[row], Vector2.Zero, new Vector2(50, y), new Vector2(360, 70), 34, Palette.TextMuted, TextAlign.Left);
             UiKit.Button(card, "SettingPrev " + row, "<", Vector2.Zero, new Vector2(420, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
                 .Bind(screen, nameof(SettingPrev), row);
@@ -261,6 +261,9 @@ public sealed class SettingsScreen : Component
             case "Graphics":
                 s.SetGraphics((GraphicsPreset)Math.Clamp((int)s.Graphics + dir, 0, 2));
                 break;
+            case "RenderScale":
+                s.SetRenderScale(s.RenderScale == RenderScaleMode.Auto ? RenderScaleMode.Full : RenderScaleMode.Auto);
+                break;
             case "Quality":
                 // The stored rendering quality keeps its own two values and its toggle; inside a
                 // level the level controller's own toggle runs, so the camera follows at once.
@@ -310,6 +313,7 @@ public sealed class SettingsScreen : Component
         Set("VSync", d.VSync ? "On" : "Off");
         Set("FrameCap", d.VSync ? "V-sync" : d.FrameCap == 0 ? "None" : d.FrameCap.ToString(CultureInfo.InvariantCulture));
         Set("Graphics", s.Graphics.ToString());
+        Set("RenderScale", s.RenderScale == RenderScaleMode.Auto ? "Auto" : "100%");
         var q = Runtime.Prefs.GetString(State.Keys.Quality, State.Defaults.Quality);
         Set("Quality", q == "Low" ? "Low" : q == "High" ? "High" : q);
         Set("Music", Pct(s.MusicVolume));

@@ -50,14 +50,16 @@ public sealed class SettingsScreenTests : IDisposable
         Press("SettingPrev Music");
         Press("SettingNext FrameCap");  // shown as v-sync while v-sync is on
         Press("SettingNext Quality");
-        Assert.Equal(("Medium", "1600×900", "Fullscreen", "90%", "V-sync"), (Value("Graphics"), Value("WindowSize"), Value("WindowMode"), Value("Music"), Value("FrameCap")));
+        Assert.Equal("Auto", Value("RenderScale"));
+        Press("SettingNext RenderScale");
+        Assert.Equal(("Medium", "1600×900", "Fullscreen", "90%", "V-sync", "100%"), (Value("Graphics"), Value("WindowSize"), Value("WindowMode"), Value("Music"), Value("FrameCap"), Value("RenderScale")));
         Assert.Equal("Low", runtime.Prefs.GetString("Quality", "High"));
         Assert.Equal("Low", Value("Quality"));
         Assert.Equal(0.9f, runtime.Audio.MusicVolume, 3);
 
         var stored = new SettingsStore(runtime.Services.Paths.Data, new MemoryLog());
         Assert.Equal(new DisplaySettings(1600, 900, WindowMode.Fullscreen, true, 30), stored.Display);
-        Assert.Equal((GraphicsPreset.Medium, 0.9f), (stored.Graphics, stored.MusicVolume));
+        Assert.Equal((GraphicsPreset.Medium, 0.9f, RenderScaleMode.Full), (stored.Graphics, stored.MusicVolume, stored.RenderScale));
     }
 
     [Fact]

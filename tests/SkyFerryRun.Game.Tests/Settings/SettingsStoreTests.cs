@@ -88,12 +88,16 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetEffectsVolume(-2f);             // clamped to silent
         s.SetPauseOnFocusLoss(false);
         s.SetGraphics(GraphicsPreset.Low);   // no change, no call
-        Assert.Equal(6, sink.Applied.Count);
+        Assert.Equal(RenderScaleMode.Auto, sink.Applied[^1].RenderScale);
+        s.SetRenderScale(RenderScaleMode.Full);
+        s.SetRenderScale(RenderScaleMode.Full); // no change, no call
+        Assert.Equal(7, sink.Applied.Count);
         Assert.False(sink.Applied[^1].Detail.Shadows);
+        Assert.Equal(RenderScaleMode.Full, sink.Applied[^1].RenderScale);
 
         var again = Open();
         Assert.Equal(new DisplaySettings(1920, 1080, WindowMode.Borderless, false, 144), again.Display);
-        Assert.Equal((GraphicsPreset.Low, 0.35f, 0f, false), (again.Graphics, again.MusicVolume, again.EffectsVolume, again.PauseOnFocusLoss));
+        Assert.Equal((GraphicsPreset.Low, 0.35f, 0f, false, RenderScaleMode.Full), (again.Graphics, again.MusicVolume, again.EffectsVolume, again.PauseOnFocusLoss, again.RenderScale));
     }
 
     [Fact]
@@ -101,13 +105,13 @@ public sealed class SettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), """
-            {"version":1,"width":99999,"height":1080,"window":"Sideways","frameCap":77,"graphics":"7",
+            {"version":1,"width":99999,"height":1080,"window":"Sideways","frameCap":77,"graphics":"7","renderScale":"60%",
              "musicVolume":0.5,"keys":{"Accelerate":"Up","Brake":"Up","Pause":"Escape","Fly":"F","ResetCar":"5"},
              "gamepad":{"Handbrake":"LeftTrigger+","Pause":"B","SteerLeft":"Sideways-"}}
             """);
         var s = Open();
         Assert.Equal(new DisplaySettings(7680, 1080, WindowMode.Windowed, true, 0), s.Display);
-        Assert.Equal(GraphicsPreset.High, s.Graphics);
+        Assert.Equal((GraphicsPreset.High, RenderScaleMode.Auto), (s.Graphics, s.RenderScale));
         Assert.Equal(0.5f, s.MusicVolume);
         Assert.Equal(Key.Up, s.Bindings.KeyFor(GameAction.Accelerate));
         Assert.Equal(Key.S, s.Bindings.KeyFor(GameAction.Brake));
