@@ -232,7 +232,7 @@ public static class BenchCommand
             limit.Restart();
             while (limit.Elapsed.TotalSeconds < 1) before.Add(Frame());
             report["sceneSwitchMaxFrameMs"].Baseline = before.Max();
-            var menuBreakdown = Breakdown();
+            var menuBreakdown = Breakdown() + string.Create(CultureInfo.InvariantCulture, $"; menu scene drawn at {window.RenderScaleLastFrame * 100:0}%");
 
             longest = default;
             MainMenu_handler.instance!.Gameplay_active();
@@ -268,6 +268,7 @@ public static class BenchCommand
                 while (limit.Elapsed.TotalSeconds < 1) Frame();
                 var frames = new List<double>();
                 var gcFrames = new List<bool>();
+                double scaleSum = 0, scaleMin = 1;
                 int restarts = 0;
                 Breakdown();
                 limit.Restart();
@@ -275,6 +276,8 @@ public static class BenchCommand
                 {
                     frames.Add(Frame());
                     gcFrames.Add(lastFrameHadGc);
+                    scaleSum += window.RenderScaleLastFrame;
+                    scaleMin = Math.Min(scaleMin, window.RenderScaleLastFrame);
                     // A finished attempt starts again, so the whole span shows driving.
                     if (h.fail && restarts < 20 && h.levelComplete?.ActiveSelf == true) { Place(); restarts++; }
                 }
@@ -289,6 +292,7 @@ public static class BenchCommand
                 for (int i = 0; i < frames.Count; i++)
                     if (frames[i] >= p99) { slow++; if (gcFrames[i]) slowWithGc++; }
                 restartNote += $", a GC in {slowWithGc} of the {slow} frames at or above p99";
+                restartNote += string.Create(CultureInfo.InvariantCulture, $", the scene drawn at {scaleSum / Math.Max(1, frames.Count) * 100:0}% of the window's resolution on average (lowest {scaleMin * 100:0}%)");
                 report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
                     $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last ({window.BatchedLastFrame} objects of them through static batches){restartNote}; {Breakdown()}");
             }

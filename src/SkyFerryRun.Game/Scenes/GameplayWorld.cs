@@ -73,7 +73,11 @@ internal static class GameplayWorld
         // The sea, and the volume that tells a car it has gone into the water.
         var sea = Visual(world, "Sea", new Vector3(0, -2.5f, 450), Vector3.One, Sea, SceneryLayer);
         sea.GetComponent<MeshRenderer>()!.Mesh = MeshFactory.Plane(1600, 900, 24);
-        Visual(world, "Seabed", new Vector3(0, -14f, 450), new Vector3(1600, 1f, 900), Sand, SceneryLayer);
+        // The seabed lies under everything: it would shadow nothing, and shadows on it barely show through
+        // the water, so it stays out of the shadow map both ways (it covers the whole map and much of the screen).
+        var seabed = Visual(world, "Seabed", new Vector3(0, -14f, 450), new Vector3(1600, 1f, 900), Sand, SceneryLayer).GetComponent<MeshRenderer>()!;
+        seabed.CastShadows = false;
+        seabed.ReceiveShadows = false;
         var water = world.CreateChild("Water", new Vector3(0, -5f, 450));
         water.Tag = "Water";
         water.Layer = TriggerLayer;
