@@ -433,6 +433,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// One walk over the active objects of the loaded scenes (parents before children, as the
     /// runtime's own queries go) that sorts out the components the renderer needs.
     /// </summary>
+    // The per-frame walks over a scene's objects are compiled optimised from the start: at the lowest
+    // tier their loops are recompiled mid-run (on the main thread, ~10 ms each) once a large scene arrives.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void GatherComponents(Runtime rt)
     {
         renderers.Clear();
@@ -475,6 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return best;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Collect(Runtime rt, ECamera cam, Vector3 camPos, Matrix4x4 view, float aspect, float near, float far)
     {
         opaque.Clear();
@@ -593,6 +597,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (AddItem(item, gm.Center, gm.Radius, b.Key.Cast, false, f)) BatchedLastFrame += b.Members.Count - beyond;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool DrawShadowMap(Runtime rt, Matrix4x4 lightView, Vector3 focusLight, Matrix4x4 lightVP, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();

@@ -264,6 +264,43 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Ground_chunks_whose_triangles_a_worker_built_ahead_cover_the_whole_mesh()
+    {
+        // The worker builds the far chunks' triangle meshes while frames go by; each must land where
+        // its own triangles are, so a ray anywhere over the plane meets it at its height.
+        var w = new World(ground: false);
+        var ground = w.Scene.CreateRoot("Ground");
+        ground.Transform.Position = new Vector3(30, -1, -20);
+        var mc = ground.AddComponent<Collider>();
+        mc.Shape = ColliderShape.Mesh;
+        mc.Mesh = MeshFactory.Plane(400, 400, 40);
+        var near = w.Scene.CreateRoot("Near");
+        near.Transform.Position = new Vector3(30, -0.4f, -20);
+        near.AddComponent<Rigidbody>();
+        Collider.Box(near, Vector3.One);
+        w.Frames(1);
+        Assert.True(w.Physics.DeferredChunkCount > 0);
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (w.Physics.DeferredChunkCount > 0 && limit.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(40);
+            w.Frames(1);
+        }
+        Assert.Equal(0, w.Physics.DeferredChunkCount);
+        Assert.True(w.Physics.ChunksBuiltAhead > 0, "no chunk went in with a mesh built ahead");
+        // Every third 10 m quad, off its diagonals (a ray along a shared edge can slip through).
+        for (int i = 0; i < 40; i += 3)
+            for (int j = 0; j < 40; j += 3)
+            {
+                var from = new Vector3(30 - 200 + 10 * i + 3.3f, 4, -20 - 200 + 10 * j + 5.9f);
+                Assert.True(w.Physics.Raycast(from, -Vector3.UnitY, 20, out var hit), $"no ground under {from}");
+                Assert.Same(mc, hit.Collider);
+                Assert.Equal(5f, hit.Distance, 2);
+            }
+        Assert.InRange(near.Transform.Position.Y, -0.6f, -0.4f);
+    }
+
+    [Fact]
     public void Instantiated_and_destroyed_cars_join_and_leave_the_world()
     {
         var w = new World();

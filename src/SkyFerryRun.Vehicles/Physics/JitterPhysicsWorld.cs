@@ -95,12 +95,19 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     public int StaticColliderCount => statics.Count;
     public int TriggerCount => triggers.Count;
 
+    /// <summary>Chunks of large meshes not in the world yet (built over the next frames).</summary>
+    public int DeferredChunkCount => deferredChunks.Count;
+
+    /// <summary>Chunks that went in with the triangle mesh a worker had built ahead (for diagnostics).</summary>
+    public int ChunksBuiltAhead { get; private set; }
+
     public void Dispose()
     {
         runtime.ComponentEnabled -= OnComponentChanged;
         runtime.ComponentDisabled -= OnComponentChanged;
         runtime.SceneActivated -= OnSceneActivated;
         if (runtime.Physics == this) runtime.Physics = null;
+        foreach (var c in deferredChunks) c.Taken = true;
         world.Dispose();
     }
 
@@ -315,9 +322,11 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             }
             // A large mesh (open ground) goes in as spatial chunks: those near a body now, the rest over
             // the next steps, so a scene's first step does not insert tens of thousands of triangles at once.
+            int first = deferredChunks.Count;
             foreach (var chunk in SplitMesh(e, verts, mesh.Indices))
                 if (NearBody(chunk)) AddMeshBody(e, chunk.Vertices, chunk.Indices);
                 else deferredChunks.Add(chunk);
+            PrebuildChunks(deferredChunks.GetRange(first, deferredChunks.Count - first));
             return;
         }
         var jb = world.CreateRigidBody();
@@ -350,14 +359,55 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public readonly int[] Indices = indices;
         public readonly Vector3 Min = min;
         public readonly Vector3 Max = max;
+
+        /// <summary>The chunk's triangle mesh when a worker has built it ahead; null until then.</summary>
+        public volatile TriangleMesh? Prebuilt;
+
+        /// <summary>Set once the chunk is built or dropped: a worker building ahead skips it.</summary>
+        public volatile bool Taken;
     }
 
-    private void AddMeshBody(ColliderEntry e, JVector[] verts, int[] indices)
+    /// <summary>
+    /// Builds the deferred chunks' triangle meshes (vertex and neighbour tables, pure data) on a worker
+    /// in the order the frames will take them, so a frame that adds a chunk only makes its shapes and
+    /// inserts them. A chunk taken before its mesh is ready builds the mesh itself; results are the
+    /// same either way, and shapes are still made on the simulation thread in the usual order.
+    /// </summary>
+    private static void PrebuildChunks(List<MeshChunk> chunks)
+    {
+        if (chunks.Count == 0) return;
+        Task.Run(() =>
+        {
+            for (int i = chunks.Count - 1; i >= 0; i--)
+            {
+                var c = chunks[i];
+                if (c.Taken) continue;
+                try
+                {
+                    c.Prebuilt = new TriangleMesh(c.Vertices, c.Indices, true);
+                }
+                catch (Exception)
+                {
+                    // Left to the simulation thread, which meets the same error where it is reported.
+                }
+            }
+        });
+    }
+
+    private void AddChunk(MeshChunk c)
+    {
+        c.Taken = true;
+        var prebuilt = c.Prebuilt;
+        if (prebuilt is not null) ChunksBuiltAhead++;
+        AddMeshBody(c.Owner, c.Vertices, c.Indices, prebuilt);
+    }
+
+    private void AddMeshBody(ColliderEntry e, JVector[] verts, int[] indices, TriangleMesh? prebuilt = null)
     {
         var jb = world.CreateRigidBody();
         jb.Tag = e;
         jb.Friction = e.Collider.Friction;
-        var tm = new TriangleMesh(verts, indices, true);
+        var tm = prebuilt ?? new TriangleMesh(verts, indices, true);
         var shapes = TriangleShape.CreateAllShapes(tm).Cast<RigidBodyShape>().ToList();
         jb.MotionType = MotionType.Static;
         if (shapes.Count > 0) jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
@@ -367,6 +417,9 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     }
 
     /// <summary>Groups a mesh's triangles by where their centres fall on a grid over its ground plan.</summary>
+    // Runs once per ground mesh over all its triangles: compiled optimised at once rather than at the
+    // lowest tier and again in the middle of its loops in the frame that activates a scene.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static List<MeshChunk> SplitMesh(ColliderEntry e, JVector[] verts, int[] indices)
     {
         int tris = indices.Length / 3;
@@ -419,7 +472,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var c = deferredChunks[i];
             if (!NearBody(c)) continue;
             deferredChunks.RemoveAt(i);
-            AddMeshBody(c.Owner, c.Vertices, c.Indices);
+            AddChunk(c);
         }
         // The budget is the frame's, not the step's: a long frame is followed by several steps, and
         // a budget for each would make the next frame long too.
@@ -434,7 +487,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             var c = deferredChunks[^1];
             deferredChunks.RemoveAt(deferredChunks.Count - 1);
-            AddMeshBody(c.Owner, c.Vertices, c.Indices);
+            AddChunk(c);
             chunkBuiltThisFrame = true;
             chunkMsLeft -= System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
@@ -455,7 +508,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var c = deferredChunks[i];
             if (hi.X < c.Min.X || lo.X > c.Max.X || hi.Y < c.Min.Y || lo.Y > c.Max.Y || hi.Z < c.Min.Z || lo.Z > c.Max.Z) continue;
             deferredChunks.RemoveAt(i);
-            AddMeshBody(c.Owner, c.Vertices, c.Indices);
+            AddChunk(c);
         }
     }
 
@@ -470,7 +523,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (e.MoreBodies is { } more) foreach (var jb in more) Drop(jb);
         e.StaticBody = null;
         e.MoreBodies = null;
-        if (deferredChunks.Count > 0) deferredChunks.RemoveAll(c => c.Owner == e);
+        if (deferredChunks.Count > 0)
+        {
+            foreach (var c in deferredChunks)
+                if (c.Owner == e) c.Taken = true;
+            deferredChunks.RemoveAll(c => c.Owner == e);
+        }
     }
 
     /// <summary>Re-creates a body's shapes from its solid colliders, in the body's frame.</summary>
