@@ -462,9 +462,11 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     /// <summary>
     /// Builds the deferred chunks a body has come near, then others until the frame's budget is
-    /// spent (at least one a frame, so the whole mesh is in within a few seconds).
+    /// spent (at least one a frame, so the whole mesh is in within a few seconds). Time the step spent
+    /// entering new colliders counts against the budget: the frame that activates a scene, which
+    /// enters them all, builds no far chunks.
     /// </summary>
-    private void BuildDeferredChunks()
+    private void BuildDeferredChunks(double enteringMs)
     {
         if (deferredChunks.Count == 0) return;
         for (int i = deferredChunks.Count - 1; i >= 0; i--)
@@ -482,6 +484,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             chunkMsLeft = ChunkBudgetMs;
             chunkBuiltThisFrame = false;
         }
+        chunkMsLeft -= enteringMs;
+        if (enteringMs >= ChunkBudgetMs) chunkBuiltThisFrame = true;
         while (deferredChunks.Count > 0 && (chunkMsLeft > 0 || !chunkBuiltThisFrame))
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -599,6 +603,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         ProcessPending();
+        double enteringMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (runtime.Time.FrameCount != lastSyncFrame)
         {
             lastSyncFrame = runtime.Time.FrameCount;
@@ -606,7 +611,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         }
         foreach (var b in bodyList) b.BeforeStep(dt);
         // After the bodies took their transforms: a body moved or placed this frame finds its ground.
-        BuildDeferredChunks();
+        BuildDeferredChunks(enteringMs);
         CompactPairSet();
         contacts.Clear();
         contactKeys.Clear();
