@@ -32,6 +32,55 @@ public class PhysicsWorldTests
         return go;
     }
 
+    /// <summary>Drops a tumbling box; the ground comes <paramref name="framesBefore"/> frames before it, or after it in the same frame (-1).</summary>
+    private static (Vector3, Quaternion, Vector3) Drop(Action<World> ground, int framesBefore, Vector3 at)
+    {
+        var w = new World(ground: false);
+        if (framesBefore >= 0)
+        {
+            ground(w);
+            w.Frames(framesBefore);
+        }
+        var box = w.Scene.CreateRoot("Falling");
+        box.Transform.Position = at;
+        box.Transform.Rotation = MathUtil.FromEuler(new Vector3(20, 35, 10));
+        box.AddComponent<Rigidbody>().Mass = 200;
+        Collider.Box(box, new Vector3(1.6f, 0.8f, 3.2f));
+        if (framesBefore < 0) ground(w);
+        w.Frames(150);
+        Assert.InRange(box.Transform.Position.Y - at.Y, -1.5f, -0.3f);   // it landed and rests
+        return (box.Transform.Position, box.Transform.Rotation, box.GetComponent<Rigidbody>()!.Velocity);
+    }
+
+    /// <summary>
+    /// A falling, tumbling box moves bit for bit the same whether its ground was there long before
+    /// it (a car put on a level again) or came with it: in the same frame, made after it (a car and
+    /// its level set up together), or just before it while a large mesh is still going in piece by
+    /// piece (a replay's fresh game, which places its car a few frames after loading).
+    /// </summary>
+    [Fact]
+    public void A_body_steps_the_same_whether_its_ground_was_there_before_or_came_with_it()
+    {
+        void Slabs(World w)
+        {
+            w.Box("Slab A", new Vector3(-2, -0.5f, 0), new Vector3(4, 1, 8));
+            w.Box("Slab B", new Vector3(2, -0.5f, 0), new Vector3(4, 1, 8));
+            w.Box("Ramp", new Vector3(0, 0, 3), new Vector3(8, 1, 3), MathUtil.FromEuler(new Vector3(-12, 0, 0)));
+        }
+        var at = new Vector3(0.05f, 1.5f, 1.2f);
+        Assert.Equal(Drop(Slabs, 3, at), Drop(Slabs, -1, at));
+
+        void Terrain(World w)
+        {
+            var ground = w.Scene.CreateRoot("Ground");
+            var mc = ground.AddComponent<Collider>();
+            mc.Shape = ColliderShape.Mesh;
+            mc.Mesh = MeshFactory.Plane(400, 400, 40);
+        }
+        var far = new Vector3(150.3f, 1.5f, 150.6f);
+        Assert.Equal(Drop(Terrain, 400, far), Drop(Terrain, 1, far));
+    }
+
     [Fact]
     public void Trigger_reports_enter_stay_every_step_and_exit_to_both_sides_once_per_body()
     {

@@ -41,9 +41,8 @@ public static class Resimulator
 {
     /// <summary>
     /// Finish and checkpoint times may differ by this much (seconds, ten physics steps) and still
-    /// count as the same run: a run recorded after a restart was driven in a world whose insides
-    /// (the first car's freed body slot, contact order) differ a little from a fresh game's, and
-    /// drifts by centimetres over a minute; a run that no longer replays misses by far more.
+    /// count as the same run. A run replays step for step as it was driven, so this is only a
+    /// margin; a run that no longer replays misses by far more.
     /// </summary>
     public const double TimeTolerance = 0.1;
     /// <summary>Frame length of the headless game; physics steps at its own fixed rate whatever this is.</summary>
@@ -98,6 +97,15 @@ public static class Resimulator
             var first = recorded.Poses[0].Position;
             if (starts.Where(o => o is not null).OrderBy(o => System.Numerics.Vector3.DistanceSquared(o!.Transform.Position, first)).FirstOrDefault() is { } spot)
                 car.Transform.SetPositionAndRotation(spot.Transform.Position, spot.Transform.Rotation);
+            // The moving props stand where they stood when the run began. They start with the car
+            // here, as on a first attempt; a restart finds them wherever their cycle has got to.
+            if (LevelSlot.Of(mode, recorded.Level) is { } slot && recorded.PropTimes.Count > 0)
+            {
+                var props = RunRecorder.PhysicsProps(slot.GameObject).ToList();
+                if (props.Count != recorded.PropTimes.Count) return Diverged("its level's moving props changed", clock);
+                for (int i = 0; i < props.Count; i++)
+                    if (recorded.PropTimes[i] >= 0) props[i].Seek(recorded.PropTimes[i]);
+            }
             var recorder = car.GetComponent<RunRecorder>() ?? car.AddComponent<RunRecorder>();
             recorder.Car = controller;
             recorder.Begin(recorded.Mode, recorded.Level, recorded.Car, recorded.LevelChecksum, recorded.CarChecksum);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
 using SkyFerryRun.Vehicles;
 
 namespace SkyFerryRun.Game.Replays;
@@ -62,6 +63,10 @@ public sealed class RunRecorder : Component
     private HashSet<int> passed = new();
     private int step;
     private bool claimed;
+    /// <summary>The physics-driven props' play times as the car's first step began, until they are in the recording.</summary>
+    private Dictionary<Animation, float>? propsAtFirstStep;
+    /// <summary>The level named by <see cref="Begin"/> whose props' times the recording takes.</summary>
+    private LevelSlot? propsLevel;
 
     /// <summary>Raised when a checkpoint is passed: split index (0-based) and seconds since the start.</summary>
     public event Action<int, double>? SplitPassed;
@@ -92,6 +97,8 @@ public sealed class RunRecorder : Component
             Recording.Inputs.AddRange(before.Inputs);
             Recording.Poses.AddRange(before.Poses);
             Recording.StartStep = before.StartStep;
+            propsLevel = IsLive && Resimulator.TryMode(mode, out var m) ? LevelSlot.Of(m, level) : null;
+            TakePropTimes();
         }
         else
         {
@@ -103,6 +110,23 @@ public sealed class RunRecorder : Component
         IsRecording = true;
     }
 
+    /// <summary>
+    /// Once the first step's prop times and the level are both known (the level may be named
+    /// before or after that step), the level's props' times go into the recording.
+    /// </summary>
+    private void TakePropTimes()
+    {
+        if (propsAtFirstStep is not { } props || propsLevel is not { } slot) return;
+        foreach (var a in PhysicsProps(slot.GameObject))
+            Recording.PropTimes.Add(props.TryGetValue(a, out var t) ? t : RunRecording.PropStill);
+        propsAtFirstStep = null;
+        propsLevel = null;
+    }
+
+    /// <summary>The props under a level root that move with the physics step, in hierarchy order.</summary>
+    public static IEnumerable<Animation> PhysicsProps(GameObject levelRoot)
+        => levelRoot.GetComponentsInChildren<Animation>(includeInactive: true).Where(a => a.AnimatePhysics);
+
     /// <summary>A car made from a template gets a recorder of its own, sharing nothing with the template's.</summary>
     public override void OnCloned(Component original)
     {
@@ -110,6 +134,8 @@ public sealed class RunRecorder : Component
         Checkpoints = new List<Gate>();
         Finishes = new List<Gate>();
         passed = new HashSet<int>();
+        propsAtFirstStep = null;
+        propsLevel = null;
         SplitPassed = null;
         FinishCrossed = null;
         step = 0;
@@ -130,6 +156,14 @@ public sealed class RunRecorder : Component
             return;
         }
         var r = Recording;
+        if (step == 0 && FromFirstStep)
+        {
+            // Where the moving props stood as this step began (some may have stepped already).
+            propsAtFirstStep = new Dictionary<Animation, float>(ReferenceEqualityComparer.Instance);
+            foreach (var a in Runtime.FindObjectsOfType<Animation>())
+                if (a.AnimatePhysics && a.IsPlaying) propsAtFirstStep[a] = a.PlayTimeAtStepStart;
+            TakePropTimes();
+        }
         var pos = Car.Transform.Position;
         if (step % RunRecording.PoseEvery == 0) r.Poses.Add(new PoseSample(pos, Car.Transform.Rotation));
         // Gates are tested at the middle of the car's body: its origin sits at road level and can

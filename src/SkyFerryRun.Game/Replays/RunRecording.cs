@@ -40,6 +40,15 @@ public sealed class RunRecording
     public int StartStep { get; set; } = -1;
     public List<InputFrame> Inputs { get; } = new();
     public List<PoseSample> Poses { get; } = new();
+    /// <summary>
+    /// Play times of the level's physics-driven props (moving platforms, solid sliders) as the
+    /// run's first step began, in the level's order (<see cref="PropStill"/> for one that was not
+    /// moving): a replay puts them there, so the car meets them where it did. Empty in recordings
+    /// from before props were kept; those replay with the props where a first attempt finds them.
+    /// </summary>
+    public List<float> PropTimes { get; } = new();
+    /// <summary>A prop's entry in <see cref="PropTimes"/> when it was not moving as the run began.</summary>
+    public const float PropStill = -1f;
     /// <summary>Split times in seconds (checkpoints in the order passed).</summary>
     public List<double> Splits { get; } = new();
     /// <summary>Seconds from the start to the win, or null while unfinished or lost.</summary>
@@ -87,6 +96,7 @@ public sealed class RunRecording
         [JsonPropertyName("finish")] public double? Finish { get; set; }
         [JsonPropertyName("secondsLeft")] public int SecondsLeft { get; set; }
         [JsonPropertyName("splits")] public List<double>? Splits { get; set; }
+        [JsonPropertyName("props")] public List<float>? Props { get; set; }
         [JsonPropertyName("recorded")] public DateTime Recorded { get; set; }
         [JsonPropertyName("inputs")] public string? Inputs { get; set; }
         [JsonPropertyName("poses")] public string? Poses { get; set; }
@@ -120,7 +130,7 @@ public sealed class RunRecording
         {
             Version = FormatVersion, Mode = Mode, Level = Level, Car = Car, LevelChecksum = LevelChecksum, CarChecksum = CarChecksum,
             Step = StepSeconds, StartStep = StartStep, Finish = FinishTime, SecondsLeft = SecondsLeft, Splits = Splits.ToList(),
-            Recorded = RecordedUtc, Inputs = Convert.ToBase64String(inputs), Poses = Convert.ToBase64String(poses),
+            Props = PropTimes.ToList(), Recorded = RecordedUtc, Inputs = Convert.ToBase64String(inputs), Poses = Convert.ToBase64String(poses),
         }, Json);
     }
 
@@ -156,6 +166,7 @@ public sealed class RunRecording
             r.Poses.Add(new PoseSample(pos, MathF.Abs(rot.LengthSquared() - 1) < 1e-3f ? rot : rot.LengthSquared() > 1e-6f ? Quaternion.Normalize(rot) : Quaternion.Identity));
         }
         if (d.Splits is { } splits) r.Splits.AddRange(splits.Where(double.IsFinite));
+        if (d.Props is { } props) r.PropTimes.AddRange(props.Select(t => float.IsFinite(t) && t >= 0 ? t : PropStill));
         if (r.FinishTime is { } f && !(double.IsFinite(f) && f > 0)) r.FinishTime = null;
         return r;
     }

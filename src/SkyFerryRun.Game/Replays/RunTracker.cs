@@ -27,6 +27,8 @@ public sealed class RunTracker : Component
     private RunRecording? best;
     private GameObject? ghostTemplate;
     private Task<ResimulationResult>? ghostCheck;
+    /// <summary>Frame times while the ghost's re-simulation runs, for the log line that reports it.</summary>
+    private readonly List<float> framesWhileChecking = new();
     private PlayMode mode;
     private int level;
     private bool outcomeSeen, finished;
@@ -85,6 +87,7 @@ public sealed class RunTracker : Component
         if (h is null) return;
         var car = h.PlayerCar is { IsDestroyed: false } c ? c : null;
         if (car != trackedCar) OnNewCar(h, car);
+        if (ghostCheck is not null) framesWhileChecking.Add(Time.UnscaledDeltaTime);
         if (ghostCheck is { IsCompleted: true }) GhostChecked(ghostCheck.Result);
         if (recorder is { IsRecording: true } && !finished)
         {
@@ -132,6 +135,7 @@ public sealed class RunTracker : Component
             // joins in, at the player's run time, once that is ready.
             ghostTemplate = template;
             ghostCheck = Resimulations.For(Runtime).Start(best);
+            framesWhileChecking.Clear();
         }
         else best = null;
     }
@@ -159,7 +163,16 @@ public sealed class RunTracker : Component
         ghost = GhostCar.Create(Runtime, ghostTemplate, result.Run!, () => rec.Elapsed);
         ghost.Player = () => trackedCar is { IsDestroyed: false } pc ? pc.Transform.Position : null;
         Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Ghost: the best run of {name} ({Records.LevelRecordBadges.FormatTime(best.FinishTime!.Value)}) races this attempt, re-simulated from its inputs in {result.Seconds:0.00} s."));
+            $"Ghost: the best run of {name} ({Records.LevelRecordBadges.FormatTime(best.FinishTime!.Value)}) races this attempt, re-simulated from its inputs in {result.Seconds:0.00} s ({result.Steps / 100.0 / Math.Max(result.Seconds, 1e-3):0} x real time){FrameSummary()}."));
+    }
+
+    /// <summary>How the frames went while the re-simulation ran (cached results take no frames).</summary>
+    private string FrameSummary()
+    {
+        if (framesWhileChecking.Count < 2) return "";
+        var sorted = framesWhileChecking.Skip(1).Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"; meanwhile {sorted.Length} frames, median {sorted[sorted.Length / 2] * 1000:0.0} ms, worst {sorted[^1] * 1000:0.0} ms");
     }
 
     /// <summary>The checkpoint and finish gates of a level, on a recorder.</summary>

@@ -109,6 +109,8 @@ public static class LevelBuilder
                 {
                     Clip = new AnimationClip("shuttle", WrapMode.PingPong, new PoseKey(0, from), new PoseKey(p.Period, from + LevelData.V(p.Move))),
                     PlayAutomatically = true,
+                    // Cars ride it: it moves with the physics step, the same at any frame rate.
+                    AnimatePhysics = true,
                 });
             }
             return;
@@ -430,6 +432,7 @@ public static class LevelBuilder
                 {
                     Clip = new AnimationClip("slide", WrapMode.PingPong, new PoseKey(0, Vector3.Zero), new PoseKey(p.Period, new Vector3(p.Value, 0, 0))),
                     PlayAutomatically = true,
+                    AnimatePhysics = p.Solid,   // a solid block moves with the physics step
                 });
                 break;
             }

@@ -70,6 +70,7 @@ public static class TrackSteps
                 if (data is null) return "this level has no racing line";
                 var driver = car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>();
                 driver.Path = data.Path;
+                driver.Enabled = true;   // handed back by an earlier "autodrive SECONDS"
                 deadline = rt.Time.Time + Modes.Of(mode.Value).CountdownFor(h.CurrentLevelOf(mode.Value)) + 15;
                 limited = step.Args.Count > 0;
                 if (limited)

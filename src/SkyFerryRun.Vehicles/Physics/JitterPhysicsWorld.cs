@@ -130,18 +130,38 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (pending.Add(c)) pendingOrder.Add(c);
     }
 
-    /// <summary>Applies every pending enable and disable: bodies first, so colliders find them.</summary>
+    /// <summary>
+    /// Applies every pending enable and disable. A body goes in before its colliders, so they
+    /// find it; and a moving body (a car) goes in after everything else, deferred ground chunks
+    /// included.
+    /// </summary>
+    /// <remarks>
+    /// The solver takes contacts in the order of their shapes' ids, which Jitter hands out as
+    /// shapes are made, and the lower id is the contact's first body: the same car on the same
+    /// road gives bit-for-bit the same step only if its shapes are newer than the road's. A car
+    /// placed on a level that was there already (a retry) is; with this order, so is a car that
+    /// arrives together with its level (a first attempt, or a replay in a fresh game).
+    /// </remarks>
     private void ProcessPending()
     {
         if (pendingOrder.Count == 0) return;
         var batch = pendingOrder.ToArray();
         pendingOrder.Clear();
         pending.Clear();
+        bool carComing = Array.Exists(batch, c => c is Engine.Rigidbody { IsKinematic: false } rb && Live(rb) && !bodies.ContainsKey(rb));
+        if (carComing) BuildAllDeferredChunks();
         foreach (var c in batch)
-            if (c is Engine.Rigidbody rb) SyncBody(rb);
+            if (c is Engine.Rigidbody { IsKinematic: true } rb) SyncBody(rb);
         foreach (var c in batch)
-            if (c is Collider col) SyncCollider(col);
+            if (c is Collider col && !OnDynamicBody(col)) SyncCollider(col);
+        if (carComing) BuildAllDeferredChunks();
+        foreach (var c in batch)
+            if (c is Engine.Rigidbody { IsKinematic: false } rb) SyncBody(rb);
+        foreach (var c in batch)
+            if (c is Collider col && OnDynamicBody(col)) SyncCollider(col);
     }
+
+    private static bool OnDynamicBody(Collider col) => col.AttachedRigidbody is { IsKinematic: false };
 
     private static bool Live(Component c) => c.IsLive && c.IsActiveAndEnabled;
 
@@ -495,6 +515,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             chunkBuiltThisFrame = true;
             chunkMsLeft -= System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+    }
+
+    /// <summary>Builds every deferred chunk now (their shapes then come before a car's).</summary>
+    private void BuildAllDeferredChunks()
+    {
+        for (int i = deferredChunks.Count - 1; i >= 0; i--) AddMeshBody(deferredChunks[i].Owner, deferredChunks[i].Vertices, deferredChunks[i].Indices);
+        deferredChunks.Clear();
     }
 
     private long chunkFrame = -1;

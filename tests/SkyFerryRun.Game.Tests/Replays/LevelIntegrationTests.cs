@@ -42,13 +42,6 @@ public sealed class LevelIntegrationTests
         return run;
     }
 
-    private static RunRecording Head(RunRecording r, int poses)
-    {
-        var h = new RunRecording();
-        h.Poses.AddRange(r.Poses.Take(poses));
-        return h;
-    }
-
     private static float WorstGap(RunRecording a, RunRecording b)
     {
         int n = Math.Min(a.Poses.Count, b.Poses.Count);
@@ -116,27 +109,76 @@ public sealed class LevelIntegrationTests
         Assert.Contains(f.Rt.Ui.Focus.Candidates(), c => c.Target.Name == "NextFunc"); // reachable again
     }
 
+    /// <summary>Presses retry as the button does, inside a frame: the old car is gone before the next physics step.</summary>
+    private static void Retry(LevelFixture f)
+    {
+        Action retry = null!;
+        retry = () => { f.Rt.BeforeUpdate -= retry; f.H.Restart_Levels(); };
+        f.Rt.BeforeUpdate += retry;
+        f.Tick();
+        f.Tick();
+    }
+
+    /// <summary>
+    /// A retry puts a new car on a level that was already there, with its shuttling platforms and
+    /// solid sliders wherever their cycle has got to. The run is driven in uneven frames, as a
+    /// window gives them, and re-driven by a fresh game in frames of its own: the same path to the
+    /// same finish. Stored without the props' times, the run meets the platforms where a first
+    /// attempt has them, which is not where it met them: it no longer replays.
+    /// </summary>
+    [Theory]
+    [InlineData(PlayMode.Impossible, 1, 2.3)]   // shuttling platforms to drive over
+    [InlineData(PlayMode.Stunts, 11, 1.7)]      // solid sliders
+    [InlineData(PlayMode.Impossible, 10, 3.1)]
+    [InlineData(PlayMode.Impossible, 16, 1.1)]
+    [InlineData(PlayMode.Impossible, 20, 2.6)]
+    [InlineData(PlayMode.Stunts, 25, 0.9)]
+    public void A_retried_run_among_moving_props_replays_exactly_whatever_the_frame_rate(PlayMode mode, int level, double wait)
+    {
+        var prefs = Modes.All.Select(m => (Modes.Of(m).Flag, m == mode ? 1 : 0)).Append((Modes.Of(mode).LevelKey, level)).ToArray();
+        var f = new LevelFixture(false, true, prefs);
+        ((JitterPhysicsWorld)f.Rt.Physics!).Deterministic = true;
+        f.SelectCar();
+        f.Advance(wait);
+        Retry(f);
+        var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
+        Assert.True(Vector3.Distance(f.H.PlayerCar!.Transform.Position, f.H.position_to_creat[(int)mode].Transform.Position) < 0.01f);
+        Assert.Equal(RunRecorder.PhysicsProps(LevelSlot.Of(mode, level)!.GameObject).Count(), run.PropTimes.Count);
+        Assert.All(run.PropTimes, t => Assert.True(t > wait, $"a prop at {t:0.00} s started over with the new car"));
+        f.H.PlayerCar!.AddComponent<PathDriver>().Path = LevelFiles.Load(mode, level)!.Path;
+        for (int i = 0; i < 30000 && run.FinishTime is null; i++) f.Rt.Tick(i % 3 == 0 ? 0.021f : 0.0137f);
+        Assert.NotNull(run.FinishTime);
+
+        var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
+        Assert.True(result.Replays, result.Divergence);
+        Assert.True(WorstGap(run, result.Run!) < 0.01f, $"the replay strays {WorstGap(run, result.Run!):0.000} m");
+        Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, 3);
+
+        if (mode == PlayMode.Impossible && level == 10)
+        {
+            var old = RunRecording.FromBytes(run.ToBytes());
+            old.PropTimes.Clear();
+            var stale = Resimulator.Run(RunRecording.FromBytes(old.ToBytes()));
+            Assert.False(stale.Replays, "a retried run stored without the props' times replayed");
+            Assert.False(stale.Faulted, stale.Divergence);
+        }
+    }
+
     [Fact]
     public void A_restarted_attempt_from_the_mode_start_replays_from_its_inputs()
     {
         var f = Physics();
         f.SelectCar();
         f.Advance(1);
-        // Pressed as the retry button is, inside a frame: the old car is gone before the next physics step.
-        Action retry = null!;
-        retry = () => { f.Rt.BeforeUpdate -= retry; f.H.Restart_Levels(); };
-        f.Rt.BeforeUpdate += retry;
-        f.Tick();
-        f.Tick();
+        Retry(f);
         var run = DriveAndWin(f, 1f);
         Assert.True(Vector3.Distance(run.Poses[0].Position, f.H.position_to_creat[(int)PlayMode.Stunts].Transform.Position) < 0.01f);
 
         var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
         Assert.True(result.Replays, result.Divergence);
-        // The first car's short life leaves the live world's insides (body slots, contact order) a
-        // little different from the fresh game's: the paths agree exactly at first and drift apart
-        // by centimetres later on, within the finish tolerance.
-        Assert.True(WorstGap(Head(run, 750), Head(result.Run!, 750)) < 0.01f);
+        // The first car's short life changes nothing the new car meets: the whole path is the same.
+        Assert.True(WorstGap(run, result.Run!) < 0.01f, $"the replay strays {WorstGap(run, result.Run!):0.000} m");
+        Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, 3);
     }
 
     [Fact]
