@@ -163,7 +163,7 @@ public sealed class RunTracker : Component
         ghost = GhostCar.Create(Runtime, ghostTemplate, result.Run!, () => rec.Elapsed);
         ghost.Player = () => trackedCar is { IsDestroyed: false } pc ? pc.Transform.Position : null;
         Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Ghost: the best run of {name} ({Records.LevelRecordBadges.FormatTime(best.FinishTime!.Value)}) races this attempt, re-simulated from its inputs in {result.Seconds:0.00} s ({result.Steps / 100.0 / Math.Max(result.Seconds, 1e-3):0} x real time){FrameSummary()}."));
+            $"Ghost: the best run of {name} ({Records.LevelRecordBadges.FormatTime(best.FinishTime!.Value)}) races this attempt, re-simulated from its inputs in {result.Seconds:0.00} s ({result.Steps * best.StepSeconds / Math.Max(result.Seconds, 1e-3):0} x real time){FrameSummary()}."));
     }
 
     /// <summary>How the frames went while the re-simulation ran (cached results take no frames).</summary>
