@@ -317,16 +317,18 @@ public class PhysicsWorldTests
     {
         // The worker builds the far chunks' triangle meshes while frames go by; each must land where
         // its own triangles are, so a ray anywhere over the plane meets it at its height.
+        // The body is there first: one that comes with the mesh has every chunk built before it.
         var w = new World(ground: false);
+        var near = w.Scene.CreateRoot("Near");
+        near.Transform.Position = new Vector3(30, -0.4f, -20);
+        near.AddComponent<Rigidbody>();
+        Collider.Box(near, Vector3.One);
+        w.Frames(1);
         var ground = w.Scene.CreateRoot("Ground");
         ground.Transform.Position = new Vector3(30, -1, -20);
         var mc = ground.AddComponent<Collider>();
         mc.Shape = ColliderShape.Mesh;
         mc.Mesh = MeshFactory.Plane(400, 400, 40);
-        var near = w.Scene.CreateRoot("Near");
-        near.Transform.Position = new Vector3(30, -0.4f, -20);
-        near.AddComponent<Rigidbody>();
-        Collider.Box(near, Vector3.One);
         w.Frames(1);
         Assert.True(w.Physics.DeferredChunkCount > 0);
         var limit = System.Diagnostics.Stopwatch.StartNew();

@@ -520,7 +520,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Builds every deferred chunk now (their shapes then come before a car's).</summary>
     private void BuildAllDeferredChunks()
     {
-        for (int i = deferredChunks.Count - 1; i >= 0; i--) AddMeshBody(deferredChunks[i].Owner, deferredChunks[i].Vertices, deferredChunks[i].Indices);
+        for (int i = deferredChunks.Count - 1; i >= 0; i--) AddChunk(deferredChunks[i]);
         deferredChunks.Clear();
     }
 
