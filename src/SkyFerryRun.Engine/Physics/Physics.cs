@@ -42,7 +42,30 @@ public sealed class Collider : Component
     /// <summary>Handle of the physics implementation.</summary>
     public object? Handle;
 
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    /// <summary>
+    /// The rigidbody on this object or the nearest ancestor. Asked for every trigger and contact
+    /// event of every step, so the answer is kept until the scenes' structure (parents, components)
+    /// next changes.
+    /// </summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            var go = GameObject;
+            if (go.Runtime is not { } runtime) return go.GetComponentInParent<Rigidbody>();
+            if (!ReferenceEquals(attachedIn, runtime) || attachedVersion != runtime.StructureVersion)
+            {
+                attached = go.GetComponentInParent<Rigidbody>();
+                attachedIn = runtime;
+                attachedVersion = runtime.StructureVersion;
+            }
+            return attached;
+        }
+    }
+
+    private Rigidbody? attached;
+    private Runtime? attachedIn;
+    private int attachedVersion;
 
     public static Collider Box(GameObject go, Vector3 size, Vector3 center = default, bool trigger = false)
     {

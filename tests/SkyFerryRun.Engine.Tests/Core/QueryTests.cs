@@ -55,4 +55,33 @@ public class QueryTests
         }
         Assert.Single(r.FindObjectsOfType<Marker>()); // only the kept object's survives the load
     }
+
+    [Fact]
+    public void A_colliders_rigidbody_follows_changes_to_its_parents_and_components()
+    {
+        var w = new TestWorld();
+        var r = w.Runtime;
+        var car = w.Spawn("car");
+        var body = new GameObject("body", car);
+        var col = body.AddComponent<Collider>();
+        var other = w.Spawn("other");
+        var otherRb = other.AddComponent<Rigidbody>();
+
+        var steps = new (string what, Action change)[]
+        {
+            ("a rigidbody on the parent", () => car.AddComponent<Rigidbody>()),
+            ("one on the collider's own object", () => body.AddComponent<Rigidbody>()),
+            ("that one destroyed", () => { r.Destroy(body.GetComponent<Rigidbody>()!); w.Frames(1); }),
+            ("the object moved under another body", () => body.SetParent(other)),
+            ("that body destroyed", () => { r.Destroy(otherRb); w.Frames(1); }),
+            ("the object moved to the top", () => body.SetParent(null)),
+        };
+        Assert.Null(col.AttachedRigidbody);
+        foreach (var (what, change) in steps)
+        {
+            change();
+            Assert.True(ReferenceEquals(body.GetComponentInParent<Rigidbody>(), col.AttachedRigidbody), "after " + what);
+        }
+        Assert.Null(col.AttachedRigidbody);
+    }
 }
