@@ -56,9 +56,7 @@ public sealed class AnimationClip
         var pos = Interpolate(t, Part.Position);
         var euler = Interpolate(t, Part.Euler);
         var scale = Interpolate(t, Part.Scale);
-        if (pos is { } p) target.LocalPosition = p;
-        if (euler is { } e) target.LocalRotation = MathUtil.FromEuler(e);
-        if (scale is { } s) target.LocalScale = s;
+        target.SetLocalPose(pos, euler is { } e ? MathUtil.FromEuler(e) : null, scale);
     }
 
     private enum Part { Position, Euler, Scale }

@@ -107,6 +107,16 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>Sets the given parts of the local pose with one change (one walk of the children) rather than one per part.</summary>
+    internal void SetLocalPose(Vector3? position, Quaternion? rotation, Vector3? scale)
+    {
+        if (position is null && rotation is null && scale is null) return;
+        if (position is { } p) localPosition = p;
+        if (rotation is { } r) localRotation = Quaternion.Normalize(r);
+        if (scale is { } s) localScale = s;
+        MarkDirty();
+    }
+
     public void Translate(Vector3 delta) => Position += delta;
 
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
