@@ -2,12 +2,14 @@ using System.Globalization;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Level;
 using SkyFerryRun.Game.Menu;
+using SkyFerryRun.Game.Ui;
+using System.Numerics;
 
 namespace SkyFerryRun.Game.Records;
 
 /// <summary>
 /// Shows the records on the level-selection buttons: the stars earned under the number (in place of
-/// the plain caption) and the best time at the top. Put on the selection panel; it fills every
+/// the plain caption) and the best time above it. Put on the selection panel; it fills every
 /// level-selection screen under it when the panel first opens.
 /// </summary>
 public sealed class LevelRecordBadges : Component
@@ -26,21 +28,26 @@ public sealed class LevelRecordBadges : Component
             {
                 if (screen.ButtonsAll[i] is not { } b) continue;
                 if (records.Get(mode, i + 1) is not { } r) continue;
-                if (b.GameObject.Find("Caption")?.GetComponent<UiLabel>() is { } caption)
-                {
-                    caption.Text = Stars(r.Stars);
-                    caption.Color = StarColor;
-                    caption.FontSize = Math.Max(caption.FontSize, 30);
-                }
-                var best = b.GameObject.Find("BestTime")?.GetComponent<UiLabel>();
-                if (best is null)
-                {
-                    best = Ui.UiKit.Label(b.GameObject, "BestTime", "", new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 6),
-                        new System.Numerics.Vector2(140, 26), 20, new Color(1, 1, 1, 0.9f));
-                }
-                best.Text = FormatTime(r.BestTime);
+                // The stars take the caption's place; both lines sit on a dark strip so they read on every mode's colour.
+                b.GameObject.Find("Caption")?.SetActive(false);
+                Strip(b.GameObject, "RecordStars", new Vector2(0.5f, 1), new Vector2(0, -6), 34, StarColor).Text = Stars(r.Stars);
+                Strip(b.GameObject, "BestTime", new Vector2(0.5f, 0), new Vector2(0, 6), 24, Palette.Text).Text = FormatTime(r.BestTime);
             }
         }
+    }
+
+    /// <summary>A label on a translucent dark strip across the button, made once and found again on a refresh.</summary>
+    private static UiLabel Strip(GameObject button, string name, Vector2 anchor, Vector2 position, float fontSize, Color color)
+    {
+        if (button.Find(name)?.GetComponentInChildren<UiLabel>() is { } existing) return existing;
+        var strip = UiKit.Element(button, name, anchor, position, new Vector2(132, fontSize + 8));
+        var back = strip.AddComponent<UiImage>();
+        back.Color = new Color(0, 0, 0, 0.4f);
+        back.CornerRadius = (fontSize + 8) / 2;
+        back.RaycastTarget = false;
+        var label = UiKit.Label(strip, "Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(132, fontSize + 8), fontSize, color);
+        label.Bold = true;
+        return label;
     }
 
     public static PlayMode ModeOf(LevelSelectionScreen s) => s switch

@@ -36,11 +36,12 @@ public sealed class RunTracker : Component
 
     private GameObject? hud;
     private GameObject? speedo, map, pathLayer;
+    private DrivingControls? controls;
     private UiLabel? speedLabel;
     private UiRect? carDot, ghostDot;
     private Vector2 mapMin, mapMax;
     private SplitDisplay? splits;
-    private UiLabel? resultLine, recordBadge;
+    private RecordTable? recordTable;
 
     /// <summary>The run being recorded, or the last one finished.</summary>
     public RunRecording? CurrentRun => recorder?.Recording;
@@ -113,8 +114,7 @@ public sealed class RunTracker : Component
         ghostCheck = null;
         ghostTemplate = null;
         outcomeSeen = finished = false;
-        resultLine?.GameObject.SetActive(false);
-        recordBadge?.GameObject.SetActive(false);
+        recordTable?.Hide();
         if (car?.GetComponent<CarController>() is not { } controller || h.ActiveMode() is not { } m) return;
         mode = m;
         level = h.CurrentLevelOf(m);
@@ -232,7 +232,7 @@ public sealed class RunTracker : Component
         // Re-simulated now, so "watch replay" and the next attempt's ghost find it ready.
         Resimulations.For(Runtime).Start(run);
         if (best is null) splits?.Show(run.FinishTime.Value, null, "FINISH");
-        ShowResult(h, run, LastRecord);
+        ShowResult(h, run, left, stars, LastRecord);
     }
 
     private void Loss()
@@ -243,21 +243,10 @@ public sealed class RunTracker : Component
         Resimulations.For(Runtime).Start(run);
     }
 
-    private void ShowResult(canvas_handler h, RunRecording run, RecordUpdate update)
+    private void ShowResult(canvas_handler h, RunRecording run, int secondsLeft, int stars, RecordUpdate update)
     {
         if (h.levelComplete?.Find("Card") is not { } card) return;
-        if (resultLine is null || resultLine.IsDestroyed)
-        {
-            resultLine = UiKit.Label(card, "RecordText", "", new Vector2(0.5f, 0), new Vector2(0, 385), new Vector2(840, 46), 34, Palette.TextMuted);
-            recordBadge = UiKit.Label(card, "NewRecord", "NEW RECORD!", new Vector2(0.5f, 0), new Vector2(0, 435), new Vector2(600, 56), 46, Palette.Gold);
-            recordBadge.Bold = true;
-        }
-        var time = LevelRecordBadges.FormatTime(run.FinishTime!.Value);
-        resultLine.Text = update.Previous is { } prev
-            ? $"Time {time}   Best {LevelRecordBadges.FormatTime(Math.Min(prev.BestTime, run.FinishTime.Value))}"
-            : $"Time {time}";
-        resultLine.GameObject.SetActive(true);
-        recordBadge!.GameObject.SetActive(update.IsNewRecord);
+        RecordTable.On(card, ref recordTable).Show(run.FinishTime!.Value, secondsLeft, stars, update);
     }
 
     // ---- HUD: speedometer, track map, splits ---------------------------------------------------------
@@ -269,17 +258,18 @@ public sealed class RunTracker : Component
         // Under the level's own canvas, so its panels cover the speedometer and map.
         hud.AddComponent<Canvas>().SortOrder = 9;
 
-        // Between the pedals and the steering buttons of the driving controls, which own the corners.
-        speedo = UiKit.Element(hud, "Speedometer", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(260, 150));
+        // Bottom right, above the pedals and under the level's side buttons.
+        speedo = UiKit.Element(hud, "Speedometer", new Vector2(1, 1), new Vector2(-40, -310), new Vector2(220, 150));
         var back = speedo.AddComponent<UiImage>();
         back.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
         back.CornerRadius = 24;
         back.RaycastTarget = false;
-        speedLabel = UiKit.Label(speedo, "Speed", "0", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(250, 100), 84);
+        speedLabel = UiKit.Label(speedo, "Speed", "0", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(210, 100), 76);
         speedLabel.Bold = true;
-        UiKit.Label(speedo, "Unit", "km/h", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(250, 40), 28, Palette.TextMuted);
+        UiKit.Label(speedo, "Unit", "km/h", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(210, 40), 28, Palette.TextMuted);
 
-        map = UiKit.Element(hud, "TrackMap", new Vector2(0, 1), new Vector2(40, -300), new Vector2(260, 260));
+        // Bottom left, moved by PlaceMap to stay clear of the steering controls.
+        map = UiKit.Element(hud, "TrackMap", new Vector2(0, 1), new Vector2(MapLeft, -MapAboveButtons), new Vector2(MapSide, MapSide));
         var mb = map.AddComponent<UiImage>();
         mb.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
         mb.CornerRadius = 24;
@@ -295,6 +285,20 @@ public sealed class RunTracker : Component
         splits.Label = splitLabel;
         speedo.SetActive(false);
         map.SetActive(false);
+    }
+
+    private const float MapSide = 240, MapLeft = 40, MapAboveButtons = 280, MapAboveWheel = 440;
+
+    /// <summary>
+    /// Keeps the map in the bottom-left corner above whichever steering control is shown (the
+    /// buttons are lower than the wheel); a parking level's gear lever stands to its right.
+    /// </summary>
+    private void PlaceMap()
+    {
+        if (map?.GetComponent<UiRect>() is not { } r) return;
+        controls ??= Runtime.FindObjectOfType<DrivingControls>();
+        bool wheel = controls?.SteeringWheel?.ActiveInHierarchy ?? false;
+        r.Position = new Vector2(MapLeft, wheel ? -MapAboveWheel : -MapAboveButtons);
     }
 
     private static UiRect Dot(GameObject parent, string name, Color color, float size)
@@ -354,6 +358,7 @@ public sealed class RunTracker : Component
         speedo.SetActive(driving && settings.ShowSpeedometer);
         map.SetActive(driving && settings.ShowTrackMap && recorder is not null);
         if (!driving) return;
+        PlaceMap();
         if (car!.GetComponent<CarController>() is { } c && speedLabel is not null)
             speedLabel.Text = ((int)MathF.Round(c.SpeedKmh)).ToString(CultureInfo.InvariantCulture);
         if (carDot is not null) carDot.Position = MapPoint(car.Transform.Position);

@@ -489,8 +489,8 @@ public static class GameplayScene
         fuel.SetActive(false);
         h.fuelEndPanel = fuel;
 
-        // Level complete: three stars, next, restart, home.
-        var complete = Dialog(canvas, "levelComplete", "LEVEL COMPLETE", V(900, 640), Palette.Gold);
+        // Level complete: three stars, this run against the record, next, restart, home.
+        var complete = Dialog(canvas, "levelComplete", "LEVEL COMPLETE", V(900, 720), Palette.Gold);
         var cc = complete.Find("Card")!;
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)

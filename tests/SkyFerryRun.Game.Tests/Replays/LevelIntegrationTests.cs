@@ -5,6 +5,7 @@ using SkyFerryRun.Game.Records;
 using SkyFerryRun.Game.Replays;
 using SkyFerryRun.Game.Tests.Level;
 using SkyFerryRun.Game.Track;
+using SkyFerryRun.Game.Ui;
 using SkyFerryRun.Vehicles;
 
 namespace SkyFerryRun.Game.Tests.Replays;
@@ -61,7 +62,9 @@ public sealed class LevelIntegrationTests
         var records = RecordsStore.For(f.Rt);
         Assert.Equal(t1, records.Get(PlayMode.Stunts, 1)!.BestTime, 3);
         Assert.True(f.Active("NewRecord"));
-        Assert.StartsWith("Time ", f.Obj("RecordText").GetComponent<UiLabel>()!.Text);
+        string Cell(string name) => f.Obj(name).GetComponent<UiLabel>()!.Text;
+        Assert.Equal(LevelRecordBadges.FormatTime(t1), Cell("ThisRunTime"));
+        Assert.Equal(("-", "first finish"), (Cell("RecordBestTime"), Cell("RecordBestLeft")));
         Assert.True(File.Exists(ReplayStore.For(f.Rt).BestPath("stunts", 1)));
 
         // The level again (the scene reloads as "restart" does), slower this time. The ghost waits
@@ -90,6 +93,9 @@ public sealed class LevelIntegrationTests
         Assert.Equal(SplitDisplay.Behind, split.Color);
         Assert.False(f.Active("NewRecord"));
         Assert.Equal(t1, records.Get(PlayMode.Stunts, 1)!.BestTime, 3);
+        // The panel sets this run beside the record it did not beat.
+        Assert.Equal((LevelRecordBadges.FormatTime(t2), LevelRecordBadges.FormatTime(t1)), (Cell("ThisRunTime"), Cell("RecordBestTime")));
+        Assert.NotEqual(Palette.Gold, f.Obj("ThisRunTime").GetComponent<UiLabel>()!.Color);
 
         // Watch replay plays the last run as re-simulated from its inputs and gives the panel back when done.
         f.Press("WatchReplay");
