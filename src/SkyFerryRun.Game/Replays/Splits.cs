@@ -32,6 +32,7 @@ public sealed class SplitDisplay : Component
         Label.Color = delta <= 0 ? Ahead : Behind;
         Label.GameObject.SetActive(true);
         left = ShowSeconds;
+        if (IsLive) Runtime.Log.Info($"Split: {Label.Text} against the best run ({(delta <= 0 ? "ahead" : "behind")}).");
     }
 
     public override void Update()

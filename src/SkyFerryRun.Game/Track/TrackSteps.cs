@@ -9,7 +9,9 @@ namespace SkyFerryRun.Game.Track;
 /// <summary>
 /// Automation steps for levels: <c>autodrive</c> hands the player's car to the autopilot (the
 /// level's racing line) until the attempt has an outcome, and fails when it has none within the
-/// countdown (<c>autodrive SECONDS</c> hands the car back after that long, outcome or not); <c>expect-outcome won|lost</c> checks which one it was.
+/// countdown (<c>autodrive SECONDS</c> hands the car back after that long, outcome or not;
+/// <c>autodrive until NAME</c> ends the step once an object of that name is active and lets the
+/// autopilot drive on to the outcome); <c>expect-outcome won|lost</c> checks which one it was.
 /// </summary>
 public static class TrackSteps
 {
@@ -55,6 +57,7 @@ public static class TrackSteps
     {
         private double deadline;
         private bool limited;
+        private string? until;
 
         public string? Step(ScriptStep step, Runtime rt, bool first)
         {
@@ -72,19 +75,29 @@ public static class TrackSteps
                 driver.Path = data.Path;
                 driver.Enabled = true;   // handed back by an earlier "autodrive SECONDS"
                 deadline = rt.Time.Time + Modes.Of(mode.Value).CountdownFor(h.CurrentLevelOf(mode.Value)) + 15;
-                limited = step.Args.Count > 0;
-                if (limited)
+                limited = false;
+                until = null;
+                if (step.Args.Count == 2 && step.Args[0] == "until") until = step.Args[1].Trim('"');
+                else if (step.Args.Count > 0)
                 {
-                    if (!double.TryParse(step.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var max) || max <= 0) return "autodrive takes a number of seconds";
+                    limited = true;
+                    if (step.Args.Count != 1 || !double.TryParse(step.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var max) || max <= 0)
+                        return "autodrive takes a number of seconds or until NAME";
                     deadline = rt.Time.Time + max;
                 }
             }
             // The autopilot presses the respawn button after a drop into the water, as a player would.
             if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
+            if (until is not null && rt.Find(until) is not null)
+            {
+                // The autopilot drives on; the car is handed back once the attempt has its outcome.
+                if (car.GetComponent<ReleaseOnOutcome>() is null) car.AddComponent<ReleaseOnOutcome>();
+                return "";
+            }
             if (h.fail)
             {
                 Release(car);
-                return "";
+                return until is null ? "" : $"the attempt ended before '{until}' was active";
             }
             if (rt.Time.Time > deadline)
             {
@@ -94,10 +107,21 @@ public static class TrackSteps
             return null;
         }
 
-        private static void Release(GameObject car)
+        public static void Release(GameObject car)
         {
             if (car.GetComponent<PathDriver>() is { } d) d.Enabled = false;
             if (car.GetComponent<CarController>() is { } c) c.AcceptPlayerInput = true;
+        }
+    }
+
+    /// <summary>Hands the car back from the autopilot when the attempt has an outcome (after "autodrive until").</summary>
+    private sealed class ReleaseOnOutcome : Component
+    {
+        public override void Update()
+        {
+            if (canvas_handler.instance is { fail: false }) return;
+            AutoDrive.Release(GameObject);
+            Runtime.Destroy(this);
         }
     }
 
