@@ -31,7 +31,7 @@ public sealed class RunTracker : Component
     private readonly List<float> framesWhileChecking = new();
     private PlayMode mode;
     private int level;
-    private bool outcomeSeen, finished;
+    private bool outcomeSeen, finished, parkedSplitShown;
     private double elapsedAtOutcome;
 
     private GameObject? hud;
@@ -97,6 +97,7 @@ public sealed class RunTracker : Component
                 outcomeSeen = true;
                 elapsedAtOutcome = recorder.Elapsed;
             }
+            if (!outcomeSeen && !parkedSplitShown && Parked(car)) ShowParkedSplit();
             if (outcomeSeen && Shown(h.levelComplete)) Win(h);
             else if (outcomeSeen && Shown(h.levelFailObject)) Loss();
         }
@@ -113,7 +114,7 @@ public sealed class RunTracker : Component
         best = null;
         ghostCheck = null;
         ghostTemplate = null;
-        outcomeSeen = finished = false;
+        outcomeSeen = finished = parkedSplitShown = false;
         recordTable?.Hide();
         if (car?.GetComponent<CarController>() is not { } controller || h.ActiveMode() is not { } m) return;
         mode = m;
@@ -214,6 +215,20 @@ public sealed class RunTracker : Component
 
     private void OnFinish(double time) => splits?.Show(time, best?.FinishTime, "FINISH");
 
+    /// <summary>
+    /// A parking level has no finish gate: it is won once the car has stood in the bay until the
+    /// progress ring is full (the win sound plays then, the panel follows after its delay).
+    /// </summary>
+    private bool Parked(GameObject? car)
+        => mode == PlayMode.Parking && recorder is { Finishes.Count: 0 }
+           && car?.GetComponent<CarRules>() is { sound_Bool_Yorn: true } && Radial.instance?.Text == Radial.Done;
+
+    private void ShowParkedSplit()
+    {
+        parkedSplitShown = true;
+        splits?.Show(recorder!.Elapsed, best?.FinishTime, "FINISH");
+    }
+
     // ---- outcome ----------------------------------------------------------------------------------
 
     private void Win(canvas_handler h)
@@ -231,7 +246,6 @@ public sealed class RunTracker : Component
         replays.OfferBest(run, best);
         // Re-simulated now, so "watch replay" and the next attempt's ghost find it ready.
         Resimulations.For(Runtime).Start(run);
-        if (best is null) splits?.Show(run.FinishTime.Value, null, "FINISH");
         ShowResult(h, run, left, stars, LastRecord);
     }
 
