@@ -269,4 +269,43 @@ public sealed class LevelIntegrationTests
         f.Advance(3.1);
         Assert.NotNull(f.H.PlayerCar);
     }
+
+    [Fact]
+    public void A_slower_second_run_shows_each_checkpoint_and_the_finish_in_red_by_what_it_lost_there()
+    {
+        var f = new LevelFixture(false, true, ("impossible", 1), ("levelsnew", 1));
+        ((JitterPhysicsWorld)f.Rt.Physics!).Deterministic = true;
+        RunRecording Drive(float pace, List<(string text, Color colour)> shown)
+        {
+            var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
+            f.H.PlayerCar!.AddComponent<PathDriver>().Path = LevelFiles.Load(PlayMode.Impossible, 1)!.Path.Select(p => new PathPoint { P = p.P, Kmh = p.Kmh * pace }).ToList();
+            var label = f.Obj("SplitTime").GetComponent<UiLabel>()!;
+            for (int i = 0; i < 30000 && !f.Active("levelComplete"); i++)
+            {
+                f.Tick();
+                if (f.Active("SplitTime") && (shown.Count == 0 || shown[^1].text != label.Text)) shown.Add((label.Text, label.Color));
+            }
+            Assert.True(f.Active("levelComplete"), $"no win at {pace:0.0} of the line's speeds");
+            f.Tick();
+            return run;
+        }
+
+        var none = new List<(string, Color)>();
+        f.SelectCar();
+        var first = Drive(1f, none);
+        Assert.Empty(none);                     // nothing to race yet
+        Assert.Single(first.Splits);            // the level's one checkpoint
+        f.Rt.Scenes.LoadScene(1);
+        f.Tick();
+        f.Tick();
+        f.SelectCar();
+        var check = Await(f.Rt.FindObjectOfType<RunTracker>()!.GhostCheck ?? Task.FromResult(new ResimulationResult()));
+        Assert.True(check.Replays, check.Divergence);
+        var shown = new List<(string text, Color colour)>();
+        var second = Drive(0.85f, shown);
+        Assert.Equal(
+            [("CHECKPOINT  " + SplitDisplay.Format(second.Splits[0] - first.Splits[0]), SplitDisplay.Behind),
+             ("FINISH  " + SplitDisplay.Format(second.FinishTime!.Value - first.FinishTime!.Value), SplitDisplay.Behind)],
+            shown);
+    }
 }
