@@ -179,8 +179,13 @@ public sealed class DesktopWindow : IDisposable
         scene!.Draw(runtime, sw, sh, sceneTarget.Id);
         Raylib.EndTextureMode();
         // A render target's rows run bottom-up: the source rectangle's negative height turns it the right way.
+        // The scene covers every pixel: it replaces what is there, no blending (on a software rasteriser
+        // reading back and mixing each pixel of the window costs as much as a good part of the scene).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>A colour and depth target of this size (made again when the size changes); false when the driver gives none.</summary>

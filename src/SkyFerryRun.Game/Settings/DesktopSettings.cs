@@ -10,7 +10,8 @@ public enum GraphicsPreset { Low, Medium, High }
 
 /// <summary>
 /// The resolution the 3D scene is drawn at: Auto lowers it (to 60% at most) while frames take longer
-/// than the frame rate the window aims for and brings it back when they fit; Full always draws at
+/// than the frame rate the window aims for (as long as that makes them shorter) and brings it back
+/// when they fit; Full always draws at
 /// the window's own. The interface is drawn at the window's resolution either way.
 /// </summary>
 public enum RenderScaleMode { Auto, Full }
