@@ -19,8 +19,9 @@ internal sealed class RenderScaleGovernor
     /// <summary>Spans that must all fit before the first try upwards.</summary>
     public const int BaseUpWait = 6;
     public const int MaxUpWait = 48;
-    /// <summary>A frame this much longer than the goal missed it.</summary>
-    private const double MissFactor = 1.2;
+    /// <summary>A frame this much longer than the goal missed it (the frame rate fell below two thirds of
+    /// the goal): frames a little over the goal are left alone, a smaller picture is not worth so little.</summary>
+    private const double MissFactor = 1.5;
     /// <summary>A frame within this much of the goal fits (a capped frame often ends a little late).</summary>
     private const double FitFactor = 1.08;
     /// <summary>After a step down, frames must be this much shorter than before it for it to stay.</summary>

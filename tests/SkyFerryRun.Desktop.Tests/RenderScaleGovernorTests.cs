@@ -16,9 +16,9 @@ public sealed class RenderScaleGovernorTests
         var g = At60();
         Spans(g, 20, 16.9, 0); // a capped frame ends a little late: that fits
         Assert.Equal(1f, g.Scale);
-        Spans(g, 1, 5, 40);
+        Spans(g, 1, 5, 60);
         Assert.Equal(RenderScaleGovernor.FirstStep, g.Scale, 3);
-        Spans(g, 30, 5, 40);
+        Spans(g, 30, 5, 60);
         Assert.Equal(RenderScaleGovernor.Min, g.Scale, 3);
     }
 
@@ -52,7 +52,7 @@ public sealed class RenderScaleGovernorTests
     public void After_a_drop_it_climbs_back_once_frames_fit_and_a_failed_climb_waits_twice_as_long()
     {
         var g = At60();
-        Spans(g, 20, 5, 40);
+        Spans(g, 20, 5, 60);
         Assert.Equal(0.6f, g.Scale, 3);
         // Lighter scenes: everything fits now.
         Spans(g, RenderScaleGovernor.BaseUpWait - 1, 10, 10);
@@ -60,7 +60,7 @@ public sealed class RenderScaleGovernorTests
         Spans(g, 1, 10, 10);
         Assert.Equal(0.7f, g.Scale, 3);
         // The larger size does not fit: taken back, and the next try waits longer.
-        Spans(g, 1, 5, 40);
+        Spans(g, 1, 5, 60);
         Assert.Equal(0.6f, g.Scale, 3);
         Assert.Equal(2 * RenderScaleGovernor.BaseUpWait, g.UpWait);
         Spans(g, 3, 10, 10); // the step down is judged (it paid) while frames fit again
@@ -75,10 +75,10 @@ public sealed class RenderScaleGovernorTests
     }
 
     [Theory]
-    [InlineData(0, 20.0, 1.0)]    // no cap aims for 60 fps: 20 ms frames are not missing it by a fifth
-    [InlineData(0, 25.0, 0.8)]    // 16 ms at 80%: no need to go lower
-    [InlineData(30, 30.0, 1.0)]   // a 30 fps cap: 30 ms frames fit
-    [InlineData(144, 10.0, 0.8)]
+    [InlineData(0, 24.0, 1.0)]    // no cap aims for 60 fps: 24 ms frames (over 40 fps) are left alone
+    [InlineData(0, 30.0, 0.8)]    // 19 ms at 80%: no need to go lower
+    [InlineData(30, 40.0, 1.0)]   // a 30 fps cap: 40 ms frames are left alone
+    [InlineData(144, 12.0, 0.8)]
     [InlineData(144, 22.0, 0.6)]
     public void The_goal_follows_the_frame_cap(int fps, double fullMs, double scale)
     {

@@ -9,8 +9,8 @@ public enum WindowMode { Windowed, Fullscreen, Borderless }
 public enum GraphicsPreset { Low, Medium, High }
 
 /// <summary>
-/// The resolution the 3D scene is drawn at: Auto lowers it (to 60% at most) while frames take longer
-/// than the frame rate the window aims for (as long as that makes them shorter) and brings it back
+/// The resolution the 3D scene is drawn at: Auto lowers it (to 60% at most) while the frame rate stays
+/// below two thirds of the one the window aims for (as long as that makes frames shorter) and brings it back
 /// when they fit; Full always draws at
 /// the window's own. The interface is drawn at the window's resolution either way.
 /// </summary>
