@@ -37,12 +37,24 @@ public sealed class ReplayDriver : Component
     private void Apply(int k)
     {
         if (Car is null || Run is null) return;
-        // Past the end of the recording the car comes to rest.
-        var f = k < Run.Inputs.Count ? Run.Inputs[k] : new InputFrame(0, 1, 0, true, false);
+        // Past the end of the recording the car comes to rest on the handbrake, in the gear and engine
+        // state it ended in. Not on the foot brake: pressed afresh at a standstill that backs the car
+        // up, out of a parking bay before the win it stood there for shows.
+        var f = k < Run.Inputs.Count ? Run.Inputs[k]
+            : Run.Inputs.Count > 0 ? Run.Inputs[^1] with { Throttle = 0, Brake = 0, Steer = 0, Handbrake = true, Reverse = false }
+            : new InputFrame(0, 0, 0, true, false);
         Car.Throttle = f.Throttle;
         Car.Brake = f.Brake;
         Car.Steer = f.Steer;
         Car.Handbrake = f.Handbrake;
         Car.Reverse = f.Reverse;
+        // The gear selector's neutral and an engine stopped or without fuel, as the car had them on
+        // this step; a recording from before they were kept leaves them to the game.
+        if (Run.DriveRecorded)
+        {
+            Car.NeutralGear = f.Neutral;
+            Car.EngineRunning = !f.EngineOff;
+            Car.FuelInput = f.Fuel;
+        }
     }
 }

@@ -113,10 +113,15 @@ public static class Resimulator
             var driver = car.AddComponent<ReplayDriver>();
             driver.Begin(recorded, controller);
 
+            // Run time of the first step that saw the outcome decided; the clock runs on past the recording.
             double? outcomeAt = null;
+            int stepsAfterEnd = 0;
+            bool ended = false;
+            double Now() => recorder.Elapsed + stepsAfterEnd * recorded.StepSeconds;
             rt.FixedStepped += () =>
             {
-                if (outcomeAt is null && h.fail) outcomeAt = recorder.Elapsed;
+                if (ended) stepsAfterEnd++;
+                if (outcomeAt is null && h.fail) outcomeAt = Now();
             };
             int limit = recorded.Inputs.Count + 10;
             while (!driver.Finished && recorder.Recording.Inputs.Count < limit)
@@ -125,6 +130,7 @@ public static class Resimulator
                 rt.Tick(Frame);
             }
             var sim = recorder.End();
+            ended = true;
             // The last frame may have run a few steps past the recording: those are not part of the run.
             if (sim.Inputs.Count > recorded.Inputs.Count) sim.Inputs.RemoveRange(recorded.Inputs.Count, sim.Inputs.Count - recorded.Inputs.Count);
             int poses = (recorded.Inputs.Count + RunRecording.PoseEvery - 1) / RunRecording.PoseEvery;
@@ -132,6 +138,8 @@ public static class Resimulator
             // The outcome shows a moment after the last recorded step (a win 2 s after the finish line).
             for (int i = 0; i < 60 && !(Shown(h.levelComplete) || Shown(h.levelFailObject)); i++) rt.Tick(Frame);
             bool won = Shown(h.levelComplete);
+            // Decided in the frame that showed it (a parking win is called between steps): no step saw it yet.
+            if (outcomeAt is null && h.fail) outcomeAt = Now();
             if (won && sim.FinishTime is null && outcomeAt is { } o)
                 sim.FinishTime = Math.Max(sim.StepSeconds, o - RunTracker.OutcomeDelay(mode));
             sim.SecondsLeft = recorded.SecondsLeft;

@@ -169,7 +169,7 @@ public sealed class RunRecorder : Component
         // Gates are tested at the middle of the car's body: its origin sits at road level and can
         // dip just under a gate's floor.
         if (r.StartStep >= 0) CheckGates(pos + Car.Transform.Up * BodyHeight);
-        var frame = new InputFrame(Car.Throttle, Car.Brake, Car.Steer, Car.Handbrake, Car.Reverse);
+        var frame = new InputFrame(Car.Throttle, Car.Brake, Car.Steer, Car.Handbrake, Car.Reverse, Car.NeutralGear, !Car.EngineRunning, Car.FuelInput);
         r.Inputs.Add(frame);
         if (r.StartStep < 0 && !frame.IsIdle) r.StartStep = step;
         step++;

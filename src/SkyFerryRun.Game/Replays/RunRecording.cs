@@ -8,10 +8,19 @@ using System.Text.Json.Serialization;
 
 namespace SkyFerryRun.Game.Replays;
 
-/// <summary>The car inputs of one fixed step, kept exactly as the car used them.</summary>
-public readonly record struct InputFrame(float Throttle, float Brake, float Steer, bool Handbrake, bool Reverse)
+/// <summary>
+/// The car inputs of one fixed step, kept exactly as the car used them: the pedals, steering,
+/// handbrake and reverse, and the drive state the game sets outside them (the gear selector's
+/// neutral, an engine the game stopped or starved of fuel).
+/// </summary>
+public readonly record struct InputFrame(float Throttle, float Brake, float Steer, bool Handbrake, bool Reverse,
+    bool Neutral = false, bool EngineOff = false, float Fuel = 1f)
 {
+    /// <summary>No pedal, steering or gear input; the drive state does not count (parking starts in neutral before anyone drives).</summary>
     public bool IsIdle => Throttle == 0 && Brake == 0 && Steer == 0 && !Handbrake && !Reverse;
+
+    /// <summary>Whether the drive state (neutral, engine, fuel) is the same as another frame's.</summary>
+    public bool SameDrive(InputFrame other) => Neutral == other.Neutral && EngineOff == other.EngineOff && Fuel.Equals(other.Fuel);
 }
 
 /// <summary>Where the car was at one sampled step.</summary>
@@ -39,6 +48,12 @@ public sealed class RunRecording
     /// <summary>Index of the first step with input; times are measured from its start.</summary>
     public int StartStep { get; set; } = -1;
     public List<InputFrame> Inputs { get; } = new();
+    /// <summary>
+    /// True when the frames hold the drive state (neutral, engine, fuel) as the car had it. Recordings
+    /// from before it was kept read back without it: their frames hold the defaults, and a replay
+    /// leaves the gear and the engine to the game as it did then.
+    /// </summary>
+    public bool DriveRecorded { get; set; } = true;
     public List<PoseSample> Poses { get; } = new();
     /// <summary>
     /// Play times of the level's physics-driven props (moving platforms, solid sliders) as the
@@ -99,10 +114,14 @@ public sealed class RunRecording
         [JsonPropertyName("props")] public List<float>? Props { get; set; }
         [JsonPropertyName("recorded")] public DateTime Recorded { get; set; }
         [JsonPropertyName("inputs")] public string? Inputs { get; set; }
+        /// <summary>The drive state where it changes: step, flags, fuel (absent in older recordings).</summary>
+        [JsonPropertyName("drive")] public string? Drive { get; set; }
         [JsonPropertyName("poses")] public string? Poses { get; set; }
     }
 
     private const int InputBytes = 13;
+    /// <summary>One change of the drive state: the step it begins on (int), flags (1 neutral, 2 engine off), fuel (float).</summary>
+    private const int DriveBytes = 9;
     private const int PoseBytes = 28;
     private static readonly JsonSerializerOptions Json = new() { MaxDepth = 8 };
 
@@ -118,6 +137,22 @@ public sealed class RunRecording
             BinaryPrimitives.WriteSingleLittleEndian(s[8..], f.Steer);
             s[12] = (byte)((f.Handbrake ? 1 : 0) | (f.Reverse ? 2 : 0));
         }
+        string? drive = null;
+        if (DriveRecorded)
+        {
+            var changes = new List<byte>();
+            Span<byte> e = stackalloc byte[DriveBytes];
+            for (int i = 0; i < Inputs.Count; i++)
+            {
+                var f = Inputs[i];
+                if (i > 0 && f.SameDrive(Inputs[i - 1])) continue;
+                BinaryPrimitives.WriteInt32LittleEndian(e, i);
+                e[4] = (byte)((f.Neutral ? 1 : 0) | (f.EngineOff ? 2 : 0));
+                BinaryPrimitives.WriteSingleLittleEndian(e[5..], f.Fuel);
+                foreach (var b in e) changes.Add(b);
+            }
+            drive = Convert.ToBase64String(changes.ToArray());
+        }
         var poses = new byte[Poses.Count * PoseBytes];
         for (int i = 0; i < Poses.Count; i++)
         {
@@ -130,7 +165,7 @@ public sealed class RunRecording
         {
             Version = FormatVersion, Mode = Mode, Level = Level, Car = Car, LevelChecksum = LevelChecksum, CarChecksum = CarChecksum,
             Step = StepSeconds, StartStep = StartStep, Finish = FinishTime, SecondsLeft = SecondsLeft, Splits = Splits.ToList(),
-            Props = PropTimes.ToList(), Recorded = RecordedUtc, Inputs = Convert.ToBase64String(inputs), Poses = Convert.ToBase64String(poses),
+            Props = PropTimes.ToList(), Recorded = RecordedUtc, Inputs = Convert.ToBase64String(inputs), Drive = drive, Poses = Convert.ToBase64String(poses),
         }, Json);
     }
 
@@ -144,16 +179,21 @@ public sealed class RunRecording
         var inputs = Convert.FromBase64String(d.Inputs ?? "");
         var poses = Convert.FromBase64String(d.Poses ?? "");
         if (inputs.Length % InputBytes != 0 || poses.Length % PoseBytes != 0) throw new FormatException("the recorded data is cut short");
+        int frames = inputs.Length / InputBytes;
+        var drive = d.Drive is null ? null : ReadDrive(Convert.FromBase64String(d.Drive), frames);
         var r = new RunRecording
         {
             Mode = d.Mode, Level = d.Level, Car = d.Car, LevelChecksum = d.LevelChecksum ?? "", CarChecksum = d.CarChecksum ?? "",
             StepSeconds = d.Step, StartStep = d.StartStep, FinishTime = d.Finish, SecondsLeft = d.SecondsLeft, RecordedUtc = d.Recorded,
+            DriveRecorded = drive is not null,
         };
-        for (int i = 0; i < inputs.Length / InputBytes; i++)
+        var state = (Step: 0, Neutral: false, EngineOff: false, Fuel: 1f);
+        for (int i = 0, next = 0; i < frames; i++)
         {
+            if (drive is not null && next < drive.Count && drive[next].Step == i) state = drive[next++];
             var s = inputs.AsSpan(i * InputBytes);
             r.Inputs.Add(new InputFrame(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]),
-                BinaryPrimitives.ReadSingleLittleEndian(s[8..]), (s[12] & 1) != 0, (s[12] & 2) != 0));
+                BinaryPrimitives.ReadSingleLittleEndian(s[8..]), (s[12] & 1) != 0, (s[12] & 2) != 0, state.Neutral, state.EngineOff, state.Fuel));
         }
         var v = new float[7];
         for (int i = 0; i < poses.Length / PoseBytes; i++)
@@ -169,6 +209,25 @@ public sealed class RunRecording
         if (d.Props is { } props) r.PropTimes.AddRange(props.Select(t => float.IsFinite(t) && t >= 0 ? t : PropStill));
         if (r.FinishTime is { } f && !(double.IsFinite(f) && f > 0)) r.FinishTime = null;
         return r;
+    }
+
+    /// <summary>The drive state's changes: the first on step 0, each later one on a later step within the inputs.</summary>
+    private static List<(int Step, bool Neutral, bool EngineOff, float Fuel)> ReadDrive(byte[] bytes, int frames)
+    {
+        if (bytes.Length % DriveBytes != 0) throw new FormatException("the recorded drive state is cut short");
+        var list = new List<(int, bool, bool, float)>(bytes.Length / DriveBytes);
+        for (int i = 0; i < bytes.Length / DriveBytes; i++)
+        {
+            var e = bytes.AsSpan(i * DriveBytes);
+            int step = BinaryPrimitives.ReadInt32LittleEndian(e);
+            float fuel = BinaryPrimitives.ReadSingleLittleEndian(e[5..]);
+            if ((i == 0 ? step != 0 : step <= list[i - 1].Item1) || step >= frames)
+                throw new FormatException("the recorded drive state is out of step with the inputs");
+            if (!float.IsFinite(fuel)) throw new FormatException("a recorded fuel supply is not a number");
+            list.Add((step, (e[4] & 1) != 0, (e[4] & 2) != 0, fuel));
+        }
+        if ((frames > 0) != (list.Count > 0)) throw new FormatException("the recorded drive state does not cover the inputs");
+        return list;
     }
 }
 

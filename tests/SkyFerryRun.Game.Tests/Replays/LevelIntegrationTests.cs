@@ -308,4 +308,77 @@ public sealed class LevelIntegrationTests
              ("FINISH  " + SplitDisplay.Format(second.FinishTime!.Value - first.FinishTime!.Value), SplitDisplay.Behind)],
             shown);
     }
+
+    /// <summary>
+    /// A parking level starts the car in neutral and the autopilot shifts it into gear, as a player
+    /// does with the gear selector. The run, driven in uneven frames, re-driven from its recording
+    /// gets out of neutral at the same step, parks in the bay and stays parked there until its win
+    /// shows, at the same time; stored without the gear (as recordings were before it was kept) it
+    /// still loads, and the car stands in neutral at the start. Won a second time, slower, the
+    /// finish split shows against the first run once the car has stood long enough in the bay,
+    /// before the complete panel covers the HUD.
+    /// </summary>
+    [Fact]
+    public void A_parking_run_shifted_out_of_neutral_replays_to_its_finish_and_a_slower_second_win_shows_the_finish_split()
+    {
+        var prefs = Modes.All.Select(m => (Modes.Of(m).Flag, m == PlayMode.Parking ? 1 : 0)).Append((Modes.Of(PlayMode.Parking).LevelKey, 2)).ToArray();
+        var f = new LevelFixture(false, true, prefs);
+        ((JitterPhysicsWorld)f.Rt.Physics!).Deterministic = true;
+        RunRecording Drive(float pace, List<(string text, Color colour)> shown)
+        {
+            Assert.True(f.H.PlayerCar!.GetComponent<CarController>()!.NeutralGear);
+            var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
+            f.H.PlayerCar!.AddComponent<PathDriver>().Path = LevelFiles.Load(PlayMode.Parking, 2)!.Path.Select(p => new PathPoint { P = p.P, Kmh = p.Kmh * pace }).ToList();
+            var label = f.Obj("SplitTime").GetComponent<UiLabel>()!;
+            for (int i = 0; i < 30000 && !f.Active("levelComplete"); i++)
+            {
+                f.Rt.Tick(i % 3 == 0 ? 0.021f : 0.0137f);   // uneven frames, as a window gives them
+                if (f.Active("SplitTime") && !f.Active("levelComplete") && (shown.Count == 0 || shown[^1].text != label.Text)) shown.Add((label.Text, label.Color));
+            }
+            Assert.True(f.Active("levelComplete"), $"no win at {pace:0.0} of the line's speeds; car at {f.H.PlayerCar!.Transform.Position}");
+            f.Tick();
+            Assert.NotNull(run.FinishTime);
+            return run;
+        }
+
+        f.SelectCar();
+        var none = new List<(string, Color)>();
+        var first = Drive(1f, none);
+        Assert.Empty(none);                     // nothing to race yet
+        Assert.True(first.Inputs[0].Neutral && !first.Inputs[^1].Neutral, "the recording holds no gear change");
+
+        var result = Resimulator.Run(RunRecording.FromBytes(first.ToBytes()));
+        Assert.True(result.Replays, result.Divergence);
+        Assert.Equal(first.FinishTime!.Value, result.Run!.FinishTime!.Value, Resimulator.TimeTolerance);
+        Assert.True(WorstGap(first, result.Run) < 0.05f, $"the replay strays {WorstGap(first, result.Run):0.000} m");
+
+        var json = System.Text.Json.Nodes.JsonNode.Parse(first.ToBytes())!.AsObject();
+        json.Remove("drive");
+        var old = RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
+        Assert.Equal(first.Inputs.Count, old.Inputs.Count);
+        var stale = Resimulator.Run(old);
+        Assert.False(stale.Faulted, stale.Divergence);
+        Assert.Equal("it no longer reaches the finish", stale.Divergence);
+        // It settles onto the road where it was placed and goes nowhere.
+        var (from, to) = (stale.Run!.Poses[0].Position, stale.Run.Poses[^1].Position);
+        Assert.True(new Vector2(to.X - from.X, to.Z - from.Z).Length() < 0.5f, $"the car left its spot in neutral: {from} to {to}");
+
+        f.Rt.Scenes.LoadScene(1);
+        f.Tick();
+        f.Tick();
+        f.SelectCar();
+        // The best run races this attempt as a ghost (its re-simulation may be done already).
+        var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
+        if (tracker.GhostCheck is { } pending) Assert.True(Await(pending).Replays);
+        f.Tick();
+        Assert.NotNull(tracker.Ghost);
+        var shown = new List<(string text, Color colour)>();
+        var second = Drive(0.8f, shown);
+        double lost = second.FinishTime!.Value - first.FinishTime!.Value;
+        Assert.True(lost > 0.2, $"the second run was only {lost:0.00} s slower");
+        var (text, colour) = Assert.Single(shown);
+        Assert.Equal(SplitDisplay.Behind, colour);
+        Assert.StartsWith("FINISH  +", text);
+        Assert.InRange(double.Parse(text["FINISH  +".Length..], System.Globalization.CultureInfo.InvariantCulture), lost - 0.1, lost + 0.1);
+    }
 }

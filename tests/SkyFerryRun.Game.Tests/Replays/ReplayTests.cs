@@ -19,7 +19,8 @@ public sealed class ReplayTests : IDisposable
     {
         var r = new RunRecording { Mode = "stunts", Level = 4, Car = 2, LevelChecksum = levelSum, CarChecksum = carSum, StartStep = 3, FinishTime = finish, SecondsLeft = 50 };
         for (int i = 0; i < 40; i++)
-            r.Inputs.Add(new InputFrame(i < 3 ? 0 : 0.1f * (i % 7), i % 5 == 0 ? 0.3333333f : 0, MathF.Sin(i) * 0.77f, i % 11 == 0, i == 39));
+            r.Inputs.Add(new InputFrame(i < 3 ? 0 : 0.1f * (i % 7), i % 5 == 0 ? 0.3333333f : 0, MathF.Sin(i) * 0.77f, i % 11 == 0, i == 39,
+                Neutral: i < 6 || i == 20, EngineOff: i >= 37, Fuel: i >= 37 ? 0 : i >= 30 ? 0.4f : 1));
         for (int i = 0; i < 20; i++)
             r.Poses.Add(new PoseSample(new Vector3(i * 0.5f, 1, i * 2f), Quaternion.CreateFromYawPitchRoll(i * 0.05f, 0, 0)));
         r.Splits.Add(0.123);
@@ -31,7 +32,8 @@ public sealed class ReplayTests : IDisposable
     {
         var r = Sample(2.5);
         var back = RunRecording.FromBytes(r.ToBytes());
-        Assert.Equal(r.Inputs, back.Inputs);  // exact floats: a replay must feed the car what it had
+        Assert.Equal(r.Inputs, back.Inputs);  // exact floats and the drive state: a replay must feed the car what it had
+        Assert.True(back.DriveRecorded);
         Assert.Equal(r.Poses, back.Poses);
         Assert.Equal((r.Mode, r.Level, r.Car, r.StartStep, r.FinishTime, r.SecondsLeft), (back.Mode, back.Level, back.Car, back.StartStep, back.FinishTime, back.SecondsLeft));
         Assert.Equal([0.123], back.Splits);
@@ -49,6 +51,49 @@ public sealed class ReplayTests : IDisposable
     [InlineData("not json")]
     public void Files_that_are_not_recordings_are_refused(string text)
         => Assert.ThrowsAny<Exception>(() => RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(text)));
+
+    private static byte[] WithDrive(RunRecording r, string? drive)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(r.ToBytes())!.AsObject();
+        if (drive is null) json.Remove("drive"); else json["drive"] = drive;
+        return System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+    }
+
+    /// <summary>A drive-state change entry: step, flags, fuel.</summary>
+    private static byte[] Change(int step, byte flags = 0, float fuel = 1)
+    {
+        var e = new byte[9];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(e, step);
+        e[4] = flags;
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(e.AsSpan(5), fuel);
+        return e;
+    }
+
+    [Fact]
+    public void A_recording_from_before_the_drive_state_was_kept_loads_without_it_and_a_broken_one_is_refused()
+    {
+        var r = Sample(2.5);
+        var old = RunRecording.FromBytes(WithDrive(r, null));
+        Assert.False(old.DriveRecorded);
+        Assert.Equal(r.Inputs.Select(f => f with { Neutral = false, EngineOff = false, Fuel = 1 }), old.Inputs);
+        Assert.False(RunRecording.FromBytes(old.ToBytes()).DriveRecorded);   // and stays so when written again
+
+        // Only the steps where the state changes are stored; each must fall on a later step within the inputs.
+        var changes = RunRecording.FromBytes(WithDrive(r, Convert.ToBase64String([.. Change(0, 1), .. Change(39, 2, 0)])));
+        Assert.Equal((true, false, 1f), (changes.Inputs[38].Neutral, changes.Inputs[38].EngineOff, changes.Inputs[38].Fuel));
+        Assert.Equal((false, true, 0f), (changes.Inputs[39].Neutral, changes.Inputs[39].EngineOff, changes.Inputs[39].Fuel));
+        byte[][] broken =
+        [
+            Change(0)[..8],                         // cut short
+            Change(1),                              // nothing for the first step
+            [.. Change(0), .. Change(7), .. Change(7)],
+            [.. Change(0), .. Change(40)],          // past the inputs
+            Change(0, 0, float.NaN),
+            [],                                     // inputs without a state
+        ];
+        foreach (var b in broken)
+            Assert.Throws<FormatException>(() => RunRecording.FromBytes(WithDrive(r, Convert.ToBase64String(b))));
+    }
 
     [Fact]
     public void Only_a_faster_completed_run_becomes_the_ghost_and_a_changed_level_or_car_drops_it()
