@@ -59,6 +59,11 @@ public sealed class DesktopWindow : IDisposable
     internal float? ForcedRenderScale { get; set; }
     /// <summary>Milliseconds the last frame spent in the runtime's Tick, drawing the scene, drawing the UI and presenting.</summary>
     public (double tick, double scene, double ui, double present) LastFrameTimings { get; private set; }
+    /// <summary>What happened in the last frame besides drawing (why a frame was long).</summary>
+    public FrameEvents LastFrameEvents { get; private set; }
+    private FrameEvents totals;
+    private float lastScale = 1f;
+    private bool newTarget;
     private readonly System.Diagnostics.Stopwatch phase = new();
     public string? FontPath => fonts.RegularPath;
 
@@ -122,6 +127,14 @@ public sealed class DesktopWindow : IDisposable
         LastFrameTimings = (tick, drawScene, drawUi, drawPresent);
         // A scene built in the background uploads its meshes while it waits to be shown.
         preloader.Frame(runtime);
+        var now = new FrameEvents((int)cache.MeshUploads, (int)cache.VerticesUploaded, (int)cache.TextureUploads,
+            (int)(scene?.BatchMerges ?? 0), (int)(scene?.BatchMergedVertices ?? 0), (int)(scene?.FirstUses ?? 0), false, false);
+        LastFrameEvents = new FrameEvents(now.MeshUploads - totals.MeshUploads, now.VerticesUploaded - totals.VerticesUploaded,
+            now.TextureUploads - totals.TextureUploads, now.BatchMerges - totals.BatchMerges, now.MergedVertices - totals.MergedVertices,
+            now.FirstUses - totals.FirstUses, RenderScaleLastFrame != lastScale, newTarget);
+        totals = now;
+        lastScale = RenderScaleLastFrame;
+        newTarget = false;
         RecordFrameTime();
         frames++;
         if (frames % 600 == 0)
@@ -193,6 +206,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return true;
         UnloadSceneTarget();
+        newTarget = true;
         sceneTarget = Raylib.LoadRenderTexture(width, height);
         if (sceneTarget.Id == 0 || sceneTarget.Texture.Id == 0) return false;
         Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
@@ -406,5 +420,27 @@ public sealed class DesktopWindow : IDisposable
     {
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return hz >= 30 ? hz : 60;
+    }
+}
+
+/// <summary>
+/// Counts of one frame's work besides drawing: meshes (and their vertices) and textures uploaded,
+/// static batches merged (and their vertices), program and pass combinations drawn for the first
+/// time, and whether the scene's resolution changed or its render target was made.
+/// </summary>
+public readonly record struct FrameEvents(int MeshUploads, int VerticesUploaded, int TextureUploads, int BatchMerges, int MergedVertices,
+    int FirstUses, bool ScaleChanged, bool NewTarget)
+{
+    /// <summary>A short list of what happened, "" when nothing did.</summary>
+    public override string ToString()
+    {
+        var parts = new List<string>();
+        if (MeshUploads > 0) parts.Add($"{MeshUploads} mesh uploads ({VerticesUploaded} vertices)");
+        if (TextureUploads > 0) parts.Add($"{TextureUploads} texture uploads");
+        if (BatchMerges > 0) parts.Add($"{BatchMerges} batch merges ({MergedVertices} vertices)");
+        if (FirstUses > 0) parts.Add($"{FirstUses} programs first drawn");
+        if (ScaleChanged) parts.Add("render scale changed");
+        if (NewTarget) parts.Add("new scene target");
+        return string.Join(", ", parts);
     }
 }

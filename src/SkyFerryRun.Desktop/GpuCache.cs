@@ -37,6 +37,10 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Ignore the budget this frame (a screenshot wants everything drawn).</summary>
     public bool Unbudgeted { get; set; }
     public int PendingUploads { get; private set; }
+    /// <summary>Meshes, their vertices and textures uploaded since the cache was made (diagnostics).</summary>
+    public long MeshUploads { get; private set; }
+    public long VerticesUploaded { get; private set; }
+    public long TextureUploads { get; private set; }
     public RTexture White { get; private set; }
 
     public void Init()
@@ -107,8 +111,10 @@ internal sealed unsafe class GpuCache : IDisposable
         return true;
     }
 
-    private static GpuMesh Upload(EMesh mesh)
+    private GpuMesh Upload(EMesh mesh)
     {
+        MeshUploads++;
+        VerticesUploaded += mesh.Positions.Length;
         var gm = new GpuMesh { Version = mesh.Version };
         var pos = mesh.Positions;
         var mn = new Vector3(float.MaxValue);
@@ -223,6 +229,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private RTexture Upload(ETexture t, bool mipmaps, RTexture? old)
     {
+        TextureUploads++;
         if (old is { } o) Raylib.UnloadTexture(o);
         RTexture tex;
         fixed (byte* p = t.Rgba)

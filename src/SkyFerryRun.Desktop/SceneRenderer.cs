@@ -97,6 +97,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool ShadowsLastFrame { get; private set; }
     /// <summary>Objects drawn through merged static batches in the last frame (each batch counts once in <see cref="DrawnLastFrame"/>).</summary>
     public int BatchedLastFrame { get; private set; }
+    /// <summary>
+    /// Program and pass combinations (surface variants, depth, sky, particles; into the window or a
+    /// target; opaque or blended) drawn for the first time since the start. A software GL builds the
+    /// code for such a combination at its first draw, which makes that frame long.
+    /// </summary>
+    public long FirstUses { get; private set; }
+    /// <summary>Static batches merged, and their vertices, since the start.</summary>
+    public long BatchMerges => batches.Merges;
+    public long BatchMergedVertices => batches.MergedVertices;
+    /// <summary>See <see cref="StaticBatches.MaxMergesPerFrame"/>.</summary>
+    public int MaxMergesPerFrame { get => batches.MaxMergesPerFrame; set => batches.MaxMergesPerFrame = value; }
     /// <summary>Merge the meshes of objects that stand still (see <see cref="StaticBatches"/>).</summary>
     public bool StaticBatching { get; set; } = true;
 
@@ -118,6 +129,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public SceneRenderer(GpuCache cache) => this.cache = cache;
+
+    private const int DepthProgram = 8, SkyProgram = 9, ParticleProgram = 10;
+    private readonly bool[] used = new bool[11 * 4];
+    private bool blendedPass;
+
+    private void NoteUse(int program)
+    {
+        int k = program * 4 + (target != 0 ? 2 : 0) + (blendedPass ? 1 : 0);
+        if (used[k]) return;
+        used[k] = true;
+        FirstUses++;
+    }
 
     public void Init()
     {
@@ -323,6 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetVec3(sky, "uSunColor", sunColor);
             SetVec3(sky, "uFogColor", env.FogColor);
             SetInt(sky, "uFogOn", env.Fog ? 1 : 0);
+            NoteUse(SkyProgram);
             Raylib.DrawMesh(skyQuad, skyMat, Matrix4x4.Identity);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -332,7 +356,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            blendedPass = true;
             foreach (var it in transparent) DrawItem(it);
+            blendedPass = false;
             Rlgl.EnableDepthMask();
         }
         Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -623,6 +649,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (rad < texel) continue;
             SetMat(depth, "uModel", it.World);
             if (it.Cull != lastCull) SetFloat(depth, "uLayerCull", lastCull = it.Cull);
+            NoteUse(DepthProgram);
             foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, depthMat, Matrix4x4.Identity);
         }
         Rlgl.DrawRenderBatchActive();
@@ -668,6 +695,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lastTint = r.Tint;
             lastReceive = r.ReceiveShadows;
         }
+        NoteUse(surfaceIndex);
         foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
     }
 
@@ -690,10 +718,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         surfaceMat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         // The next single object sends its material's uniforms again.
         lastMaterial = null;
+        NoteUse(surfaceIndex);
         foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
     }
 
-    private static void DrawParticles(List<ParticleEmitter> emitters, ECamera cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)
+    private void DrawParticles(List<ParticleEmitter> emitters, ECamera cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)
     {
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -707,6 +736,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!e.IsActiveAndEnabled || e.Count == 0) continue;
             bool additive = e.Style is ParticleStyle.Sparks;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            blendedPass = additive;
+            NoteUse(ParticleProgram);
+            blendedPass = false;
             Rlgl.Begin(DrawMode.Quads);
             foreach (var p in e.Particles)
             {

@@ -41,6 +41,15 @@ internal sealed class StaticBatches : IDisposable
     public int MaxBatchVertices { get; set; } = 16384;
     /// <summary>Vertices merged and uploaded per frame at most (the first batch of a frame always goes).</summary>
     public int MergeBudget { get; set; } = 32_768;
+    /// <summary>Batches merged and their vertices since the start (diagnostics).</summary>
+    public long Merges { get; private set; }
+    public long MergedVertices { get; private set; }
+    /// <summary>
+    /// Batches merged per frame at most (the first always goes). Each merge makes and fills new GPU
+    /// buffers, whose cost on a software GL falls outside the time budget below: a level's worth of
+    /// objects that come to rest together would otherwise merge in two or three long frames.
+    /// </summary>
+    public int MaxMergesPerFrame { get; set; } = 12;
     /// <summary>Milliseconds a frame spends merging at most: a level's worth of batches is spread over frames.</summary>
     public double MergeMsBudget { get; set; } = 2.0;
     private readonly System.Diagnostics.Stopwatch mergeWatch = new();
@@ -224,6 +233,7 @@ internal sealed class StaticBatches : IDisposable
         ready.Clear();
         int budget = MergeBudget;
         bool merged = false;
+        int mergesThisFrame = 0;
         mergeWatch.Restart();
         for (int i = batches.Count - 1; i >= 0; i--)
         {
@@ -253,8 +263,11 @@ internal sealed class StaticBatches : IDisposable
             if (b.Members.Count < 2) continue;
             if (b.Dirty)
             {
-                if (merged && (b.Vertices > budget || mergeWatch.Elapsed.TotalMilliseconds > MergeMsBudget)) continue;
+                if (merged && (b.Vertices > budget || mergesThisFrame >= MaxMergesPerFrame || mergeWatch.Elapsed.TotalMilliseconds > MergeMsBudget)) continue;
                 Merge(b);
+                mergesThisFrame++;
+                Merges++;
+                MergedVertices += b.Vertices;
                 budget -= b.Vertices;
                 merged = true;
             }

@@ -268,6 +268,8 @@ public static class BenchCommand
                 while (limit.Elapsed.TotalSeconds < 1) Frame();
                 var frames = new List<double>();
                 var gcFrames = new List<bool>();
+                var details = new List<(double at, (double tick, double scene, double ui, double present) parts, float scale, FrameEvents events)>();
+                var levelWatch = Stopwatch.StartNew();
                 double scaleSum = 0, scaleMin = 1;
                 int restarts = 0;
                 Breakdown();
@@ -276,6 +278,7 @@ public static class BenchCommand
                 {
                     frames.Add(Frame());
                     gcFrames.Add(lastFrameHadGc);
+                    details.Add((levelWatch.Elapsed.TotalSeconds, window.LastFrameTimings, window.RenderScaleLastFrame, window.LastFrameEvents));
                     scaleSum += window.RenderScaleLastFrame;
                     scaleMin = Math.Min(scaleMin, window.RenderScaleLastFrame);
                     // A finished attempt starts again, so the whole span shows driving.
@@ -294,7 +297,7 @@ public static class BenchCommand
                 restartNote += $", a GC in {slowWithGc} of the {slow} frames at or above p99";
                 restartNote += string.Create(CultureInfo.InvariantCulture, $", the scene drawn at {scaleSum / Math.Max(1, frames.Count) * 100:0}% of the window's resolution on average (lowest {scaleMin * 100:0}%)");
                 report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
-                    $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last ({window.BatchedLastFrame} objects of them through static batches){restartNote}; {Breakdown()}");
+                    $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last ({window.BatchedLastFrame} objects of them through static batches){restartNote}; {Breakdown()}; the slowest frames: {SlowestFrames(frames, gcFrames, details, 5)}");
             }
             report["peakRssMb"].Value = PeakRssMb();
             window.Close();
@@ -304,6 +307,21 @@ public static class BenchCommand
             services.Preferences.Save();
             (services.Log as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>The <paramref name="count"/> longest frames: when, their phases, and what else happened in them.</summary>
+    private static string SlowestFrames(List<double> frames, List<bool> gc,
+        List<(double at, (double tick, double scene, double ui, double present) parts, float scale, FrameEvents events)> details, int count)
+    {
+        var order = Enumerable.Range(0, frames.Count).OrderByDescending(i => frames[i]).Take(count);
+        return string.Join("; ", order.Select(i =>
+        {
+            var (at, p, scale, ev) = details[i];
+            var what = ev.ToString();
+            if (gc[i]) what = what.Length > 0 ? "GC, " + what : "GC";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{frames[i]:0.0} ms at {at:0.0} s (tick {p.tick:0.0}, scene {p.scene:0.0}, ui {p.ui:0.0}, present {p.present:0.0}; {scale * 100:0}%{(what.Length > 0 ? "; " + what : "")})");
+        }));
     }
 
     private static void ClearFrame()

@@ -267,7 +267,17 @@ public sealed class WindowTests(WindowFixture fx)
             var single = fx.Shoot("merge-off");
             int drawsSingle = fx.Window.DrawnLastFrame;
             scene.StaticBatching = true;
-            fx.Frames(40);
+            // The batches come due together; they are merged a few a frame, not all in one.
+            scene.MaxMergesPerFrame = 2;
+            int mostInAFrame = 0, framesMerging = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                fx.Frames(1);
+                int n = fx.Window.LastFrameEvents.BatchMerges;
+                mostInAFrame = Math.Max(mostInAFrame, n);
+                if (n > 0) framesMerging++;
+            }
+            Assert.True(mostInAFrame == 2 && framesMerging >= 2, $"at most {mostInAFrame} merges a frame, over {framesMerging} frames");
             var merged = fx.Shoot("merge-on");
             Assert.True(fx.Window.BatchedLastFrame >= 26, $"objects in batches: {fx.Window.BatchedLastFrame}");
             Assert.True(fx.Window.DrawnLastFrame <= 6 && fx.Window.DrawnLastFrame < drawsSingle, $"draws: {fx.Window.DrawnLastFrame} merged, {drawsSingle} one by one");
@@ -308,6 +318,7 @@ public sealed class WindowTests(WindowFixture fx)
         finally
         {
             scene.StaticBatching = true;
+            scene.MaxMergesPerFrame = 12;
         }
     }
 
