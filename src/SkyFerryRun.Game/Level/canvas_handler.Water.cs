@@ -41,7 +41,12 @@ public sealed partial class canvas_handler
 
     public void RespawnButtonActive() => respawnButton?.SetActive(true);
 
-    public void RespawnWater() => StartCoroutine(Fade_In_Out());
+    public void RespawnWater()
+    {
+        // A replay of the run presses it again between the same two steps.
+        Player?.GetComponent<Replays.RunRecorder>()?.Mark(Replays.RunAction.Respawn);
+        StartCoroutine(Fade_In_Out());
+    }
 
     private IEnumerator Fade_In_Out()
     {
@@ -102,7 +107,17 @@ public sealed partial class canvas_handler
             return;
         }
         CameraAudio?.PlayOneShot(btn_click);
-        if (Player?.GetComponent<ICarRules>() is { } rules) rules.reset_car();
+        ResetInPlace();
+    }
+
+    /// <summary>The reset button's in-place reset (fuel-run levels): recorded, so a replay of the run resets between the same steps.</summary>
+    public void ResetInPlace()
+    {
+        if (Player?.GetComponent<ICarRules>() is { } rules)
+        {
+            Player.GetComponent<Replays.RunRecorder>()?.Mark(Replays.RunAction.ResetInPlace);
+            rules.reset_car();
+        }
         else Runtime.Log.Warning("The car has no rule handlers; the reset button does nothing.");
     }
 

@@ -34,6 +34,17 @@ public sealed class ReplayDriver : Component
         Apply(step);
     }
 
+    /// <summary>
+    /// Sets the coming step's frame again after the frame's updates and timed calls, which may have
+    /// changed the drive state since (an engine started a few seconds after a respawn): the car
+    /// must step on what it stepped on when recorded, whatever the frame rate put in between.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        if (Run is null || Car is null) return;
+        Apply(step);
+    }
+
     private void Apply(int k)
     {
         if (Car is null || Run is null) return;

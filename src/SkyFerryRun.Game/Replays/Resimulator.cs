@@ -118,8 +118,24 @@ public static class Resimulator
             int stepsAfterEnd = 0;
             bool ended = false;
             double Now() => recorder.Elapsed + stepsAfterEnd * recorded.StepSeconds;
+            // The recorded presses, each between the same two steps as in the run: a live press comes
+            // from a frame's update, after the step that ended before it and before the next.
+            int nextAction = 0;
+            void Press()
+            {
+                while (!ended && nextAction < recorded.Actions.Count && recorded.Actions[nextAction].Step == recorder.Recording.Inputs.Count)
+                {
+                    switch (recorded.Actions[nextAction++].Action)
+                    {
+                        case RunAction.Respawn: h.RespawnWater(); break;
+                        case RunAction.ResetInPlace: h.ResetInPlace(); break;
+                    }
+                }
+            }
+            Press();
             rt.FixedStepped += () =>
             {
+                Press();
                 if (ended) stepsAfterEnd++;
                 if (outcomeAt is null && h.fail) outcomeAt = Now();
             };

@@ -96,6 +96,7 @@ public sealed class RunRecorder : Component
         {
             Recording.Inputs.AddRange(before.Inputs);
             Recording.Poses.AddRange(before.Poses);
+            Recording.Actions.AddRange(before.Actions);
             Recording.StartStep = before.StartStep;
             propsLevel = IsLive && Resimulator.TryMode(mode, out var m) ? LevelSlot.Of(m, level) : null;
             TakePropTimes();
@@ -194,6 +195,15 @@ public sealed class RunRecorder : Component
                     FinishCrossed?.Invoke(r.FinishTime.Value);
                     break;
                 }
+    }
+
+    /// <summary>
+    /// Notes a press that moves or changes the car outside its inputs, between the steps recorded so
+    /// far and the next one (the press comes from a frame's update, never from within a step).
+    /// </summary>
+    public void Mark(RunAction action)
+    {
+        if (IsRecording) Recording.Actions.Add(new RunEvent(Recording.Inputs.Count, action));
     }
 
     /// <summary>Ends the run as won. Without a finish gate (parking) the finish is now, less the outcome's delay.</summary>

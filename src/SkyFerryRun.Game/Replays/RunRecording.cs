@@ -23,6 +23,18 @@ public readonly record struct InputFrame(float Throttle, float Brake, float Stee
     public bool SameDrive(InputFrame other) => Neutral == other.Neutral && EngineOff == other.EngineOff && Fuel.Equals(other.Fuel);
 }
 
+/// <summary>A button the player pressed during a run that moves or changes the car outside its inputs.</summary>
+public enum RunAction : byte
+{
+    /// <summary>The water panel's respawn button: the car goes to the nearest respawn point.</summary>
+    Respawn = 1,
+    /// <summary>The reset button where it resets the car in place (upright, a little higher, repaired).</summary>
+    ResetInPlace = 2,
+}
+
+/// <summary>A press of <see cref="Action"/> between steps: after <see cref="Step"/> steps, before the next one.</summary>
+public readonly record struct RunEvent(int Step, RunAction Action);
+
 /// <summary>Where the car was at one sampled step.</summary>
 public readonly record struct PoseSample(Vector3 Position, Quaternion Rotation);
 
@@ -55,6 +67,11 @@ public sealed class RunRecording
     /// </summary>
     public bool DriveRecorded { get; set; } = true;
     public List<PoseSample> Poses { get; } = new();
+    /// <summary>
+    /// The presses that moved the car outside its inputs (respawn, reset in place), in order. Empty in
+    /// recordings from before they were kept: those replay without them, as they did then.
+    /// </summary>
+    public List<RunEvent> Actions { get; } = new();
     /// <summary>
     /// Play times of the level's physics-driven props (moving platforms, solid sliders) as the
     /// run's first step began, in the level's order (<see cref="PropStill"/> for one that was not
@@ -116,6 +133,8 @@ public sealed class RunRecording
         [JsonPropertyName("inputs")] public string? Inputs { get; set; }
         /// <summary>The drive state where it changes: step, flags, fuel (absent in older recordings).</summary>
         [JsonPropertyName("drive")] public string? Drive { get; set; }
+        /// <summary>The presses between steps: step, action (absent in older recordings).</summary>
+        [JsonPropertyName("actions")] public string? Actions { get; set; }
         [JsonPropertyName("poses")] public string? Poses { get; set; }
     }
 
@@ -123,6 +142,8 @@ public sealed class RunRecording
     /// <summary>One change of the drive state: the step it begins on (int), flags (1 neutral, 2 engine off), fuel (float).</summary>
     private const int DriveBytes = 9;
     private const int PoseBytes = 28;
+    /// <summary>One press: the number of steps before it (int), the action (byte).</summary>
+    private const int ActionBytes = 5;
     private static readonly JsonSerializerOptions Json = new() { MaxDepth = 8 };
 
     public byte[] ToBytes()
@@ -153,6 +174,12 @@ public sealed class RunRecording
             }
             drive = Convert.ToBase64String(changes.ToArray());
         }
+        var actions = new byte[Actions.Count * ActionBytes];
+        for (int i = 0; i < Actions.Count; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(actions.AsSpan(i * ActionBytes), Actions[i].Step);
+            actions[i * ActionBytes + 4] = (byte)Actions[i].Action;
+        }
         var poses = new byte[Poses.Count * PoseBytes];
         for (int i = 0; i < Poses.Count; i++)
         {
@@ -165,7 +192,8 @@ public sealed class RunRecording
         {
             Version = FormatVersion, Mode = Mode, Level = Level, Car = Car, LevelChecksum = LevelChecksum, CarChecksum = CarChecksum,
             Step = StepSeconds, StartStep = StartStep, Finish = FinishTime, SecondsLeft = SecondsLeft, Splits = Splits.ToList(),
-            Props = PropTimes.ToList(), Recorded = RecordedUtc, Inputs = Convert.ToBase64String(inputs), Drive = drive, Poses = Convert.ToBase64String(poses),
+            Props = PropTimes.ToList(), Recorded = RecordedUtc, Inputs = Convert.ToBase64String(inputs), Drive = drive,
+            Actions = Convert.ToBase64String(actions), Poses = Convert.ToBase64String(poses),
         }, Json);
     }
 
@@ -181,6 +209,7 @@ public sealed class RunRecording
         if (inputs.Length % InputBytes != 0 || poses.Length % PoseBytes != 0) throw new FormatException("the recorded data is cut short");
         int frames = inputs.Length / InputBytes;
         var drive = d.Drive is null ? null : ReadDrive(Convert.FromBase64String(d.Drive), frames);
+        var actions = d.Actions is null ? null : ReadActions(Convert.FromBase64String(d.Actions), frames);
         var r = new RunRecording
         {
             Mode = d.Mode, Level = d.Level, Car = d.Car, LevelChecksum = d.LevelChecksum ?? "", CarChecksum = d.CarChecksum ?? "",
@@ -205,10 +234,29 @@ public sealed class RunRecording
             if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) throw new FormatException("a recorded pose is not a number");
             r.Poses.Add(new PoseSample(pos, MathF.Abs(rot.LengthSquared() - 1) < 1e-3f ? rot : rot.LengthSquared() > 1e-6f ? Quaternion.Normalize(rot) : Quaternion.Identity));
         }
+        if (actions is not null) r.Actions.AddRange(actions);
         if (d.Splits is { } splits) r.Splits.AddRange(splits.Where(double.IsFinite));
         if (d.Props is { } props) r.PropTimes.AddRange(props.Select(t => float.IsFinite(t) && t >= 0 ? t : PropStill));
         if (r.FinishTime is { } f && !(double.IsFinite(f) && f > 0)) r.FinishTime = null;
         return r;
+    }
+
+    /// <summary>The presses: known actions, in step order, none after the last step.</summary>
+    private static List<RunEvent> ReadActions(byte[] bytes, int frames)
+    {
+        if (bytes.Length % ActionBytes != 0) throw new FormatException("the recorded presses are cut short");
+        var list = new List<RunEvent>(bytes.Length / ActionBytes);
+        for (int i = 0; i < bytes.Length / ActionBytes; i++)
+        {
+            var e = bytes.AsSpan(i * ActionBytes);
+            int step = BinaryPrimitives.ReadInt32LittleEndian(e);
+            var action = (RunAction)e[4];
+            if (!Enum.IsDefined(action)) throw new FormatException("a recorded press is of no known button");
+            if (step < 0 || step > frames || (i > 0 && step < list[i - 1].Step))
+                throw new FormatException("the recorded presses are out of step with the inputs");
+            list.Add(new RunEvent(step, action));
+        }
+        return list;
     }
 
     /// <summary>The drive state's changes: the first on step 0, each later one on a later step within the inputs.</summary>

@@ -381,4 +381,110 @@ public sealed class LevelIntegrationTests
         Assert.StartsWith("FINISH  +", text);
         Assert.InRange(double.Parse(text["FINISH  +".Length..], System.Globalization.CultureInfo.InvariantCulture), lost - 0.1, lost + 0.1);
     }
+
+    /// <summary>Full throttle and full lock, whatever the line says: off the road.</summary>
+    private sealed class OffTheRoad : Component
+    {
+        public float Steer = 1f;
+
+        public override void FixedUpdate()
+        {
+            if (GetComponent<CarController>() is not { } car) return;
+            car.AcceptPlayerInput = false;
+            car.Throttle = 1f;
+            car.Brake = 0f;
+            car.Steer = Steer;
+            car.Handbrake = false;
+        }
+    }
+
+    /// <summary>
+    /// A stunt run that leaves the road into the water, waits an uneven while after the respawn
+    /// button shows, respawns and then wins: it replays from its inputs and the recorded press to the
+    /// same finish along the same path; without the press (an older recording) the car stays in the
+    /// water and the run is dropped.
+    /// </summary>
+    [Fact]
+    public void A_run_with_a_water_respawn_replays_to_its_finish_and_without_the_press_no_longer_reaches_it()
+    {
+        var f = Physics();
+        f.SelectCar();
+        var car = f.H.PlayerCar!;
+        var controller = car.GetComponent<CarController>()!;
+        var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
+        var driver = car.AddComponent<PathDriver>();
+        driver.Path = LevelFiles.Load(PlayMode.Stunts, 1)!.Path;
+        int frame = 0;
+        void Tick() => f.Rt.Tick(frame++ % 3 == 0 ? 0.021f : 0.0137f);   // uneven frames, as a window gives them
+        for (int i = 0; i < 200; i++) Tick();
+        driver.Enabled = false;
+        car.AddComponent<OffTheRoad>();
+        var button = f.H.respawnButton!;
+        for (int i = 0; i < 3000 && !button.ActiveInHierarchy; i++) Tick();
+        Assert.True(button.ActiveInHierarchy, $"no drop into the water; car at {car.Transform.Position}");
+        Assert.False(controller.EngineRunning);
+        for (int i = 0; i < 37; i++) Tick();
+        var sunk = car.Transform.Position;
+        int pressedAt = run.Inputs.Count;
+        f.H.RespawnWater();
+        Assert.True(Vector3.Distance(sunk, car.Transform.Position) > 2f, "the respawn did not move the car");
+        car.GetComponent<OffTheRoad>()!.Enabled = false;
+        driver.Enabled = true;
+        for (int i = 0; i < 30000 && !f.Active("levelComplete"); i++) Tick();
+        Assert.True(f.Active("levelComplete"), $"no win after the respawn; car at {car.Transform.Position}");
+        f.Tick();
+        Assert.NotNull(run.FinishTime);
+        Assert.Equal([new RunEvent(pressedAt, RunAction.Respawn)], run.Actions);
+
+        var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
+        Assert.True(result.Replays, result.Divergence);
+        Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, Resimulator.TimeTolerance);
+        Assert.True(WorstGap(run, result.Run) < 0.05f, $"the replay strays {WorstGap(run, result.Run):0.000} m");
+        Assert.Equal(run.Actions, result.Run.Actions);
+        // The car stepped on the recorded frames, the engine start a while after the respawn included.
+        Assert.Equal(run.Inputs, result.Run.Inputs);
+
+        var json = System.Text.Json.Nodes.JsonNode.Parse(run.ToBytes())!.AsObject();
+        json.Remove("actions");
+        var stale = Resimulator.Run(RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString())));
+        Assert.False(stale.Faulted, stale.Divergence);
+        Assert.Equal("it no longer reaches the finish", stale.Divergence);
+    }
+
+    /// <summary>
+    /// The reset button where it resets in place (a fuel run) lifts and turns the car mid-run: the
+    /// replay resets it between the same two steps and follows the same path; without the press the
+    /// car drives another way and misses the finish.
+    /// </summary>
+    [Fact]
+    public void A_run_reset_in_place_midway_replays_along_the_same_path()
+    {
+        var f = Physics();
+        f.SelectCar();
+        var car = f.H.PlayerCar!;
+        var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
+        car.AddComponent<PathDriver>().Path = LevelFiles.Load(PlayMode.Stunts, 1)!.Path;
+        int frame = 0;
+        void Tick() => f.Rt.Tick(frame++ % 3 == 0 ? 0.021f : 0.0137f);
+        for (int i = 0; i < 311; i++) Tick();
+        var before = car.Transform.Position;
+        int pressedAt = run.Inputs.Count;
+        f.H.ResetInPlace();
+        Assert.Equal(3f, car.Transform.Position.Y - before.Y, 1e-3f);
+        for (int i = 0; i < 30000 && !f.Active("levelComplete"); i++) Tick();
+        Assert.True(f.Active("levelComplete"), $"no win after the reset; car at {car.Transform.Position}");
+        f.Tick();
+        Assert.Equal([new RunEvent(pressedAt, RunAction.ResetInPlace)], run.Actions);
+
+        var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
+        Assert.True(result.Replays, result.Divergence);
+        Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, Resimulator.TimeTolerance);
+        Assert.True(WorstGap(run, result.Run) < 0.05f, $"the replay strays {WorstGap(run, result.Run):0.000} m");
+
+        var json = System.Text.Json.Nodes.JsonNode.Parse(run.ToBytes())!.AsObject();
+        json.Remove("actions");
+        var stale = Resimulator.Run(RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString())));
+        Assert.False(stale.Faulted, stale.Divergence);
+        Assert.Equal("it no longer reaches the finish", stale.Divergence);
+    }
 }

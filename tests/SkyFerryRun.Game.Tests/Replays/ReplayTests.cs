@@ -24,6 +24,7 @@ public sealed class ReplayTests : IDisposable
         for (int i = 0; i < 20; i++)
             r.Poses.Add(new PoseSample(new Vector3(i * 0.5f, 1, i * 2f), Quaternion.CreateFromYawPitchRoll(i * 0.05f, 0, 0)));
         r.Splits.Add(0.123);
+        r.Actions.AddRange([new RunEvent(12, RunAction.Respawn), new RunEvent(12, RunAction.ResetInPlace), new RunEvent(40, RunAction.Respawn)]);
         return r;
     }
 
@@ -35,6 +36,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(r.Inputs, back.Inputs);  // exact floats and the drive state: a replay must feed the car what it had
         Assert.True(back.DriveRecorded);
         Assert.Equal(r.Poses, back.Poses);
+        Assert.Equal(r.Actions, back.Actions);
         Assert.Equal((r.Mode, r.Level, r.Car, r.StartStep, r.FinishTime, r.SecondsLeft), (back.Mode, back.Level, back.Car, back.StartStep, back.FinishTime, back.SecondsLeft));
         Assert.Equal([0.123], back.Splits);
 
@@ -93,6 +95,40 @@ public sealed class ReplayTests : IDisposable
         ];
         foreach (var b in broken)
             Assert.Throws<FormatException>(() => RunRecording.FromBytes(WithDrive(r, Convert.ToBase64String(b))));
+    }
+
+    [Fact]
+    public void A_recording_from_before_presses_were_kept_loads_without_them_and_broken_presses_are_refused()
+    {
+        var r = Sample(2.5);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(r.ToBytes())!.AsObject();
+        byte[] With(byte[]? actions)
+        {
+            if (actions is null) json.Remove("actions"); else json["actions"] = Convert.ToBase64String(actions);
+            return System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+        }
+        static byte[] Press(int step, byte action)
+        {
+            var e = new byte[5];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(e, step);
+            e[4] = action;
+            return e;
+        }
+        var old = RunRecording.FromBytes(With(null));
+        Assert.Empty(old.Actions);
+        Assert.Equal(r.Inputs, old.Inputs);
+        Assert.Empty(RunRecording.FromBytes(With([])).Actions);
+        byte[][] broken =
+        [
+            Press(3, 1)[..4],                       // cut short
+            Press(3, 0),                            // no known button
+            Press(3, 9),
+            [.. Press(8, 1), .. Press(7, 1)],       // out of order
+            Press(-1, 1),
+            Press(41, 1),                           // after the last step
+        ];
+        foreach (var b in broken)
+            Assert.Throws<FormatException>(() => RunRecording.FromBytes(With(b)));
     }
 
     [Fact]
