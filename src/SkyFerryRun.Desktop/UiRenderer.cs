@@ -50,8 +50,11 @@ internal sealed class UiRenderer
             if (scissor is { } sc && (sc.Width <= 0 || sc.Height <= 0)) continue;
             if (rect.Right < 0 || rect.Bottom < 0 || rect.X > screen.Right || rect.Y > screen.Bottom) continue;
             var go = e.Object;
-            foreach (var c in go.Components)
+            // Indexed: a foreach over the read-only list would box its enumerator, twice per element per frame.
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
                 switch (c)
                 {
@@ -61,8 +64,8 @@ internal sealed class UiRenderer
                     case UiSlider slider: DrawSlider(slider, rect, e.Alpha, s); break;
                 }
             }
-            foreach (var c in go.Components)
-                if (c is UiLabel { Enabled: true, IsDestroyed: false } label) DrawLabel(label, rect, e.Alpha, s);
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiLabel { Enabled: true, IsDestroyed: false } label) DrawLabel(label, rect, e.Alpha, s);
             if (go.GetComponent<UiSelectable>() is { Focused: true }) DrawFocusRing(go, rect, e.Alpha, s);
         }
         SetClip(null);
