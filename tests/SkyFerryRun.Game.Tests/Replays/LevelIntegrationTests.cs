@@ -347,14 +347,9 @@ public sealed class LevelIntegrationTests
         Assert.Empty(none);                     // nothing to race yet
         Assert.True(first.Inputs[0].Neutral && !first.Inputs[^1].Neutral, "the recording holds no gear change");
 
-        var result = Resimulator.Run(RunRecording.FromBytes(first.ToBytes()));
-        Assert.True(result.Replays, result.Divergence);
-        Assert.Equal(first.FinishTime!.Value, result.Run!.FinishTime!.Value, Resimulator.TimeTolerance);
-        Assert.True(WorstGap(first, result.Run) < 0.05f, $"the replay strays {WorstGap(first, result.Run):0.000} m");
+        AssertReplaysFromItsBytes(first);
 
-        var json = System.Text.Json.Nodes.JsonNode.Parse(first.ToBytes())!.AsObject();
-        json.Remove("drive");
-        var old = RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
+        var old = StoredWithout(first, "drive");
         Assert.Equal(first.Inputs.Count, old.Inputs.Count);
         var stale = Resimulator.Run(old);
         Assert.False(stale.Faulted, stale.Divergence);
@@ -436,17 +431,12 @@ public sealed class LevelIntegrationTests
         Assert.NotNull(run.FinishTime);
         Assert.Equal([new RunEvent(pressedAt, RunAction.Respawn)], run.Actions);
 
-        var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
-        Assert.True(result.Replays, result.Divergence);
-        Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, Resimulator.TimeTolerance);
-        Assert.True(WorstGap(run, result.Run) < 0.05f, $"the replay strays {WorstGap(run, result.Run):0.000} m");
-        Assert.Equal(run.Actions, result.Run.Actions);
+        var result = AssertReplaysFromItsBytes(run);
+        Assert.Equal(run.Actions, result.Run!.Actions);
         // The car stepped on the recorded frames, the engine start a while after the respawn included.
-        Assert.Equal(run.Inputs, result.Run.Inputs);
+        Assert.Equal(run.Inputs, result.Run!.Inputs);
 
-        var json = System.Text.Json.Nodes.JsonNode.Parse(run.ToBytes())!.AsObject();
-        json.Remove("actions");
-        var stale = Resimulator.Run(RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString())));
+        var stale = Resimulator.Run(StoredWithout(run, "actions"));
         Assert.False(stale.Faulted, stale.Divergence);
         Assert.Equal("it no longer reaches the finish", stale.Divergence);
     }
@@ -476,15 +466,28 @@ public sealed class LevelIntegrationTests
         f.Tick();
         Assert.Equal([new RunEvent(pressedAt, RunAction.ResetInPlace)], run.Actions);
 
+        AssertReplaysFromItsBytes(run);
+
+        var stale = Resimulator.Run(StoredWithout(run, "actions"));
+        Assert.False(stale.Faulted, stale.Divergence);
+        Assert.Equal("it no longer reaches the finish", stale.Divergence);
+    }
+
+    /// <summary>Re-simulates a run from its stored bytes: the same finish, within 5 cm of the live path all the way.</summary>
+    private static ResimulationResult AssertReplaysFromItsBytes(RunRecording run)
+    {
         var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
         Assert.True(result.Replays, result.Divergence);
         Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, Resimulator.TimeTolerance);
         Assert.True(WorstGap(run, result.Run) < 0.05f, $"the replay strays {WorstGap(run, result.Run):0.000} m");
+        return result;
+    }
 
+    /// <summary>The same run as a version that did not write the named field stored it.</summary>
+    private static RunRecording StoredWithout(RunRecording run, string field)
+    {
         var json = System.Text.Json.Nodes.JsonNode.Parse(run.ToBytes())!.AsObject();
-        json.Remove("actions");
-        var stale = Resimulator.Run(RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString())));
-        Assert.False(stale.Faulted, stale.Divergence);
-        Assert.Equal("it no longer reaches the finish", stale.Divergence);
+        Assert.True(json.Remove(field), $"the recording has no '{field}'");
+        return RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
     }
 }
