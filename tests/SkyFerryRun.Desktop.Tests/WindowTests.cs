@@ -117,6 +117,19 @@ public sealed class WindowTests(WindowFixture fx)
         return go;
     }
 
+    /// <summary>A grey 40 m ground, a blue box floating 3 m over its middle and a sun 60° up: the shadow scene.</summary>
+    private static Light SunlitBoxOverGround(Scene s)
+    {
+        var ground = s.CreateRoot("Ground");
+        var r = ground.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Plane(40, 40, 4);
+        r.Material = new Material(new EColor(0.8f, 0.8f, 0.8f));
+        Box(s, new Vector3(0, 3, 0), 1.2f, new EColor(0.2f, 0.4f, 0.9f));
+        var sunGo = s.CreateRoot("Sun");
+        sunGo.Transform.EulerAngles = new Vector3(60, 0, 0);
+        return sunGo.AddComponent<Light>();
+    }
+
     private static GameObject Box(Scene s, Vector3 pos, float size, EColor color, MaterialKind kind = MaterialKind.Lit, int layer = 0)
     {
         var go = s.CreateRoot("Box");
@@ -367,14 +380,7 @@ public sealed class WindowTests(WindowFixture fx)
         fx.Load(s =>
         {
             cam = Camera(s, new Vector3(0, 8, -8), new Vector3(0, 0, 0.8f)).GetComponent<Engine.Camera>();
-            var ground = s.CreateRoot("Ground");
-            var r = ground.AddComponent<MeshRenderer>();
-            r.Mesh = MeshFactory.Plane(40, 40, 4);
-            r.Material = new Material(new EColor(0.8f, 0.8f, 0.8f));
-            Box(s, new Vector3(0, 3, 0), 1.2f, new EColor(0.2f, 0.4f, 0.9f));
-            var sunGo = s.CreateRoot("Sun");
-            sunGo.Transform.EulerAngles = new Vector3(60, 0, 0);
-            sun = sunGo.AddComponent<Light>();
+            sun = SunlitBoxOverGround(s);
         });
         var d = Vector3.Normalize(sun!.Direction);
         Assert.True(d.Y < -0.5f, "the sun should shine downwards");
@@ -460,14 +466,7 @@ public sealed class WindowTests(WindowFixture fx)
         fx.Load(s =>
         {
             Camera(s, new Vector3(0, 8, -8), new Vector3(0, 0, 0.8f));
-            var ground = s.CreateRoot("Ground");
-            var r = ground.AddComponent<MeshRenderer>();
-            r.Mesh = MeshFactory.Plane(40, 40, 4);
-            r.Material = new Material(new EColor(0.8f, 0.8f, 0.8f));
-            Box(s, new Vector3(0, 3, 0), 1.2f, new EColor(0.2f, 0.4f, 0.9f));
-            var sunGo = s.CreateRoot("Sun");
-            sunGo.Transform.EulerAngles = new Vector3(60, 0, 0);
-            sun = sunGo.AddComponent<Light>();
+            sun = SunlitBoxOverGround(s);
         });
         var d = Vector3.Normalize(sun!.Direction);
         var shadowAt = new Vector3(0, 3, 0) + d * (3f / -d.Y);
