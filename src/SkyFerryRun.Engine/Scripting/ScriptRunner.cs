@@ -33,7 +33,32 @@ public sealed class ScriptRunner
         this.steps = steps.ToList();
     }
 
-    public static ScriptRunner FromFile(Runtime runtime, string path) => new(runtime, Parse(File.ReadAllLines(path)));
+    /// <summary>A runner over a script file; a file that cannot be used as a script (see <see cref="ScriptFile"/>) throws, saying why.</summary>
+    public static ScriptRunner FromFile(Runtime runtime, string path)
+        => new(runtime, Parse(ScriptFile.Read(path, out var problem) ?? throw new InvalidDataException(problem)));
+
+    /// <summary>The longest a step may wait, hold or time out: a day. More than that is a slip, not a plan.</summary>
+    public const double MaxSeconds = 24 * 60 * 60;
+
+    /// <summary>
+    /// Reads a step's number of seconds: a finite number from 0 (above 0 when <paramref name="positive"/>)
+    /// to <see cref="MaxSeconds"/>. Null when it reads, else the step's failure text.
+    /// </summary>
+    public static string? ParseSeconds(string verb, string text, out double seconds, bool positive = false)
+    {
+        var error = ParseNumber(text, 0, MaxSeconds, out seconds);
+        if (error is null && positive && seconds <= 0) error = "";
+        return error is null ? null
+            : $"{verb} needs a number of seconds {(positive ? "above 0" : "from 0")} up to {MaxSeconds:0} (a day), not '{Unquote(text)}'";
+    }
+
+    /// <summary>Reads a finite number from <paramref name="min"/> to <paramref name="max"/>; null when it reads, else "".</summary>
+    /// <remarks>NaN, infinities and numbers too large for a double (which parse as infinity) never pass.</remarks>
+    public static string? ParseNumber(string text, double min, double max, out double value)
+    {
+        if (!double.TryParse(Unquote(text), NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !double.IsFinite(value)) return "";
+        return value >= min && value <= max ? null : "";
+    }
 
     public bool Finished { get; private set; }
     /// <summary>0 when the script ran to its end (or quit), 3 on a failed step.</summary>
@@ -163,8 +188,8 @@ public sealed class ScriptRunner
             {
                 if (first)
                 {
-                    if (s.Args.Count != 1 || !float.TryParse(s.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0)
-                        return "wait needs a number of seconds";
+                    if (s.Args.Count != 1) return "wait needs a number of seconds";
+                    if (ParseSeconds("wait", s.Args[0], out var secs) is { } bad) return bad;
                     waitUntil = runtime.Time.UnscaledTime + secs;
                 }
                 return runtime.Time.UnscaledTime + 1e-9 >= waitUntil ? "" : null;
@@ -181,7 +206,7 @@ public sealed class ScriptRunner
             case "hold":
             {
                 if (s.Args.Count != 2 || !TryKey(s.Args[0], out var k)) return $"unknown key '{(s.Args.Count > 0 ? s.Args[0] : "")}'";
-                if (!float.TryParse(s.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0) return "hold needs a number of seconds";
+                if (ParseSeconds("hold", s.Args[1], out var secs) is { } bad) return bad;
                 runtime.Input.SetInjectedHeld(k, true);
                 holds.Add((k, runtime.Time.UnscaledTime + secs));
                 return "";

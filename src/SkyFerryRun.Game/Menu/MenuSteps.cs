@@ -24,8 +24,7 @@ public static class MenuSteps
             if (step.Args.Count is < 1 or > 2) return "wait-scene needs a scene name and optionally a number of seconds";
             var name = step.Args[0].Trim('"');
             var limit = DefaultSceneTimeout;
-            if (step.Args.Count == 2 && (!double.TryParse(step.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || limit < 0))
-                return "wait-scene needs a number of seconds";
+            if (step.Args.Count == 2 && ScriptRunner.ParseSeconds("wait-scene", step.Args[1], out limit) is { } bad) return bad;
             if (rt.Scenes.BuildList.All(d => d.Name != name)) return $"there is no scene '{name}' in the build list";
             if (first) watch.Restart();
             if (rt.Scenes.ActiveScene?.Name == name) return "";

@@ -26,13 +26,22 @@ public static class TrackSteps
     /// <c>view-level F [HEIGHT] [BACK]</c>: selects the car first when still in the garage, parks the car camera and looks along the active level's
     /// racing line from the point a fraction F of the way along it, HEIGHT metres up and BACK behind.
     /// </summary>
+    /// <summary>How far from the track <c>view-level</c> may place the camera, in metres.</summary>
+    public const double ViewLimit = 5000;
+
     private static string? ViewLevel(ScriptStep step, Runtime rt, bool first)
     {
+        if (step.Args.Count > 3) return "view-level takes a fraction and at most a height and a distance back";
+        float[] v = [0.3f, 14f, 26f];
+        for (int i = 0; i < step.Args.Count; i++)
+        {
+            // F is a share of the racing line; the camera stays within a few kilometres of the track.
+            var (min, max, what) = i == 0 ? (0.0, 1.0, "a fraction F from 0 to 1") : (-ViewLimit, ViewLimit, $"{(i == 1 ? "a height" : "a distance back")} from {-ViewLimit:0} to {ViewLimit:0} m");
+            if (ScriptRunner.ParseNumber(step.Args[i], min, max, out var number) is not null) return $"view-level needs {what}, not '{step.Args[i]}'";
+            v[i] = (float)number;
+        }
         var h = canvas_handler.instance;
         if (h?.ActiveMode() is not { } mode) return "view-level needs a stunt, impossible or parking level";
-        float[] v = [0.3f, 14f, 26f];
-        for (int i = 0; i < Math.Min(3, step.Args.Count); i++)
-            if (!float.TryParse(step.Args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return $"view-level: '{step.Args[i]}' is not a number";
         var data = LevelFiles.Load(mode, h.CurrentLevelOf(mode));
         if (data is null || data.Path.Count < 3) return "this level has no racing line";
         // Straight from the garage: choose the car as the select button does, then wait for it.
@@ -61,6 +70,20 @@ public static class TrackSteps
 
         public string? Step(ScriptStep step, Runtime rt, bool first)
         {
+            // The arguments first: a mistyped step fails for what it is, wherever the game stands.
+            double max = 0;
+            if (first)
+            {
+                limited = false;
+                until = null;
+                if (step.Args.Count == 2 && step.Args[0] == "until") until = step.Args[1].Trim('"');
+                else if (step.Args.Count > 0)
+                {
+                    limited = true;
+                    if (step.Args.Count != 1) return "autodrive takes a number of seconds or until NAME";
+                    if (ScriptRunner.ParseSeconds("autodrive", step.Args[0], out max, positive: true) is { } bad) return bad;
+                }
+            }
             var h = canvas_handler.instance;
             if (h is null) return "autodrive needs the gameplay scene";
             var car = h.PlayerCar;
@@ -74,17 +97,7 @@ public static class TrackSteps
                 var driver = car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>();
                 driver.Path = data.Path;
                 driver.Enabled = true;   // handed back by an earlier "autodrive SECONDS"
-                deadline = rt.Time.Time + Modes.Of(mode.Value).CountdownFor(h.CurrentLevelOf(mode.Value)) + 15;
-                limited = false;
-                until = null;
-                if (step.Args.Count == 2 && step.Args[0] == "until") until = step.Args[1].Trim('"');
-                else if (step.Args.Count > 0)
-                {
-                    limited = true;
-                    if (step.Args.Count != 1 || !double.TryParse(step.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var max) || max <= 0)
-                        return "autodrive takes a number of seconds or until NAME";
-                    deadline = rt.Time.Time + max;
-                }
+                deadline = rt.Time.Time + (limited ? max : Modes.Of(mode.Value).CountdownFor(h.CurrentLevelOf(mode.Value)) + 15);
             }
             // The autopilot presses the respawn button after a drop into the water, as a player would.
             if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();

@@ -89,4 +89,29 @@ public class ScriptRunnerTests
         done.OnGameEnded();
         Assert.Equal(0, done.ExitCode);
     }
+
+    [Theory]
+    [InlineData("wait NaN", "wait needs a number of seconds from 0 up to 86400 (a day), not 'NaN'")]
+    [InlineData("wait Infinity", "not 'Infinity'")]
+    [InlineData("wait 1e39", "not '1e39'")]
+    [InlineData("wait 86400.5", "not '86400.5'")]
+    [InlineData("wait -1", "not '-1'")]
+    [InlineData("hold W NaN", "hold needs a number of seconds from 0 up to 86400 (a day), not 'NaN'")]
+    [InlineData("hold W 1e300", "not '1e300'")]
+    public void Seconds_that_are_not_finite_or_longer_than_a_day_fail_the_step_at_once(string step, string failure)
+    {
+        // Such a wait or hold would never end; the run must stop on it within the first frames.
+        var (runner, w) = Run(step + "\nquit", maxSeconds: 5);
+        Assert.Equal(ScriptRunner.ExitFailure, runner.ExitCode);
+        Assert.EndsWith(failure, runner.FailureLine);
+        Assert.True(w.Runtime.Time.UnscaledTime < 0.5);
+    }
+
+    [Fact]
+    public void A_wait_of_a_whole_day_is_still_allowed()
+    {
+        Assert.Null(ScriptRunner.ParseSeconds("wait", "86400", out var day));
+        Assert.Equal(86400, day);
+        Assert.NotNull(ScriptRunner.ParseSeconds("autodrive", "0", out _, positive: true));
+    }
 }

@@ -38,4 +38,25 @@ public class MenuScriptTests
         Assert.Equal(ScriptRunner.ExitFailure, runner.ExitCode);
         Assert.Contains("active scene is 'MainMenu'", runner.FailureLine);
     }
+
+    [Theory]
+    [InlineData("wait-scene GamePlay NaN", "wait-scene needs a number of seconds from 0 up to 86400 (a day), not 'NaN'")]
+    [InlineData("wait-scene GamePlay 1e39", "not '1e39'")]
+    [InlineData("autodrive Infinity", "autodrive needs a number of seconds above 0 up to 86400 (a day), not 'Infinity'")]
+    [InlineData("autodrive 0", "autodrive needs a number of seconds above 0")]
+    [InlineData("view-level NaN", "view-level needs a fraction F from 0 to 1, not 'NaN'")]
+    [InlineData("view-level 0.5 1e39", "view-level needs a height from -5000 to 5000 m, not '1e39'")]
+    [InlineData("view-level 0.5 10 -Infinity", "view-level needs a distance back from -5000 to 5000 m, not '-Infinity'")]
+    public void Game_steps_refuse_numbers_that_are_not_finite_or_absurd(string step, string failure)
+    {
+        // Checked before the step looks at the game, so the line fails for what is wrong with it.
+        var f = new MenuFixture();
+        var runner = new ScriptRunner(f.Runtime, ScriptRunner.Parse([step, "quit"]));
+        MenuSteps.Register(runner);
+        SkyFerryRun.Game.Track.TrackSteps.Register(runner);
+        f.Runtime.BeforeUpdate += runner.OnFrame;
+        HeadlessHost.Run(f.Runtime, MenuFixture.Frame, maxSeconds: 5);
+        Assert.Equal(ScriptRunner.ExitFailure, runner.ExitCode);
+        Assert.Contains(failure, runner.FailureLine);
+    }
 }
