@@ -71,6 +71,11 @@ public sealed class DesktopWindow : IDisposable
     public bool Open()
     {
         if (open) return true;
+        if (DisplayCheck.WhyNoDisplay() is { } noDisplay)
+        {
+            runtime.Log.Error($"The window could not be opened: no display found ({noDisplay}).");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A software renderer (no GPU device, as under a virtual X server) keeps a steady frame rate
         // only without multisampling and with a smaller shadow map.

@@ -41,7 +41,7 @@ public static class BenchCommand
         {
             if (parse.GetValue(probe)) return BenchProbe.RunBare();
             var s = parse.GetValue(seconds);
-            if (!(s is > 0 and <= 600)) { Console.Error.WriteLine("--level-seconds must be between 0 and 600."); return 2; }
+            if (!(s is > 0 and <= 600)) { Console.Error.WriteLine("--level-seconds must be above 0 and at most 600."); return ExitCodes.BadOption; }
             bool asJson = parse.GetValue(json);
             BenchReport report;
             // The native window and sound libraries print warnings to standard output; with --json
@@ -52,6 +52,10 @@ public static class BenchCommand
         });
         root.Subcommands.Add(cmd);
     }
+
+    /// <summary>The figures that need a window: taken only where there is a display.</summary>
+    public static readonly string[] WindowFigures =
+        ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "sceneSwitchMaxFrameMs", "peakRssMb", "firstFrameMs"];
 
     /// <summary>Runs every measurement; progress lines go to <paramref name="progress"/>.</summary>
     public static BenchReport Run(double levelSeconds, TextWriter progress)
@@ -69,9 +73,20 @@ public static class BenchCommand
                 foreach (var k in new[] { "levelFrameMsP50", "levelFrameMsP99", "physicsStepMsP50", "simSpeedX" }) report[k].Note = why;
             }
 
-            Step("window: empty frames, menu, scene switch" + (level > 0 ? $", stunt level {level}" : ""));
-            Guard(report, ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "sceneSwitchMaxFrameMs", "peakRssMb"],
-                () => WindowPhase(report, Path.Combine(tmp, "window"), level, levelSeconds));
+            // Without a display the window figures stay missing with the reason; the headless ones are still taken.
+            var noDisplay = DisplayCheck.WhyNoDisplay();
+            if (noDisplay is not null)
+            {
+                Step($"no display ({noDisplay}): the window figures are not measured");
+                foreach (var k in WindowFigures)
+                    if (report[k].Note.Length == 0) report[k].Note = $"not measured: no display found ({noDisplay}); run the bench under xvfb-run";
+            }
+            else
+            {
+                Step("window: empty frames, menu, scene switch" + (level > 0 ? $", stunt level {level}" : ""));
+                Guard(report, ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "sceneSwitchMaxFrameMs", "peakRssMb"],
+                    () => WindowPhase(report, Path.Combine(tmp, "window"), level, levelSeconds));
+            }
 
             if (level > 0)
             {
@@ -82,8 +97,11 @@ public static class BenchCommand
             Step("banner passes over a 1000-entry feed from loopback");
             Guard(report, ["feedPassMs"], () => OnThread(() => FeedPhase(report, Path.Combine(tmp, "feed"))));
 
-            Step("first frame of a new process");
-            Guard(report, ["firstFrameMs"], () => FirstFramePhase(report, tmp));
+            if (noDisplay is null)
+            {
+                Step("first frame of a new process");
+                Guard(report, ["firstFrameMs"], () => FirstFramePhase(report, tmp));
+            }
             Step("done");
         }
         finally
@@ -364,7 +382,13 @@ public static class BenchCommand
             (car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>()).Path = data.Path;
         }
         Place();
-        for (int i = 0; i < 200; i++) runtime.Tick(step);
+        // Two seconds of steps first, so the code runs optimised (the window phase does this when there is a display).
+        var warmUp = Stopwatch.StartNew();
+        for (int i = 0; i < 200 || warmUp.Elapsed.TotalSeconds < 2; i++)
+        {
+            runtime.Tick(step);
+            if (h.fail && h.levelComplete?.ActiveSelf == true) Place();
+        }
 
         // Frames of exactly one fixed step each, so a frame's time is one step of the level.
         const double simulated = 60;

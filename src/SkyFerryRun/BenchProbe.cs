@@ -31,6 +31,11 @@ public static class BenchProbe
     /// <summary>Inside the "bare" child: opens the window, presents one cleared frame, prints the time since start.</summary>
     public static int RunBare()
     {
+        if (Desktop.DisplayCheck.WhyNoDisplay() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"No display found ({noDisplay}).");
+            return ExitCodes.NoDisplay;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "SkyFerryRun");
         if (!Raylib.IsWindowReady()) return 1;

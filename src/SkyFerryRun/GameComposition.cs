@@ -63,20 +63,27 @@ public sealed class GameComposition
     public int Run()
     {
         ScriptRunner? script = null;
-        if (Options.ScriptPath is { } scriptPath)
+        string[]? scriptLines = null;
+        if (Options.ScriptPath is { } scriptPath && (scriptLines = ScriptFile.Read(scriptPath, out var scriptProblem)) is null)
         {
-            if (!File.Exists(scriptPath))
-            {
-                Console.Error.WriteLine($"Script file not found: {scriptPath}");
-                return 2;
-            }
+            Console.Error.WriteLine(scriptProblem);
+            return ExitCodes.ScriptFile;
         }
 
         var services = CreateServices();
-        var runtime = Compose(services);
-        if (Options.ScriptPath is { } path)
+        // Without a display the native window library crashes the process; say so and stop instead.
+        if (!Options.Headless && DisplayCheck.WhyNoDisplay() is { } noDisplay)
         {
-            script = ScriptRunner.FromFile(runtime, path);
+            var line = $"No display found ({noDisplay}): use --headless, or run the window under xvfb-run.";
+            services.Log.Error(line);
+            (services.Log as IDisposable)?.Dispose();
+            Console.Error.WriteLine(line);
+            return ExitCodes.NoDisplay;
+        }
+        var runtime = Compose(services);
+        if (scriptLines is not null)
+        {
+            script = new ScriptRunner(runtime, ScriptRunner.Parse(scriptLines));
             SkyFerryRun.Game.Level.GameplaySteps.Register(script);
             SkyFerryRun.Game.Track.TrackSteps.Register(script);
             SkyFerryRun.Game.Menu.MenuSteps.Register(script);

@@ -12,8 +12,8 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "No DISPLAY: run the window tests under xvfb-run.";
+        if (SkyFerryRun.Desktop.DisplayCheck.WhyNoDisplay() is { } why)
+            Skip = $"No display ({why}): the window tests need one; run them under xvfb-run.";
     }
 }
 
@@ -36,7 +36,7 @@ public sealed class WindowFixture : IDisposable
         Screen = (FixedScreen)services.Screen;
         Runtime = new Runtime(services);
         Runtime.Scenes.Register(new SceneDefinition("Dynamic", s => builder?.Invoke(s)));
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows()) return;
+        if (DisplayCheck.WhyNoDisplay() is not null) return;
         Window = new DesktopWindow(Runtime, new DesktopOptions { Width = Width, Height = Height, VSync = false, Antialias = false });
         if (!Window.Open()) Window = null;
         // Pixel checks need the scene at the window's own resolution, however slow the machine is today.

@@ -9,8 +9,8 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "No DISPLAY: run the end-to-end window tests under xvfb-run.";
+        if (SkyFerryRun.Desktop.DisplayCheck.WhyNoDisplay() is { } why)
+            Skip = $"No display ({why}): the end-to-end window tests need one; run them under xvfb-run.";
     }
 }
 

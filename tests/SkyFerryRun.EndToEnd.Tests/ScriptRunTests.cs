@@ -96,17 +96,31 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsFile)!, "preferences.json.broken-*"));
     }
 
-    [Fact]
-    public async Task A_missing_script_file_is_reported_before_the_game_starts()
+    public static TheoryData<string, string> UnusableScripts()
+    {
+        var data = new TheoryData<string, string> { { "none.txt", "Script file not found" } };
+        // A device that never ends; it ran the game out of memory when read as a script.
+        if (OperatingSystem.IsLinux()) data.Add("/dev/zero", "Script file is a character device, not a regular file");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableScripts))]
+    public async Task A_script_file_that_cannot_be_used_is_reported_before_the_game_starts(string file, string says)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { exe, "--headless", "--data-dir", DataDir, "--script", Path.Combine(root, "none.txt") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { exe, "--headless", "--data-dir", DataDir, "--script", Path.Combine(root, file) }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var err = await p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(cts.Token);
         Assert.Equal(2, p.ExitCode);
-        Assert.Contains("Script file not found", err);
+        Assert.StartsWith(says, Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        // Nothing started: no log line, no data folder.
+        Assert.Equal("", output);
+        Assert.False(Directory.Exists(DataDir));
     }
 }
