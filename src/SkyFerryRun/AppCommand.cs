@@ -22,7 +22,7 @@ public static class AppCommand
 
     public static readonly Option<FileInfo?> Script = new("--script")
     {
-        Description = "Run an automation script against the game; the exit code tells how it went (0 done, 3 a step failed).",
+        Description = "Run an automation script against the game; the exit code tells how it went (0 done, 2 the file is missing, not a regular file or over 1 MB, 3 a step failed).",
         HelpName = "FILE",
     };
 
@@ -86,11 +86,22 @@ public static class AppCommand
 
     public static RootCommand Build()
     {
-        var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.")
+        var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.\n"
+            + "Exit codes: 0 done; 1 a bad option; 2 the --script file cannot be used; 3 a script step failed; 4 no display for the window (use --headless, or xvfb-run).")
         {
             DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene, TestTrack, FirstFrameProbe,
             AdLoadSeconds, AdFill, AdFail, TestAds,
         };
+        DataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 0) return;
+            if (DataDirProblem(r.Tokens[^1].Value) is { } problem) r.AddError(problem);
+        });
+        PromoUrl.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !IsHttpAddress(r.Tokens[^1].Value))
+                r.AddError($"--promo-url must be an absolute http or https address such as http://127.0.0.1:8642, not '{r.Tokens[^1].Value}'.");
+        });
         root.Options.Add(PromoUrl);
         root.Options.Add(InstalledApps);
         root.Options.Add(BridgeAttachFails);
@@ -111,6 +122,28 @@ public static class AppCommand
         BenchCommand.Register(root);
         return root;
     }
+
+    /// <summary>Why <paramref name="dir"/> cannot hold the game's folders (empty, or a file where a folder must be); null when it can.</summary>
+    public static string? DataDirProblem(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return "--data-dir needs a folder name, not an empty text.";
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return $"--data-dir '{dir}' is not a usable path: {ex.Message}"; }
+        // The folder is made when missing, so a file there or at any folder above it is in the way.
+        for (var d = full; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if (File.Exists(d))
+                return d == full
+                    ? $"--data-dir '{dir}' is a file, and a file is in the way of the game's folders: name a folder (it is made when missing)."
+                    : $"--data-dir '{dir}' lies under the file {d}: a file is in the way of the game's folders.";
+        return null;
+    }
+
+    /// <summary>An absolute http or https address with a host.</summary>
+    public static bool IsHttpAddress(string text)
+        => Uri.TryCreate(text, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+           && uri.Host.Length > 0;
 
     public static LaunchOptions ReadLaunchOptions(ParseResult parse) => new()
     {
@@ -147,7 +180,6 @@ public static class AppCommand
         settings.Advertising.Sdk.FillRate = parse.GetValue(AdFill);
         settings.Advertising.Sdk.FailLoads = parse.GetValue(AdFail);
         settings.Advertising.TestAds = parse.GetValue(TestAds);
-        _ = parse;
         settings.PromoUrl = parse.GetValue(PromoUrl);
         settings.InstalledApps = PromoWiring.ParseAppList(parse.GetValue(InstalledApps));
         settings.BridgeAttachFails = parse.GetValue(BridgeAttachFails);

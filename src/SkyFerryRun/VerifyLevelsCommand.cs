@@ -28,16 +28,24 @@ public static class VerifyLevelsCommand
         var workers = new Option<int>("--workers") { Description = "Levels driven at the same time (default: the number of cores, at most 8).", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8) };
         var worker = new Option<bool>("--worker") { Hidden = true };
         var trace = new Option<bool>("--trace") { Description = "With --worker: print the car's progress every half second on standard error." , Hidden = true };
-        var cmd = new Command("verify-levels", "Drives every level with the autopilot and reports which can be won.") { json, modes, levels, workers, worker, trace };
+        var cmd = new Command("verify-levels", "Drives every level with the autopilot and reports which can be won.\n"
+            + "Exit codes: 0 every level won; 1 a level lost (or an option the parser cannot read); 2 a mode, level or worker count it cannot use.")
+        { json, modes, levels, workers, worker, trace };
         cmd.SetAction(parse =>
         {
+            // 1 means a lost level here, so the values this command refuses exit 2.
             if (!TryJobs(parse.GetValue(modes), parse.GetValue(levels), out var jobs, out var error))
             {
                 Console.Error.WriteLine(error);
                 return 2;
             }
+            if (parse.GetValue(workers) is var count and < 1)
+            {
+                Console.Error.WriteLine($"--workers must be at least 1, not {count}.");
+                return 2;
+            }
             if (parse.GetValue(worker)) return RunWorker(jobs, parse.GetValue(trace));
-            return RunAll(jobs, Math.Max(1, parse.GetValue(workers)), parse.GetValue(json));
+            return RunAll(jobs, parse.GetValue(workers), parse.GetValue(json));
         });
         root.Subcommands.Add(cmd);
     }

@@ -7,6 +7,7 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--data-dir", "play-data" }, true, false, 1280, 720, "play-data")]
     [InlineData(new[] { "--fullscreen", "--width", "1920", "--height", "1080" }, false, true, 1920, 1080, null)]
     [InlineData(new[] { "--windowed", "--width", "800" }, false, false, 800, 720, null)]
+    [InlineData(new[] { "--headless", "--promo-url", "https://promo.example.com/ad/1.json" }, true, false, 1280, 720, null)]
     public void Options_become_launch_options(string[] args, bool headless, bool fullscreen, int width, int height, string? dataDir)
     {
         var parse = AppCommand.Build().Parse(args);
@@ -25,9 +26,18 @@ public class CommandLineTests
     [InlineData("--windowed --fullscreen", "cannot be used together")]
     [InlineData("--width wide", "wide")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--data-dir|", "--data-dir needs a folder name")]
+    [InlineData("--data-dir| ", "--data-dir needs a folder name")]
+    [InlineData("--data-dir|{file}", "is a file, and a file is in the way")]
+    [InlineData("--data-dir|{file}/data", "lies under the file")]
+    [InlineData("--promo-url|ftp://127.0.0.1/ad/1.json", "--promo-url must be an absolute http or https address")]
+    [InlineData("--promo-url|127.0.0.1:8642", "--promo-url must be an absolute http or https address")]
+    [InlineData("--promo-url|/ad/1.json", "--promo-url must be an absolute http or https address")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
-        var parse = AppCommand.Build().Parse(args.Split(' '));
+        // '|' splits the arguments where one is empty or holds a space; {file} is a file that exists.
+        var file = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
+        var parse = AppCommand.Build().Parse(args.Split(args.Contains('|') ? '|' : ' ').Select(a => a.Replace("{file}", file)).ToArray());
         Assert.Contains(parse.Errors, e => e.Message.Contains(reason, StringComparison.Ordinal));
     }
 
