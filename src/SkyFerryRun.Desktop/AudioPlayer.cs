@@ -42,6 +42,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         try
         {
+            AlsaErrors.Silence();
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
