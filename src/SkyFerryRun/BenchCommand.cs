@@ -33,7 +33,8 @@ public static class BenchCommand
         };
         // A child process started by the bench: opens a bare window, presents one frame, prints the time since it started.
         var probe = new Option<bool>("--bare-window-probe") { Hidden = true };
-        var cmd = new Command("bench", "Measures frame times, physics step, simulation speed, start-up time, scene switch, memory and banner passes.")
+        var cmd = new Command("bench", "Measures frame times, physics step, simulation speed, start-up time, scene switch, memory and banner passes.\n"
+            + "Exit codes: 0 done (a figure that cannot be taken, such as the window's without a display, is - with why); 1 a bad option.")
         {
             json, seconds, probe,
         };
