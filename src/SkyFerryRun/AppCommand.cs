@@ -180,6 +180,7 @@ public static class AppCommand
         settings.Advertising.Sdk.FillRate = parse.GetValue(AdFill);
         settings.Advertising.Sdk.FailLoads = parse.GetValue(AdFail);
         settings.Advertising.TestAds = parse.GetValue(TestAds);
+        _ = parse;
         settings.PromoUrl = parse.GetValue(PromoUrl);
         settings.InstalledApps = PromoWiring.ParseAppList(parse.GetValue(InstalledApps));
         settings.BridgeAttachFails = parse.GetValue(BridgeAttachFails);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using SkyFerryRun.Engine;
 
 namespace SkyFerryRun.Game.Menu;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Level;
@@ -22,13 +21,13 @@ public static class TrackSteps
         runner.AddStep("view-level", ViewLevel);
     }
 
+    /// <summary>How far from the track <c>view-level</c> may place the camera, in metres.</summary>
+    public const double ViewLimit = 5000;
+
     /// <summary>
     /// <c>view-level F [HEIGHT] [BACK]</c>: selects the car first when still in the garage, parks the car camera and looks along the active level's
     /// racing line from the point a fraction F of the way along it, HEIGHT metres up and BACK behind.
     /// </summary>
-    /// <summary>How far from the track <c>view-level</c> may place the camera, in metres.</summary>
-    public const double ViewLimit = 5000;
-
     private static string? ViewLevel(ScriptStep step, Runtime rt, bool first)
     {
         if (step.Args.Count > 3) return "view-level takes a fraction and at most a height and a distance back";
