@@ -84,6 +84,15 @@ public static class AppCommand
         return option;
     }
 
+    /// <summary>Parses and runs the command line; returns the exit code.</summary>
+    public static int Invoke(string[] args)
+    {
+        var parse = Build().Parse(args);
+        int code = parse.Invoke();
+        // verify-levels exits 1 for a lost level, so an option it cannot read exits 2 there, as its other bad values do.
+        return parse.Errors.Count > 0 && parse.CommandResult.Command.Name == VerifyLevelsCommand.Name && code == ExitCodes.BadOption ? 2 : code;
+    }
+
     public static RootCommand Build()
     {
         var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.\n"

@@ -2,5 +2,5 @@ namespace SkyFerryRun;
 
 public static class Program
 {
-    public static int Main(string[] args) => AppCommand.Build().Parse(args).Invoke();
+    public static int Main(string[] args) => AppCommand.Invoke(args);
 }

@@ -20,6 +20,8 @@ public static class VerifyLevelsCommand
 
     private sealed record Row(string Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds = 0, string Note = "");
 
+    public const string Name = "verify-levels";
+
     public static void Register(RootCommand root)
     {
         var json = new Option<bool>("--json") { Description = "Print the results as a JSON table (mode, level, won, secondsLeft, stars)." };
@@ -28,8 +30,8 @@ public static class VerifyLevelsCommand
         var workers = new Option<int>("--workers") { Description = "Levels driven at the same time (default: the number of cores, at most 8).", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8) };
         var worker = new Option<bool>("--worker") { Hidden = true };
         var trace = new Option<bool>("--trace") { Description = "With --worker: print the car's progress every half second on standard error." , Hidden = true };
-        var cmd = new Command("verify-levels", "Drives every level with the autopilot and reports which can be won.\n"
-            + "Exit codes: 0 every level won; 1 a level lost (or an option the parser cannot read); 2 a mode, level or worker count it cannot use.")
+        var cmd = new Command(Name, "Drives every level with the autopilot and reports which can be won.\n"
+            + "Exit codes: 0 every level won; 1 a level lost; 2 a bad option (a mode, level or worker count it cannot use).")
         { json, modes, levels, workers, worker, trace };
         cmd.SetAction(parse =>
         {

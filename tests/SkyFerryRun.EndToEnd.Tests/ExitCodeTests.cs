@@ -101,6 +101,9 @@ public sealed class ExitCodeTests : IDisposable
     [InlineData("--headless|--promo-url|file:///etc/passwd|--script|{script}", 1, "--promo-url must be an absolute http or https address")]
     [InlineData("verify-levels|--workers|0", 2, "--workers must be at least 1, not 0.")]
     [InlineData("verify-levels|--workers|-4", 2, "--workers must be at least 1, not -4.")]
+    // 1 would read as a lost level.
+    [InlineData("verify-levels|--workers|many", 2, "Cannot parse argument 'many' for option '--workers'")]
+    [InlineData("verify-levels|--no-such-option", 2, "--no-such-option")]
     [InlineData("design-levels|--out|{file}", 1, "design-levels: cannot write the level files into {file}: it is a file, not a folder")]
     [InlineData("bench|--level-seconds|0", 1, "--level-seconds must be above 0 and at most 600.")]
     public async Task A_bad_option_exits_with_its_code_and_one_clear_line_before_anything_runs(string args, int code, string says)
