@@ -145,6 +145,9 @@ public static class AppCommand
                 return d == full
                     ? $"--data-dir '{dir}' is a file, and a file is in the way of the game's folders: name a folder (it is made when missing)."
                     : $"--data-dir '{dir}' lies under the file {d}: a file is in the way of the game's folders.";
+        var paths = Engine.AppPaths.Under(full);
+        foreach (var folder in new[] { paths.Data, paths.Cache, paths.State, paths.Pictures })
+            if (File.Exists(folder)) return $"--data-dir '{dir}': a file is in the way at {folder}, where the game keeps a folder.";
         return null;
     }
 

@@ -30,15 +30,26 @@ public class CommandLineTests
     [InlineData("--data-dir| ", "--data-dir needs a folder name")]
     [InlineData("--data-dir|{file}", "is a file, and a file is in the way")]
     [InlineData("--data-dir|{file}/data", "lies under the file")]
+    [InlineData("--data-dir|{folder}", "a file is in the way at {folder}/state, where the game keeps a folder")]
     [InlineData("--promo-url|ftp://127.0.0.1/ad/1.json", "--promo-url must be an absolute http or https address")]
     [InlineData("--promo-url|127.0.0.1:8642", "--promo-url must be an absolute http or https address")]
     [InlineData("--promo-url|/ad/1.json", "--promo-url must be an absolute http or https address")]
     public void Bad_options_are_refused_with_a_reason(string args, string reason)
     {
         // '|' splits the arguments where one is empty or holds a space; {file} is a file that exists.
+        // {folder} is a folder holding a file where the game would make its state folder.
         var file = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
-        var parse = AppCommand.Build().Parse(args.Split(args.Contains('|') ? '|' : ' ').Select(a => a.Replace("{file}", file)).ToArray());
-        Assert.Contains(parse.Errors, e => e.Message.Contains(reason, StringComparison.Ordinal));
+        var folder = Directory.CreateTempSubdirectory("sfr-data-dir-").FullName;
+        File.WriteAllText(Path.Combine(folder, "state"), "");
+        try
+        {
+            var parse = AppCommand.Build().Parse(args.Split(args.Contains('|') ? '|' : ' ').Select(a => a.Replace("{file}", file).Replace("{folder}", folder)).ToArray());
+            Assert.Contains(parse.Errors, e => e.Message.Contains(reason.Replace("{folder}", folder), StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
