@@ -11,10 +11,11 @@ for (int i = 0; i < args.Length; i++)
         case "--feed": options = options with { FeedFile = Path.GetFullPath(Next()) }; break;
         case "--delay": options = options with { Delay = TimeSpan.FromMilliseconds(double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture)) }; break;
         case "--fail": options = options with { Failure = Enum.Parse<PromoFailure>(Next().Replace("-", "", StringComparison.Ordinal), ignoreCase: true) }; break;
+        case "--drip": options = options with { DripImages = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) }; break;
         case "--public": options = options with { Public = true }; break;
         case "--quiet": options = options with { Verbose = false }; break;
         case "--help" or "-h":
-            Console.WriteLine("SkyFerryRun.PromoServer [--port N (0 = any)] [--feed FILE] [--delay MS] [--fail none|feed-error|all-errors|broken-feed|broken-images|hang|oversize] [--public] [--quiet]");
+            Console.WriteLine("SkyFerryRun.PromoServer [--port N (0 = any)] [--feed FILE] [--delay MS] [--fail none|feed-error|all-errors|broken-feed|broken-images|hang|oversize|drip] [--drip NAME,NAME] [--public] [--quiet]");
             return 0;
         default:
             Console.Error.WriteLine($"Unknown option {args[i]} (try --help)");

@@ -27,6 +27,8 @@ public enum PromoFailure
     Hang,
     /// <summary>The feed streams far more than any client should accept.</summary>
     Oversize,
+    /// <summary>Images are sent one byte at a time, slowly enough that a download takes minutes.</summary>
+    Drip,
 }
 
 public sealed record PromoServerOptions
@@ -42,6 +44,10 @@ public sealed record PromoServerOptions
     public PromoFailure Failure { get; init; }
     /// <summary>Write a console line per request.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Banners (by name, as in "/banners/NAME.png") sent a byte at a time, as with <see cref="PromoFailure.Drip"/>, while the rest are served normally.</summary>
+    public IReadOnlyCollection<string> DripImages { get; init; } = [];
+    /// <summary>Pause between two bytes of a dripped image.</summary>
+    public TimeSpan DripInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 }
 
 /// <summary>A running server: its address and request counts. Dispose to stop it.</summary>
@@ -148,6 +154,8 @@ public static class PromoServerApp
         });
         var app = builder.Build();
         var handle = new PromoServerHandle(app);
+        // Long answers (a hang, a drip) end when the server stops, so stopping it never waits for them.
+        var stopping = app.Lifetime.ApplicationStopping;
 
         string BaseOf(HttpRequest r) => $"{r.Scheme}://{r.Host}";
 
@@ -230,6 +238,22 @@ public static class PromoServerApp
             }
             if (options.Failure == PromoFailure.BrokenImages) png = png.AsSpan(0, Math.Min(64, png.Length)).ToArray().Reverse().ToArray();
             ctx.Response.ContentType = "image/png";
+            if (options.Failure == PromoFailure.Drip || options.DripImages.Contains(key))
+            {
+                ctx.Response.ContentLength = png.Length;
+                using var end = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+                try
+                {
+                    for (int i = 0; i < png.Length && !end.IsCancellationRequested; i++)
+                    {
+                        await ctx.Response.Body.WriteAsync(png.AsMemory(i, 1), end.Token).ConfigureAwait(false);
+                        await ctx.Response.Body.FlushAsync(end.Token).ConfigureAwait(false);
+                        await Task.Delay(options.DripInterval, end.Token).ConfigureAwait(false);
+                    }
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+                return;
+            }
             ctx.Response.Headers.CacheControl = "public, max-age=3600";
             await ctx.Response.Body.WriteAsync(png, ctx.RequestAborted).ConfigureAwait(false);
         });

@@ -16,6 +16,8 @@ public sealed record DownloadLimits
     public int MaxRedirects { get; init; } = 3;
     /// <summary>Largest image side accepted before decoding.</summary>
     public int MaxImageSide { get; init; } = 4096;
+    /// <summary>Most pixels (width × height) an image may declare before it is decoded.</summary>
+    public long MaxImagePixels { get; init; } = 4096L * 4096;
 
     public static readonly DownloadLimits Default = new();
 }
@@ -192,7 +194,7 @@ public sealed class HttpDownloader : IDownloader
                 op.Complete(bytes, null, null, null);
                 break;
             default:
-                var tex = ImageDecoder.TryDecode(bytes, limits.MaxImageSide, out var err);
+                var tex = ImageDecoder.TryDecode(bytes, limits.MaxImageSide, limits.MaxImagePixels, out var err);
                 op.Complete(bytes, null, tex, tex is null ? err : null);
                 break;
         }
@@ -210,6 +212,14 @@ public static class ImageDecoder
     public static TimeSpan DecodeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     public static Texture2D? TryDecode(byte[] bytes, int maxSide, out string? error)
+        => TryDecode(bytes, maxSide, (long)maxSide * maxSide, out error);
+
+    /// <summary>
+    /// Decodes an image whose header declares at most <paramref name="maxSide"/> pixels a side and
+    /// <paramref name="maxPixels"/> pixels in all; the header is checked before anything is decoded,
+    /// so a small file that declares a huge image costs no memory.
+    /// </summary>
+    public static Texture2D? TryDecode(byte[] bytes, int maxSide, long maxPixels, out string? error)
     {
         error = null;
         if (!TryReadHeader(bytes, out var w, out var h))
@@ -218,6 +228,7 @@ public static class ImageDecoder
             return null;
         }
         if (w <= 0 || h <= 0 || w > maxSide || h > maxSide) { error = $"image size {w}x{h} out of range"; return null; }
+        if ((long)w * h > maxPixels) { error = $"image size {w}x{h} over the budget of {maxPixels} pixels"; return null; }
         try
         {
             // Its own thread, so a decode that never returns cannot hold up the thread pool.
@@ -225,7 +236,7 @@ public static class ImageDecoder
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (!decode.Wait(DecodeTimeout)) { error = "image does not decode (timed out)"; return null; }
             var img = decode.Result;
-            if (img is null || img.Width <= 0 || img.Height <= 0 || img.Width > maxSide || img.Height > maxSide || img.Data.Length != img.Width * img.Height * 4)
+            if (img is null || img.Width <= 0 || img.Height <= 0 || img.Width > maxSide || img.Height > maxSide || (long)img.Width * img.Height > maxPixels || img.Data.Length != img.Width * img.Height * 4)
             {
                 error = "image does not decode";
                 return null;

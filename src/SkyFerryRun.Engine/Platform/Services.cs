@@ -158,7 +158,7 @@ public sealed class RecordingUrlOpener(ILog log) : IUrlOpener
     {
         if (!UrlPolicy.IsWebAddress(url))
         {
-            log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            log.Warning($"Refused to open '{LogText.Clean(url)}': only http and https addresses are opened.");
             return false;
         }
         Opened.Add(url);
@@ -174,7 +174,7 @@ public sealed class DesktopUrlOpener(ILog log) : IUrlOpener
     {
         if (!UrlPolicy.IsWebAddress(url))
         {
-            log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            log.Warning($"Refused to open '{LogText.Clean(url)}': only http and https addresses are opened.");
             return false;
         }
         try
@@ -188,7 +188,7 @@ public sealed class DesktopUrlOpener(ILog log) : IUrlOpener
         }
         catch (Exception ex)
         {
-            log.Warning($"Could not open '{url}': {ex.Message}");
+            log.Warning($"Could not open '{LogText.Clean(url)}': {LogText.Clean(ex.Message)}");
             return false;
         }
     }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using SkyFerryRun.Engine;
 
 namespace SkyFerryRun.Game.Promo;
 
@@ -14,38 +15,105 @@ public static class BannerFeed
     /// <summary>Largest banner image body accepted.</summary>
     public const long MaxImageBytes = 8 * 1024 * 1024;
 
+    /// <summary>Most decoded pixels a banner image may declare: twice a 512 × 256 banner each way.</summary>
+    public const long MaxImagePixels = 1024 * 512;
+    /// <summary>Longest side a banner image may declare.</summary>
+    public const int MaxImageSide = 2048;
+
     private static readonly JsonDocumentOptions jsonOptions = new() { MaxDepth = 64, CommentHandling = JsonCommentHandling.Disallow };
 
     /// <summary>Parses the feed text; null when it is not JSON or its root is not an object with a "slots" array.</summary>
-    public static JsonObject? Parse(string? text)
+    public static JsonObject? Parse(string? text) => Read(text).Root;
+
+    /// <summary>
+    /// What reading a feed gave: the document (null when the feed as a whole is unreadable, with
+    /// the reason), the feed position (from 1) of each entry kept, and a line for each entry left out.
+    /// </summary>
+    public sealed record FeedRead(JsonObject? Root, string? Error, IReadOnlyList<int> Positions, IReadOnlyList<string> Dropped);
+
+    /// <summary>
+    /// Reads the feed text. An entry that holds a key twice (at any depth) is ambiguous and left
+    /// out on its own; the rest of the feed is kept. The feed as a whole is refused when it is not
+    /// JSON, its root is not an object, or the root has no "slots" array or more than one.
+    /// </summary>
+    public static FeedRead Read(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return null;
+        var positions = new List<int>();
+        var dropped = new List<string>();
+        FeedRead Fail(string why) => new(null, why, [], dropped);
+        if (string.IsNullOrEmpty(text)) return Fail("the feed is empty");
         try
         {
-            // Nodes read their members lazily; walking the whole tree here makes every fault of the
-            // text (duplicate keys included) show now, not later in the middle of a pass.
-            var node = JsonNode.Parse(text, documentOptions: jsonOptions);
-            Walk(node);
-            return node is JsonObject root && root["slots"] is JsonArray ? root : null;
+            using var doc = JsonDocument.Parse(text, jsonOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Fail("the feed is not a JSON object");
+            int found = 0;
+            JsonElement slots = default;
+            foreach (var member in root.EnumerateObject())
+            {
+                if (!member.NameEquals("slots")) continue;
+                found++;
+                slots = member.Value;
+            }
+            if (found == 0) return Fail("the feed has no \"slots\" array");
+            if (found > 1) return Fail("the feed lists \"slots\" more than once");
+            if (slots.ValueKind != JsonValueKind.Array) return Fail("\"slots\" is not an array");
+            var kept = new JsonArray();
+            int position = 0;
+            foreach (var entry in slots.EnumerateArray())
+            {
+                position++;
+                if (FirstDuplicateKey(entry) is { } key)
+                {
+                    dropped.Add($"entry {position}{SlotOf(entry)} left out: the key \"{LogText.Clean(key, 60)}\" appears twice");
+                    continue;
+                }
+                kept.Add(JsonNode.Parse(entry.GetRawText(), documentOptions: jsonOptions));
+                positions.Add(position);
+            }
+            return new FeedRead(new JsonObject { ["slots"] = kept }, null, positions, dropped);
         }
-        catch (Exception)
+        catch (JsonException ex)
         {
-            return null;
+            return Fail("not readable JSON (" + LogText.Clean(ex.Message, 120) + ")");
         }
     }
 
-    private static void Walk(JsonNode? node)
+    /// <summary>The first key an object holds twice, searching the whole element; null when there is none.</summary>
+    private static string? FirstDuplicateKey(JsonElement e)
     {
-        switch (node)
+        switch (e.ValueKind)
         {
-            case JsonObject o:
-                foreach (var kv in o) Walk(kv.Value);
-                break;
-            case JsonArray a:
-                foreach (var item in a) Walk(item);
-                break;
+            case JsonValueKind.Object:
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var m in e.EnumerateObject())
+                {
+                    if (!names.Add(m.Name)) return m.Name;
+                    if (FirstDuplicateKey(m.Value) is { } inner) return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    if (FirstDuplicateKey(item) is { } inner) return inner;
+                return null;
+            default:
+                return null;
         }
     }
+
+    /// <summary>" (slotid "x")" for an entry whose first "slotid" is a text, else "".</summary>
+    private static string SlotOf(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object) return "";
+        foreach (var m in entry.EnumerateObject())
+            if (m.NameEquals("slotid") && m.Value.ValueKind == JsonValueKind.String)
+                return " (slotid \"" + LogText.Clean(m.Value.GetString(), 40) + "\")";
+        return "";
+    }
+
+    /// <summary>How an entry is named in a log line: its feed position and its slot id.</summary>
+    public static string EntryName(int position, string slotid)
+        => "entry " + position.ToString(CultureInfo.InvariantCulture) + (slotid.Length > 0 ? " (slotid \"" + LogText.Clean(slotid, 40) + "\")" : "");
 
     /// <summary>A new document whose "slots" array holds the same entries from the last to the first.</summary>
     public static JsonObject Reversed(JsonObject root)
@@ -110,6 +178,21 @@ public static class BannerFeed
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address)))[..32];
         var safeExt = ext.Length is >= 2 and <= 9 && ext[1..].All(char.IsAsciiLetterOrDigit) ? ext : "";
         return "banner-" + hash + "_" + stamp.ToString(CultureInfo.InvariantCulture) + safeExt;
+    }
+
+    /// <summary>
+    /// The cache file name of an address whose plain name (<see cref="CacheFileName"/>) another
+    /// address of the feed shares: the plain stem and stamp, then "-" and a short hash of the whole
+    /// address, then the extension, so each address has its own file.
+    /// </summary>
+    public static string DistinctCacheFileName(string address, int stamp)
+    {
+        var plain = CacheFileName(address, stamp);
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address)))[..12];
+        var ext = Path.GetExtension(plain);
+        var stem = Path.GetFileNameWithoutExtension(plain);
+        if (stem.Length > 80) stem = stem[..80];
+        return stem + "-" + hash + ext;
     }
 
     /// <summary>Last segment of the address split into name and extension (from its last '.', as path rules do).</summary>

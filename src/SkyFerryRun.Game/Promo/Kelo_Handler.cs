@@ -15,6 +15,7 @@ public sealed class Kelo_Handler : Component
     // A "no image" answer was already logged since the last re-arm: while it stays so, the frame's
     // poll asks quietly, so a slot without a banner does not write two log lines every frame.
     private bool missLogged;
+    private bool failedShown;
     private float LastUpdated;
     private UiRawImage? TextureKelo;
 
@@ -69,13 +70,19 @@ public sealed class Kelo_Handler : Component
             TextureKelo.Color = new Color(1, 1, 1, 1);
         }
         textureSet = true;
+        // A banner whose image failed shows nothing, so it is not offered as a button either.
+        failedShown = m.IsFailedImage(tex);
+        if (GetComponent<UiButton>() is { } button) button.Interactable = !failedShown;
     }
+
+    /// <summary>The slot shows the image of a banner that failed to load (and cannot be clicked).</summary>
+    public bool ShowsFailedImage => failedShown;
 
     public void FncBtnPress()
     {
         Log(GameObject.Name + ": I am clicked.");
         var m = LiveManager();
-        if (m is null || !Ready(m)) return;
+        if (m is null || !Ready(m) || failedShown) return;
         var url = m.GetAdURL(bannerID, backscreen_ad);
         // The link comes from the feed: the opener takes only http and https addresses.
         if (!string.IsNullOrEmpty(url)) Runtime.Services.Urls.Open(url);

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Platform.Bridge;
@@ -43,6 +45,25 @@ public sealed class Kelo_Manager : Component
     private readonly Dictionary<string, Texture2D> CachedTextures = new(StringComparer.Ordinal);
     private bool CacheCleanedThisSession;
 
+    // Decoded images in the memory cache, least recently used first; the cache keeps at most
+    // MaxCachedImageBytes of pixels, so a feed of many large banners cannot fill the memory.
+    private readonly LinkedList<string> cacheOrder = new();
+    private readonly Dictionary<string, LinkedListNode<string>> cacheNodes = new(StringComparer.Ordinal);
+    private long cachedBytes;
+    // Images that failed to load (held weakly): a slot showing one of them is not clickable.
+    private readonly ConditionalWeakTable<Texture2D, object> failedImages = new();
+    private static readonly object FailedMark = new();
+    // Image loads under way, by address and stamp: a second banner with the same image waits for the first load.
+    private readonly Dictionary<(string, int), ImageStep> imagesInFlight = new();
+    // Cache file names and the image addresses of every feed read in this run that give them:
+    // a name that more than one address gives is replaced by a distinct one for each of them.
+    private readonly Dictionary<string, string> plainNameOwner = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> sharedPlainNames = new(StringComparer.OrdinalIgnoreCase);
+    private List<int> mainPositions = new();
+    private List<int> backPositions = new();
+    // How the chosen back-screen entries are named in log lines, kept for the re-run that adds to them.
+    private List<string> backEntryNames = new();
+
     public List<string> InstalledApps { get; set; } = new();
     public bool Main_KeloReady { get; private set; }
     public bool Backscreen_KeloReady { get; private set; }
@@ -60,11 +81,25 @@ public sealed class Kelo_Manager : Component
     private int mainPasses;
     private int backPasses;
 
+    /// <summary>Longest one banner image may take to load; the images of a pass load side by side.</summary>
+    public TimeSpan ImageTimeLimit = TimeSpan.FromSeconds(6);
+
+    /// <summary>Pixel bytes the memory image cache holds at most (least recently used images go first).</summary>
+    public const long MaxCachedImageBytes = 16L * 1024 * 1024;
+
+    /// <summary>Bytes of decoded images in the memory cache now (tests and the bench).</summary>
+    public long CachedImageBytes => cachedBytes;
+
     /// <summary>Age at which the cleaner deletes a cache file.</summary>
     public static readonly TimeSpan CacheMaxAge = TimeSpan.FromSeconds(2_592_000);
 
     private static readonly DownloadLimits FeedLimits = DownloadLimits.Default with { MaxBytes = BannerFeed.MaxFeedBytes };
-    private static readonly DownloadLimits ImageLimits = DownloadLimits.Default with { MaxBytes = BannerFeed.MaxImageBytes };
+    private static readonly DownloadLimits ImageLimits = DownloadLimits.Default with
+    {
+        MaxBytes = BannerFeed.MaxImageBytes,
+        MaxImageSide = BannerFeed.MaxImageSide,
+        MaxImagePixels = BannerFeed.MaxImagePixels,
+    };
 
     private string CacheFolder => Runtime.Services.Paths.BannerCache;
 
@@ -217,12 +252,14 @@ public sealed class Kelo_Manager : Component
         {
             var wwwJSON = Runtime.Services.Downloads.Get(Kelo_AdURL, DownloadKind.Text, FeedLimits);
             yield return wwwJSON;
-            if (!string.IsNullOrEmpty(wwwJSON.Error)) yield break;
-            var parsed = BannerFeed.Parse(wwwJSON.Text);
-            if (parsed is null) yield break;
-            MainRootNode = BannerFeed.Reversed(parsed);
+            var read = ReadFeed(Kelo_AdURL, wwwJSON);
+            if (read is null) yield break;
+            mainPositions = read.Positions.Reverse().ToList();
+            MainRootNode = BannerFeed.Reversed(read.Root!);
         }
         var slots = BannerFeed.Slots(MainRootNode);
+        string Entry(int i) => BannerFeed.EntryName(i < mainPositions.Count ? mainPositions[i] : i + 1, BannerFeed.Text(slots[i], "slotid"));
+        void Stops(int i, string why) => Refuse($"Cross-promotion (main): feed {LogText.Clean(Kelo_AdURL)}, {Entry(i)} stops the main-screen banners: {why}");
 
         bool Skipped(string adurl, int s)
         {
@@ -234,14 +271,29 @@ public sealed class Kelo_Manager : Component
         // Grouping: one record per screen, in reading order (screens 1, 2, 3 ... without gaps).
         var groups = new List<Kelo_Grouping>();
         int last = 0;
-        foreach (var entry in slots)
+        for (int e = 0; e < slots.Count; e++)
         {
+            var entry = slots[e];
             var slotid = BannerFeed.Text(entry, "slotid");
             var adurl = BannerFeed.Text(entry, "adurl");
-            if (!BannerFeed.TryReadSlot(slotid, out int s, out var slot) || s == 0) yield break;
+            if (!BannerFeed.TryReadSlot(slotid, out int s, out var slot))
+            {
+                Stops(e, "its slot id has no screen digit before the slot letter");
+                yield break;
+            }
+            if (s == 0)
+            {
+                Stops(e, "screen 0 does not exist");
+                yield break;
+            }
             if (s != last)
             {
-                if (s != last + 1) yield break; // screen 0, a gap or a screen seen before: not in reading order
+                // Screen 0, a gap or a screen seen before: not in reading order.
+                if (s != last + 1)
+                {
+                    Stops(e, $"screen {s} comes after screen {last}; the feed must list its screens from the highest down to 1");
+                    yield break;
+                }
                 groups.Add(new Kelo_Grouping());
                 groups[s - 1].ScreenID = s;
                 last = s;
@@ -274,10 +326,12 @@ public sealed class Kelo_Manager : Component
         var counters = new List<int>();
         var chosenUrl = new string?[groups.Count];
         var chosenImg = new string?[groups.Count];
+        var chosenEntry = new string[groups.Count];
         last = 0;
         int position = 0;
-        foreach (var entry in slots)
+        for (int e = 0; e < slots.Count; e++)
         {
+            var entry = slots[e];
             var slotid = BannerFeed.Text(entry, "slotid");
             var adurl = BannerFeed.Text(entry, "adurl");
             var imgurl = BannerFeed.Text(entry, "imgurl");
@@ -303,6 +357,7 @@ public sealed class Kelo_Manager : Component
             {
                 chosenUrl[s - 1] = adurl;
                 chosenImg[s - 1] = imgurl;
+                chosenEntry[s - 1] = Entry(e);
             }
         }
         for (int k = 0; k < groups.Count; k++)
@@ -311,21 +366,24 @@ public sealed class Kelo_Manager : Component
             Main_BannerImageURLs.Add(chosenImg[k] ?? "");
         }
 
-        // Images.
+        // Images: every banner's load starts at once, each under its own time limit, so a slow
+        // image holds back no other; the results are taken in banner order.
+        var steps = new ImageStep?[Main_BannerURLs.Count];
         for (int i = 0; i < Main_BannerURLs.Count; i++)
         {
-            bool skipDisk = false;
-            while (true)
-            {
-                Main_BannerTextures.Add(new Texture2D(100, 100) { Name = "banner placeholder" });
-                if (chosenUrl[i] is null) { Main_BannerTextures[i] = null; break; } // screen without a banner
-                if (includedScreenIDs.Count != 0 && !includedScreenIDs.Contains(i + 1)) break;
-                var step = new ImageStep(this, Main_BannerImageURLs[i], backscreen: false, skipDisk);
-                yield return step.Run();
-                if (step.Discarded) { skipDisk = step.SkipDiskNext; continue; }
-                Main_BannerTextures[i] = step.Result;
-                break;
-            }
+            Main_BannerTextures.Add(Placeholder());
+            if (chosenUrl[i] is null) { Main_BannerTextures[i] = null; continue; } // screen without a banner
+            if (includedScreenIDs.Count != 0 && !includedScreenIDs.Contains(i + 1)) continue;
+            steps[i] = new ImageStep(this, Main_BannerImageURLs[i], backscreen: false, chosenEntry[i]);
+            steps[i]!.Start();
+        }
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i] is not { } step) continue;
+            if (!step.Done) yield return new WaitUntil(() => step.Done);
+            Main_BannerTextures[i] = step.Result;
+            // A discarded cache file counts as a repeat of the step, which leaves one more placeholder at the end.
+            for (int d = 0; d < step.Discards; d++) Main_BannerTextures.Add(Placeholder());
         }
 
         yield return WaitForEndOfFrame.Instance;
@@ -333,6 +391,54 @@ public sealed class Kelo_Manager : Component
         MainLastUpdated = Time.Now;
         OnKeloComplete();
     }
+
+    private static Texture2D Placeholder() => new(100, 100) { Name = "banner placeholder" };
+
+    /// <summary>
+    /// The document of a finished feed download, or null when the feed is refused (said in one
+    /// line); entries left out are said too, one line each, and the image addresses are noted for
+    /// the cache file names.
+    /// </summary>
+    private BannerFeed.FeedRead? ReadFeed(string url, DownloadOperation www)
+    {
+        var where = LogText.Clean(url);
+        if (!string.IsNullOrEmpty(www.Error))
+        {
+            if (www.StatusCode == 0)
+                Refuse($"Cross-promotion: the promotion server {ServerOf(url)} cannot be reached ({LogText.Clean(www.Error, 160)}); no banners from it in this run.");
+            else
+                Refuse($"Cross-promotion: feed {where} refused: {LogText.Clean(www.Error, 160)}");
+            return null;
+        }
+        var read = BannerFeed.Read(www.Text);
+        foreach (var line in read.Dropped) Refuse($"Cross-promotion: feed {where}, {line}");
+        if (read.Root is null)
+        {
+            Refuse($"Cross-promotion: feed {where} refused: {read.Error}");
+            return null;
+        }
+        foreach (var entry in BannerFeed.Slots(read.Root))
+        {
+            var (address, stamp) = BannerFeed.SplitImageUrl(BannerFeed.Text(entry, "imgurl"));
+            var plain = BannerFeed.CacheFileName(address, stamp);
+            if (!plainNameOwner.TryAdd(plain, address) && !string.Equals(plainNameOwner[plain], address, StringComparison.Ordinal))
+                sharedPlainNames.Add(plain);
+        }
+        return read;
+    }
+
+    /// <summary>Scheme, host and port of an address, for the one line that says a server cannot be reached.</summary>
+    private static string ServerOf(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var u) ? LogText.Clean(u.GetLeftPart(UriPartial.Authority)) : LogText.Clean(url);
+
+    /// <summary>The cache file name of an image: the plain name, unless another address read in this run gives the same one.</summary>
+    private string CacheNameFor(string address, int stamp)
+    {
+        var plain = BannerFeed.CacheFileName(address, stamp);
+        return sharedPlainNames.Contains(plain) ? BannerFeed.DistinctCacheFileName(address, stamp) : plain;
+    }
+
+    private void Refuse(string line) => PromoReports.For(Runtime).Refused(Runtime.Log, line);
 
     private bool SwitchOn(int screen) => screen switch
     {
@@ -367,18 +473,29 @@ public sealed class Kelo_Manager : Component
         {
             var wwwJSON = Runtime.Services.Downloads.Get(Kelo_AdURL_Backscreen, DownloadKind.Text, FeedLimits);
             yield return wwwJSON;
-            if (!string.IsNullOrEmpty(wwwJSON.Error)) yield break;
-            var parsed = BannerFeed.Parse(wwwJSON.Text);
-            if (parsed is null) yield break;
-            BackscreenRootNode = parsed;
+            var read = ReadFeed(Kelo_AdURL_Backscreen, wwwJSON);
+            if (read is null) yield break;
+            backPositions = read.Positions.ToList();
+            BackscreenRootNode = read.Root;
         }
+        var slots = BannerFeed.Slots(BackscreenRootNode!);
+        string Entry(int i) => BannerFeed.EntryName(i < backPositions.Count ? backPositions[i] : i + 1, BannerFeed.Text(slots[i], "slotid"));
+        var feedName = LogText.Clean(Kelo_AdURL_Backscreen);
 
-        foreach (var entry in BannerFeed.Slots(BackscreenRootNode))
+        var entryNames = new List<string>();
+        if (SkipInstalledCheck)
+            for (int k = 0; k < Backscreen_BannerURLs.Count; k++) entryNames.Add(backEntryNames.Count > k ? backEntryNames[k] : "");
+        for (int e = 0; e < slots.Count; e++)
         {
+            var entry = slots[e];
             var adurl = BannerFeed.Text(entry, "adurl");
             var imgurl = BannerFeed.Text(entry, "imgurl");
             var slotid = BannerFeed.Text(entry, "slotid");
-            if (!BannerFeed.TryReadSlot(slotid, out int s, out _)) yield break;
+            if (!BannerFeed.TryReadSlot(slotid, out int s, out _))
+            {
+                Refuse($"Cross-promotion (backscreen): feed {feedName}, {Entry(e)} stops the back-screen banners: its slot id has no screen digit before the slot letter");
+                yield break;
+            }
             Log(s.ToString());
             bool rejected = !SkipInstalledCheck && IsInstalled(adurl);
             if (!rejected)
@@ -386,14 +503,21 @@ public sealed class Kelo_Manager : Component
                 foreach (var link in Backscreen_BannerURLs)
                 {
                     var name = BannerFeed.StoreName(link);
-                    if (name is null) yield break; // a link without "=" cannot be compared: the set is not made
+                    if (name is null)
+                    {
+                        // A link without "=" cannot be compared: the set is not made.
+                        Refuse($"Cross-promotion (backscreen): feed {feedName}, the link \"{LogText.Clean(link, 120)}\" holds no \"=\" to compare {Entry(e)} with; no back-screen banners");
+                        yield break;
+                    }
                     if (adurl.Contains(name, StringComparison.Ordinal)) { rejected = true; break; }
                 }
             }
             if (rejected) continue;
             Backscreen_BannerURLs.Add(adurl);
             Backscreen_BannerImageURLs.Add(imgurl);
+            entryNames.Add(Entry(e));
         }
+        backEntryNames = entryNames;
 
         if (!SkipInstalledCheck && Backscreen_BannerURLs.Count < Backscreen_AdLimit)
         {
@@ -401,7 +525,11 @@ public sealed class Kelo_Manager : Component
             StartCoroutine(FetchBackscreenBanners(true));
             yield break;
         }
-        if (Backscreen_BannerURLs.Count < Backscreen_AdLimit) yield break; // the feed offers too few different apps
+        if (Backscreen_BannerURLs.Count < Backscreen_AdLimit)
+        {
+            Refuse($"Cross-promotion (backscreen): feed {feedName} offers {Backscreen_BannerURLs.Count} different apps, {Backscreen_AdLimit} are needed; no back-screen banners");
+            yield break;
+        }
 
         int n = Backscreen_BannerURLs.Count;
         for (int p = 0; p < n; p++)
@@ -409,20 +537,21 @@ public sealed class Kelo_Manager : Component
             int q = Runtime.Random.Range(p, n);
             (Backscreen_BannerURLs[p], Backscreen_BannerURLs[q]) = (Backscreen_BannerURLs[q], Backscreen_BannerURLs[p]);
             (Backscreen_BannerImageURLs[p], Backscreen_BannerImageURLs[q]) = (Backscreen_BannerImageURLs[q], Backscreen_BannerImageURLs[p]);
+            (entryNames[p], entryNames[q]) = (entryNames[q], entryNames[p]);
         }
 
+        // Images: all three loads start at once; the results are taken in banner order.
+        var steps = new ImageStep[Backscreen_AdLimit];
         for (int i = 0; i < Backscreen_AdLimit; i++)
         {
-            bool skipDisk = false;
-            while (true)
-            {
-                var step = new ImageStep(this, Backscreen_BannerImageURLs[i], backscreen: true, skipDisk);
-                yield return step.Run();
-                if (step.Discarded) { skipDisk = step.SkipDiskNext; continue; }
-                Backscreen_BannerTextures.Add(step.Result);
-                Log("test>>>>>>" + Backscreen_BannerTextures.Count);
-                break;
-            }
+            steps[i] = new ImageStep(this, Backscreen_BannerImageURLs[i], backscreen: true, entryNames[i]);
+            steps[i].Start();
+        }
+        foreach (var step in steps)
+        {
+            if (!step.Done) yield return new WaitUntil(() => step.Done);
+            Backscreen_BannerTextures.Add(step.Result);
+            Log("test>>>>>>" + Backscreen_BannerTextures.Count);
         }
 
         yield return WaitForEndOfFrame.Instance;
@@ -436,25 +565,84 @@ public sealed class Kelo_Manager : Component
     /// <summary>The image used when a load fails: a small fully transparent image, so a broken banner shows nothing.</summary>
     public static Texture2D FailedImage() => new(8, 8) { Name = "banner failed" };
 
-    /// <summary>Loads one banner image: memory cache, then the cache file, then the network.</summary>
-    private sealed class ImageStep(Kelo_Manager m, string imgurl, bool backscreen, bool skipDisk)
+    /// <summary>True for the image a banner gets when its image could not be loaded.</summary>
+    public bool IsFailedImage(Texture2D? image) => image is not null && failedImages.TryGetValue(image, out _);
+
+    /// <summary>
+    /// Loads one banner image: memory cache, then the cache file, then the network. A cache file
+    /// that cannot be loaded is deleted and the step repeats (it then goes to the network). A
+    /// refused image is said in one line naming the entry and gives the failed image.
+    /// </summary>
+    private sealed class ImageStep(Kelo_Manager m, string imgurl, bool backscreen, string entryName)
     {
         public Texture2D? Result;
-        /// <summary>The cache file was unusable and removed; the step is to be repeated.</summary>
-        public bool Discarded;
-        /// <summary>The unusable file could not be removed: the repeat goes straight to the network.</summary>
-        public bool SkipDiskNext;
+        public bool Done;
+        /// <summary>Cache files found unusable and removed (each one a repeat of the step).</summary>
+        public int Discards;
 
-        public IEnumerator Run()
+        public void Start()
+        {
+            if (m.StartCoroutine(Run()) is null) Done = true;
+        }
+
+        private IEnumerator Run()
+        {
+            try
+            {
+                // A discarded cache file repeats the step; the repeat finds no file (or, when it
+                // could not be deleted, skips it) and goes to the network, so this ends.
+                bool skipDisk = false;
+                do
+                {
+                    attemptDiscarded = false;
+                    var attempt = Attempt(skipDisk);
+                    while (attempt.MoveNext()) yield return attempt.Current;
+                    skipDisk = skipDiskNext;
+                }
+                while (attemptDiscarded);
+            }
+            finally
+            {
+                Done = true;
+            }
+        }
+
+        private bool attemptDiscarded;
+        private bool skipDiskNext;
+
+        private IEnumerator Attempt(bool skipDisk)
         {
             var (address, KeloTimeStamp) = BannerFeed.SplitImageUrl(imgurl);
             if (!m.NeedToDownload(address, KeloTimeStamp))
             {
                 Result = m.CachedTextures[address];
+                m.Touch(address);
                 yield break;
             }
+            // The same image is already being loaded for another banner: take what that load gives.
+            var key = (address, KeloTimeStamp);
+            if (m.imagesInFlight.TryGetValue(key, out var other) && other != this)
+            {
+                if (!other.Done) yield return new WaitUntil(() => other.Done);
+                Result = other.Result;
+                if (Result is null) m.failedImages.AddOrUpdate(Result = FailedImage(), FailedMark);
+                yield break;
+            }
+            m.imagesInFlight[key] = this;
+            try
+            {
+                var inner = Load(address, KeloTimeStamp, skipDisk);
+                while (inner.MoveNext()) yield return inner.Current;
+            }
+            finally
+            {
+                m.imagesInFlight.Remove(key);
+            }
+        }
 
-            var fileName = BannerFeed.CacheFileName(address, KeloTimeStamp);
+        private IEnumerator Load(string address, int KeloTimeStamp, bool skipDisk)
+        {
+            var fileName = m.CacheNameFor(address, KeloTimeStamp);
             var folder = m.CacheFolder;
             var LocalName = BannerFeed.CachePath(folder, fileName);
             bool NeedToRewrite = false;
@@ -472,33 +660,46 @@ public sealed class Kelo_Manager : Component
             var kind = backscreen ? "(backscreen)" : "(main)";
             m.DebugLog("Re-downloading " + kind + " " + address);
 
+            var limits = ImageLimits with
+            {
+                TotalTimeout = m.ImageTimeLimit,
+                StallTimeout = m.ImageTimeLimit < ImageLimits.StallTimeout ? m.ImageTimeLimit : ImageLimits.StallTimeout,
+            };
             DownloadOperation load;
+            bool refusedAddress = false;
             if (FileExists && UseCaching && !skipDisk)
             {
-                load = m.Runtime.Services.Downloads.Get("file:///" + LocalName, DownloadKind.Image, ImageLimits);
+                load = m.Runtime.Services.Downloads.Get("file:///" + LocalName, DownloadKind.Image, limits);
             }
             else
             {
                 m.DebugLog((backscreen ? "Re-downloading banner from URL: " : "Re-downloading (main) banner from URL: ") + imgurl);
                 // Image addresses come from the feed: only web addresses are fetched, never local files.
-                load = UrlPolicy.IsWebAddress(imgurl)
-                    ? m.Runtime.Services.Downloads.Get(imgurl, DownloadKind.Image, ImageLimits)
-                    : Refused(imgurl);
+                refusedAddress = !UrlPolicy.IsWebAddress(imgurl);
+                load = refusedAddress ? Refused(imgurl) : m.Runtime.Services.Downloads.Get(imgurl, DownloadKind.Image, limits);
                 NeedToRewrite = true;
             }
-            yield return load;
+            // The downloader's own limits end a stalled download; this bounds the step in real time
+            // whatever the downloader, with room for the decode's own limit.
+            var deadline = Stopwatch.GetTimestamp() + (long)((m.ImageTimeLimit + ImageDecoder.DecodeTimeout).TotalSeconds * Stopwatch.Frequency) + Stopwatch.Frequency;
+            while (!load.IsDone && Stopwatch.GetTimestamp() < deadline) yield return null;
 
             var errorTag = backscreen ? "Kelo Image (Backscreen) " : "Kelo Image (Main) ";
-            if (!string.IsNullOrEmpty(load.Error))
+            var error = load.IsDone ? load.Error : "timed out";
+            var what = $"Cross-promotion: {entryName}, banner image \"{LogText.Clean(imgurl, 160)}\"";
+            if (!string.IsNullOrEmpty(error))
             {
-                m.DebugLog(errorTag + "Error: " + load.Error);
+                m.DebugLog(errorTag + "Error: " + error);
                 if (!NeedToRewrite)
                 {
-                    Discarded = true;
+                    m.Refuse($"{what}: the cache file {fileName} is unusable ({LogText.Clean(error, 120)}); it is deleted and the image downloaded again");
+                    Discards++;
+                    attemptDiscarded = true;
                     try { File.Delete(LocalName!); }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { SkipDiskNext = true; }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { skipDiskNext = true; }
                     yield break;
                 }
+                m.Refuse($"{what} refused: {(refusedAddress ? "not a web address" : LogText.Clean(error, 160))}; the slot shows nothing and opens nothing");
             }
             else if (NeedToRewrite)
             {
@@ -512,7 +713,8 @@ public sealed class Kelo_Manager : Component
                     m.DebugLog(errorTag + "File IO Exception with set last write time: " + ex.Message);
                 }
             }
-            var image = load.Texture ?? FailedImage();
+            var image = string.IsNullOrEmpty(error) && load.Texture is { } decoded ? decoded : FailedImage();
+            if (!string.IsNullOrEmpty(error) || load.Texture is null) m.failedImages.AddOrUpdate(image, FailedMark);
             m.SetCachedTexture(address, KeloTimeStamp, image);
             Result = image;
         }
@@ -559,9 +761,33 @@ public sealed class Kelo_Manager : Component
 
     private void SetCachedTexture(string URL, int TimeStamp, Texture2D DLTexture)
     {
+        if (CachedTextures.TryGetValue(URL, out var old)) cachedBytes -= old.Rgba.LongLength;
         CachedTextures[URL] = DLTexture;
         CachedURLs[URL] = TimeStamp;
+        cachedBytes += DLTexture.Rgba.LongLength;
+        Touch(URL);
+        // Least recently used first; the image just stored always stays.
+        while (cachedBytes > MaxCachedImageBytes && cacheOrder.First is { } oldest && oldest.Value != URL)
+            Evict(oldest.Value);
     }
+
+    /// <summary>Marks an address as the most recently used of the memory cache.</summary>
+    private void Touch(string URL)
+    {
+        if (cacheNodes.TryGetValue(URL, out var node)) cacheOrder.Remove(node);
+        else cacheNodes[URL] = node = new LinkedListNode<string>(URL);
+        cacheOrder.AddLast(node);
+    }
+
+    private void Evict(string URL)
+    {
+        if (cacheNodes.Remove(URL, out var node)) cacheOrder.Remove(node);
+        if (CachedTextures.Remove(URL, out var tex)) cachedBytes -= tex.Rgba.LongLength;
+        CachedURLs.Remove(URL);
+    }
+
+    /// <summary>Images held in the memory cache now (tests).</summary>
+    public int CachedImageCount => CachedTextures.Count;
 
     // ---- completion and cleaning ------------------------------------------------------------------
 
