@@ -16,7 +16,10 @@ namespace SkyFerryRun.Game.Settings;
 public sealed class SettingsScreen : Component
 {
     /// <summary>The rows of the left column, by the argument their arrows pass.</summary>
-    public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "RenderScale", "Quality", "Music", "Effects", "FocusPause", "Hud"];
+    public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "RenderScale", "Quality", "Music", "Effects", "FocusPause", "Hud", "AdConsent"];
+
+    /// <summary>What the screen says while the stored ad choice differs from the one this run's ads use.</summary>
+    public const string AdConsentNote = "Ad personalisation: the new choice applies from the next start.";
 
     public GameObject? Settings_Panel;
     public readonly Dictionary<string, UiLabel> ValueLabels = new(StringComparer.Ordinal);
@@ -31,6 +34,10 @@ public sealed class SettingsScreen : Component
     private bool refreshing;
     private DisplaySettings? shownDisplay;
     private long closedFrame = -1;
+    // The ad choice as this run's ads use it (the ad manager reads it once, at its start), and
+    // whether the player changed it here: either way the screen says when the choice applies.
+    private int npaOfThisRun;
+    private bool adChoiceChanged;
 
     /// <summary>Raised when the screen closes (the caller shows what it hid).</summary>
     public event Action? Closed;
@@ -75,12 +82,12 @@ public sealed class SettingsScreen : Component
         {
             ["WindowSize"] = "Window size", ["WindowMode"] = "Window", ["VSync"] = "Vertical sync", ["FrameCap"] = "Frame cap",
             ["Graphics"] = "Graphics", ["RenderScale"] = "Render scale", ["Quality"] = "Rendering", ["Music"] = "Music volume", ["Effects"] = "Effects volume",
-            ["FocusPause"] = "Pause when unfocused", ["Hud"] = "Speedometer / map",
+            ["FocusPause"] = "Pause when unfocused", ["Hud"] = "Speedometer / map", ["AdConsent"] = "Ad personalisation",
         };
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
-            float y = 124 + i * 74;
+            float y = 120 + i * 68;
             UiKit.Label(card, "Label " + row, labels[row], Vector2.Zero, new Vector2(50, y), new Vector2(360, 70), 34, Palette.TextMuted, TextAlign.Left);
             UiKit.Button(card, "SettingPrev " + row, "<", Vector2.Zero, new Vector2(420, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
                 .Bind(screen, nameof(SettingPrev), row);
@@ -145,6 +152,7 @@ public sealed class SettingsScreen : Component
 
     public override void Awake()
     {
+        npaOfThisRun = Runtime.Prefs.GetInt(State.Keys.npa, 0);
         foreach (var (row, slider) in Sliders)
             slider.ValueChanged += v => SliderMoved(row, v);
     }
@@ -279,6 +287,11 @@ public sealed class SettingsScreen : Component
             case "FocusPause":
                 s.SetPauseOnFocusLoss(!s.PauseOnFocusLoss);
                 break;
+            case "AdConsent":
+                // The same key and values the consent screen writes: 0 personalised, 1 not.
+                Runtime.Prefs.SetInt(State.Keys.npa, Runtime.Prefs.GetInt(State.Keys.npa, 0) == 1 ? 0 : 1);
+                adChoiceChanged = true;
+                break;
             case "Hud":
             {
                 // Both, speedometer only, map only, neither.
@@ -330,9 +343,15 @@ public sealed class SettingsScreen : Component
             if (KeyLabels.TryGetValue(a, out var kl)) kl.Text = waiting && !capture.ForPad ? "press a key" : KeyText(s.Bindings.KeyFor(a));
             if (PadLabels.TryGetValue(a, out var pl)) pl.Text = waiting && capture.ForPad ? "press a button" : PadText(s.Bindings.PadFor(a));
         }
+        int npa = Runtime.Prefs.GetInt(State.Keys.npa, 0);
+        Set("AdConsent", npa == 1 ? "Off" : "On");
         if (HintLabel is not null)
-            HintLabel.Text = capture.Active ? (capture.ForPad ? "Press a gamepad button or move a stick; B cancels." : "Press a key; Escape cancels.") : "";
+            HintLabel.Text = capture.Active ? (capture.ForPad ? "Press a gamepad button or move a stick; B cancels." : "Press a key; Escape cancels.")
+                : adChoiceChanged || npa != NpaOfThisRun() ? AdConsentNote : "";
     }
+
+    private int NpaOfThisRun()
+        => Ads.AdmobManager.instance is { IsLive: true } ads && ads.Runtime == Runtime ? ads.NpaValue : npaOfThisRun;
 
     private void Set(string row, string text)
     {
