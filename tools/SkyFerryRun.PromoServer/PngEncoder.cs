@@ -45,6 +45,35 @@ public static class PngEncoder
         return outStream.ToArray();
     }
 
+    /// <summary>
+    /// A fully transparent image of any size, made row by row, so a small file that declares a
+    /// huge image costs no memory to make (its decoded size is width × height × 4 bytes).
+    /// </summary>
+    public static byte[] Blank(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        using var outStream = new MemoryStream();
+        outStream.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        WriteChunk(outStream, "IHDR", ihdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                var line = new byte[width * 4 + 1]; // filter "None", every byte 0
+                for (int y = 0; y < height; y++) z.Write(line);
+            }
+            WriteChunk(outStream, "IDAT", raw.ToArray());
+        }
+        WriteChunk(outStream, "IEND", []);
+        return outStream.ToArray();
+    }
+
     private static void WriteChunk(Stream s, string type, byte[] data)
     {
         Span<byte> head = stackalloc byte[8];

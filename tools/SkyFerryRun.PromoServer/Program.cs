@@ -15,7 +15,7 @@ for (int i = 0; i < args.Length; i++)
         case "--public": options = options with { Public = true }; break;
         case "--quiet": options = options with { Verbose = false }; break;
         case "--help" or "-h":
-            Console.WriteLine("SkyFerryRun.PromoServer [--port N (0 = any)] [--feed FILE] [--delay MS] [--fail none|feed-error|all-errors|broken-feed|broken-images|hang|oversize|drip] [--drip NAME,NAME] [--public] [--quiet]");
+            Console.WriteLine("SkyFerryRun.PromoServer [--port N (0 = any)] [--feed FILE] [--delay MS] [--fail none|feed-error|all-errors|broken-feed|broken-images|hang|oversize|drip|huge-images] [--drip NAME,NAME] [--public] [--quiet]");
             return 0;
         default:
             Console.Error.WriteLine($"Unknown option {args[i]} (try --help)");

@@ -29,6 +29,8 @@ public enum PromoFailure
     Oversize,
     /// <summary>Images are sent one byte at a time, slowly enough that a download takes minutes.</summary>
     Drip,
+    /// <summary>Every image is a small PNG that declares 4096 × 4096 pixels (64 MB once decoded).</summary>
+    HugeImages,
 }
 
 public sealed record PromoServerOptions
@@ -109,6 +111,7 @@ public static class PromoServerApp
     ];
 
     private static readonly ConcurrentDictionary<string, byte[]> pngs = new();
+    private static readonly Lazy<byte[]> hugePng = new(() => PngEncoder.Blank(4096, 4096));
 
     /// <summary>Apps of the back-screen feed: exactly as many as the quit panel shows, so every run shows the same three.</summary>
     public static readonly IReadOnlyList<string> BackscreenApps = ["harbordash", "cliffclimber", "metrobus"];
@@ -224,12 +227,17 @@ public static class PromoServerApp
             await ctx.Response.WriteAsync(text, ctx.RequestAborted).ConfigureAwait(false);
         }
 
-        app.MapGet("/banners/{name}", async (HttpContext ctx, string name) =>
+        app.MapGet("/banners/{name}", (HttpContext ctx, string name) =>
+            ServeImage(ctx, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name));
+        // The banner of an app under any file name, for feeds whose image addresses end alike
+        // ("/apps/harbordash/banner.png", "/apps/icedrift/banner.png").
+        app.MapGet("/apps/{key}/{name}", (HttpContext ctx, string key, string name) => ServeImage(ctx, key));
+
+        async Task ServeImage(HttpContext ctx, string key)
         {
             Interlocked.Increment(ref handle.ImageCount);
             handle.ImagePaths.Enqueue(ctx.Request.Path + ctx.Request.QueryString);
             if (!await Prelude(ctx).ConfigureAwait(false)) return;
-            var key = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
             var png = BannerPng(key);
             if (png is null)
             {
@@ -237,6 +245,7 @@ public static class PromoServerApp
                 return;
             }
             if (options.Failure == PromoFailure.BrokenImages) png = png.AsSpan(0, Math.Min(64, png.Length)).ToArray().Reverse().ToArray();
+            if (options.Failure == PromoFailure.HugeImages) png = hugePng.Value;
             ctx.Response.ContentType = "image/png";
             if (options.Failure == PromoFailure.Drip || options.DripImages.Contains(key))
             {
@@ -256,7 +265,7 @@ public static class PromoServerApp
             }
             ctx.Response.Headers.CacheControl = "public, max-age=3600";
             await ctx.Response.Body.WriteAsync(png, ctx.RequestAborted).ConfigureAwait(false);
-        });
+        }
 
         app.MapGet("/", () => Results.Text("SkyFerryRun promotion server: /ad/1.json\n"));
 

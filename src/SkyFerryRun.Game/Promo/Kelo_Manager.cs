@@ -85,7 +85,7 @@ public sealed class Kelo_Manager : Component
     public TimeSpan ImageTimeLimit = TimeSpan.FromSeconds(6);
 
     /// <summary>Pixel bytes the memory image cache holds at most (least recently used images go first).</summary>
-    public const long MaxCachedImageBytes = 16L * 1024 * 1024;
+    public long MaxCachedImageBytes = 16L * 1024 * 1024;
 
     /// <summary>Bytes of decoded images in the memory cache now (tests and the bench).</summary>
     public long CachedImageBytes => cachedBytes;

@@ -13,8 +13,8 @@ public sealed class PromoCollection
     public const string Name = "promo";
 }
 
-/// <summary>A feed entry of a test feed: slot id, one of the sample apps and its image stamp.</summary>
-public sealed record Entry(string Slot, string App, int Stamp = 1, string? AdUrl = null);
+/// <summary>A feed entry of a test feed: slot id, one of the sample apps and its image stamp, or a link and image address of its own.</summary>
+public sealed record Entry(string Slot, string App, int Stamp = 1, string? AdUrl = null, string? Img = null);
 
 /// <summary>
 /// A promotion server on loopback and one game runtime with a manager (and optional banner views)
@@ -55,7 +55,7 @@ public sealed class PromoHarness : IAsyncDisposable
             {
                 ["slotid"] = e.Slot,
                 ["adurl"] = e.AdUrl ?? Link(e.App),
-                ["imgurl"] = "{base}/banners/" + e.App + ".png?" + e.Stamp,
+                ["imgurl"] = e.Img ?? "{base}/banners/" + e.App + ".png?" + e.Stamp,
             });
         return new JsonObject { ["slots"] = slots }.ToJsonString();
     }
