@@ -50,6 +50,34 @@ public class ConsentAndTestPanelTests
     }
 
     [Fact]
+    public void The_settings_row_changes_the_choice_the_way_the_consent_screen_stores_it_for_the_next_start()
+    {
+        var f = new MenuFixture(answerConsent: false);
+        f.Press("Continue");                              // personalised, "npa" 0
+        f.ToMainMenu();
+        f.Press("OpenSettings");
+        var screen = f.Runtime.FindObjectOfType<Game.Settings.SettingsScreen>()!;
+        Assert.Equal("On", screen.ValueLabels["AdConsent"].Text);
+        Assert.Equal("", screen.HintLabel!.Text);
+
+        f.ClearJournal();
+        f.Press("SettingNext AdConsent");
+        Assert.Equal(new[] { "int npa=1" }, f.Journal);   // the consent screen's key and value, nothing else
+        Assert.Equal("Off", screen.ValueLabels["AdConsent"].Text);
+        Assert.Equal(Game.Settings.SettingsScreen.AdConsentNote, screen.HintLabel.Text);
+        f.Press("SettingPrev AdConsent");
+        Assert.Equal(new[] { "int npa=1", "int npa=0" }, f.Journal);
+        f.Press("SettingPrev AdConsent");
+
+        // This run's requests keep the value read at its start; the next start reads the new one.
+        f.Manager.RequestInterstitial(false);
+        Assert.Equal("0", f.Sdk.Loads[^1].Extras["npa"]);
+        var next = new MenuFixture(seed: p => p.SetInt("npa", f.Prefs.GetInt("npa", -1)));
+        next.Manager.RequestInterstitial(false);
+        Assert.All(next.Sdk.Loads, l => Assert.Equal("1", l.Extras["npa"]));
+    }
+
+    [Fact]
     public void Privacy_policy_opens_the_configured_page()
     {
         var f = new MenuFixture(answerConsent: false, settings: s => s.PrivacyPolicyUrl = "https://policy.test/privacy");

@@ -177,11 +177,17 @@ public class BannerManagerTests
         Assert.Equal(1, h.Prefs.GetInt("Kelo_ADSlot_0"));
     }
 
-    public static TheoryData<string> Failures => new() { "unreachable", "feed-error", "broken-feed", "oversize" };
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "unreachable", "cannot be reached" },
+        { "feed-error", "refused: HTTP 500" },
+        { "broken-feed", "refused: not readable JSON" },
+        { "oversize", "refused: body larger than" },
+    };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_feed_that_fails_leaves_both_kinds_hidden_and_the_cache_untouched(string failure)
+    public async Task A_feed_that_fails_leaves_both_kinds_hidden_and_the_cache_untouched(string failure, string said)
     {
         var mode = failure switch
         {
@@ -210,6 +216,14 @@ public class BannerManagerTests
         Assert.Equal(0f, h.View(1, false).GetComponent<UiRawImage>()!.Color.A);
         Assert.Equal(0f, h.View(1, true).GetComponent<UiRawImage>()!.Color.A);
         Assert.Empty(h.Log.Errors);
+
+        // Both passes met the same feed, and a later menu visit of the same run meets it again: one line says so.
+        var again = h.Runtime.CreateObject("Kelo_Manager again").AddComponent<Kelo_Manager>();
+        h.Until(() => !again.MainPassRunning && !again.BackscreenPassRunning, 40, "the second manager's passes");
+        var lines = h.Log.Lines.Where(l => l.StartsWith("Cross-promotion", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Contains(said, line);
+        Assert.Contains(failure == "unreachable" ? h.Manager.Kelo_AdURL[..h.Manager.Kelo_AdURL.IndexOf("/ad/", StringComparison.Ordinal)] : h.Manager.Kelo_AdURL, line);
     }
 
     [Fact]

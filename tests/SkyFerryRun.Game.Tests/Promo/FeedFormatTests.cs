@@ -43,6 +43,21 @@ public class FeedFormatTests
     }
 
     [Theory]
+    [InlineData("http://a/app1/banner.png", "http://a/app2/banner.png", 1)]
+    [InlineData("http://a/x/" + "n123456789n123456789n123456789n123456789n123456789n123456789n123456789n123456789n123456789.png", "http://b/x/" + "n123456789n123456789n123456789n123456789n123456789n123456789n123456789n123456789n123456789.png", 3)]
+    [InlineData("http://a/app1/b", "http://a/app2/b", 0)]
+    public void Addresses_sharing_a_plain_name_get_distinct_safe_names(string one, string other, int stamp)
+    {
+        Assert.Equal(BannerFeed.CacheFileName(one, stamp), BannerFeed.CacheFileName(other, stamp));
+        var a = BannerFeed.DistinctCacheFileName(one, stamp);
+        var b = BannerFeed.DistinctCacheFileName(other, stamp);
+        Assert.NotEqual(a, b);
+        Assert.All(new[] { a, b }, n => Assert.True(BannerFeed.IsSafeName(n), n));
+        Assert.Equal(Path.GetExtension(BannerFeed.CacheFileName(one, stamp)), Path.GetExtension(a));
+        Assert.Equal(a, BannerFeed.DistinctCacheFileName(one, stamp)); // the same every run
+    }
+
+    [Theory]
     [InlineData("x3b", true, 3, "b")]
     [InlineData("3b", true, 3, "b")]
     [InlineData("slot1a", true, 1, "a")]
@@ -92,6 +107,19 @@ public class BannerImageTests
         Assert.Null(SkyFerryRun.Engine.ImageDecoder.TryDecode(bytes, 4096, out var error));
         Assert.False(string.IsNullOrEmpty(error), what);
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(3), what);
+    }
+
+    [Theory]
+    [InlineData(1024, 512, true)]
+    [InlineData(2048, 256, true)]
+    [InlineData(1025, 512, false)]  // over the pixel budget
+    [InlineData(2049, 100, false)]  // over the longest side
+    public void Banner_images_are_held_to_a_pixel_budget_from_their_header(int w, int h, bool decodes)
+    {
+        var tex = SkyFerryRun.Engine.ImageDecoder.TryDecode(SkyFerryRun.PromoServer.PngEncoder.Blank(w, h),
+            SkyFerryRun.Game.Promo.BannerFeed.MaxImageSide, SkyFerryRun.Game.Promo.BannerFeed.MaxImagePixels, out var error);
+        Assert.Equal(decodes, tex is not null);
+        if (!decodes) Assert.StartsWith($"image size {w}x{h}", error);
     }
 
     [Fact]

@@ -171,8 +171,13 @@ public class HostileFeedTests
     [Fact]
     public async Task A_stalled_image_holds_back_no_other_and_ends_at_its_time_limit()
     {
-        // Screen 1's image drips a byte at a time; screens 2 and 3 are served at once.
-        var feed = Feed(new("3a", "metrobus"), new("2a", "icedrift"), new("1a", "harbordash"));
+        // Screen 1's image drips a byte at a time; screens 2 and 3 are served at once. All three
+        // advertise one app, so the back-screen set (three different apps) loads no image of its own.
+        var one = Link("harbordash");
+        var feed = Feed(
+            new("3a", "metrobus", AdUrl: one, Img: "{base}/apps/metrobus/c.png?1"),
+            new("2a", "icedrift", AdUrl: one, Img: "{base}/apps/icedrift/b.png?1"),
+            new("1a", "harbordash", AdUrl: one, Img: "{base}/apps/harbordash/a.png?1"));
         var drip = new PromoServerOptions { DripImages = ["harbordash"] };
         await using (var h = await StartAsync(feed, drip))
         {
@@ -195,7 +200,7 @@ public class HostileFeedTests
             Assert.True(h.Manager.Main_KeloReady);
             Assert.True(Shows(h.View(2, false).ShownTexture, "icedrift"));
             Assert.True(h.View(1, false).ShowsFailedImage);
-            Assert.Equal(1, Lines(h, l => l.Contains("harbordash.png?1", StringComparison.Ordinal) && l.Contains("timed out", StringComparison.Ordinal)));
+            Assert.Equal(1, Lines(h, l => l.Contains("harbordash/a.png?1", StringComparison.Ordinal) && l.Contains("timed out", StringComparison.Ordinal)));
         }
     }
 }
