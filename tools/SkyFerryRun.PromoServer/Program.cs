@@ -28,5 +28,6 @@ Console.WriteLine($"Promotion feed at {server.FeedUrl} (Ctrl+C stops)");
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+// The host handles SIGTERM itself by shutting down, so a stopped host ends the program too.
+await Task.WhenAny(stop.Task, server.WaitForShutdownAsync());
 return 0;
