@@ -34,6 +34,9 @@ public sealed class SettingsWindowTests
             expect-text "Value Music" 80%
             expect-text "Value Graphics" Medium
             expect-text "Value Hud" Speed
+            expect-text "Value AdConsent" Off
+            press "SettingNext AdConsent"
+            expect-pref npa 0
             quit
             """;
         var again = await game.Run(second, ["--ad-fail"]);
