@@ -278,7 +278,7 @@ public sealed class Kelo_Manager : Component
             var adurl = BannerFeed.Text(entry, "adurl");
             if (!BannerFeed.TryReadSlot(slotid, out int s, out var slot))
             {
-                Stops(e, "its slot id has no screen digit before the slot letter");
+                Refuse(NoScreenDigit(Kelo_AdURL, Entry(e)));
                 yield break;
             }
             if (s == 0)
@@ -438,6 +438,10 @@ public sealed class Kelo_Manager : Component
         return sharedPlainNames.Contains(plain) ? BannerFeed.DistinctCacheFileName(address, stamp) : plain;
     }
 
+    /// <summary>The line for a slot id without a screen digit: both passes stop on it, and one line says so for a feed both read.</summary>
+    private static string NoScreenDigit(string feed, string entry)
+        => $"Cross-promotion: feed {LogText.Clean(feed)}, {entry} has no screen digit before its slot letter; no banners are made from this feed";
+
     private void Refuse(string line) => PromoReports.For(Runtime).Refused(Runtime.Log, line);
 
     private bool SwitchOn(int screen) => screen switch
@@ -493,7 +497,7 @@ public sealed class Kelo_Manager : Component
             var slotid = BannerFeed.Text(entry, "slotid");
             if (!BannerFeed.TryReadSlot(slotid, out int s, out _))
             {
-                Refuse($"Cross-promotion (backscreen): feed {feedName}, {Entry(e)} stops the back-screen banners: its slot id has no screen digit before the slot letter");
+                Refuse(NoScreenDigit(Kelo_AdURL_Backscreen, Entry(e)));
                 yield break;
             }
             Log(s.ToString());

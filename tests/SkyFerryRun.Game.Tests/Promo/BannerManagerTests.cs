@@ -310,6 +310,10 @@ public class BannerManagerTests
         Assert.Equal(backReady, h.Manager.Backscreen_KeloReady);
         if (banners is not null) Assert.Equal(banners.Select(Link), h.MainLinks());
         if (!mainReady) Assert.Null(h.Manager.GetAdURL(1, false));
+        // A feed the passes stop on says so in one line (both passes stopping on one entry included).
+        var said = h.Log.Lines.Where(l => l.StartsWith("Cross-promotion", StringComparison.Ordinal)).ToList();
+        Assert.Equal(mainReady ? 0 : 1, said.Count);
+        if (!mainReady) Assert.Contains("entry ", said[0]);
     }
 
     [Fact]
