@@ -290,6 +290,8 @@ public sealed class FaultTests
                 quit
                 """, ["--headless", "--ad-fail", "--promo-url", url], minutes: 2);
             Assert.True(run.ExitCode == 0, run.Describe());
+            // Both banner passes meet the same dead server: the log says so once.
+            if (kind == "unreachable") Assert.True(run.CountLines("cannot be reached") == 1, run.Describe());
             // Quitting does not wait for the banner downloads still under way.
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the run took {watch.Elapsed.TotalSeconds:0} s");
         }

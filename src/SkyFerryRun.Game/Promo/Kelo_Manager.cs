@@ -214,7 +214,7 @@ public sealed class Kelo_Manager : Component
         }
         catch (JavaException ex)
         {
-            LogWarning("Cross-promotion: the package list could not be read: " + ex.Message);
+            LogWarning("Cross-promotion: the package list could not be read: " + LogText.Clean(ex.Message));
             return false;
         }
     }
