@@ -12,8 +12,8 @@ public static class BannerFeed
 {
     /// <summary>Largest feed body accepted.</summary>
     public const long MaxFeedBytes = 1024 * 1024;
-    /// <summary>Largest banner image body accepted.</summary>
-    public const long MaxImageBytes = 8 * 1024 * 1024;
+    /// <summary>Largest banner image body accepted (a 1024 × 512 PNG of pure noise is about 2 MB).</summary>
+    public const long MaxImageBytes = 4 * 1024 * 1024;
 
     /// <summary>Most decoded pixels a banner image may declare: twice a 512 × 256 banner each way.</summary>
     public const long MaxImagePixels = 1024 * 512;

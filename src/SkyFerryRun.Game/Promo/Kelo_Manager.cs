@@ -55,6 +55,9 @@ public sealed class Kelo_Manager : Component
     private static readonly object FailedMark = new();
     // Image loads under way, by address and stamp: a second banner with the same image waits for the first load.
     private readonly Dictionary<(string, int), ImageStep> imagesInFlight = new();
+    // Downloads and file loads of images not yet done. At most MaxParallelImageLoads run at once,
+    // which bounds the memory that bodies and decodes take while a pass loads its images.
+    private readonly List<DownloadOperation> imageLoads = new();
     // Cache file names and the image addresses of every feed read in this run that give them:
     // a name that more than one address gives is replaced by a distinct one for each of them.
     private readonly Dictionary<string, string> plainNameOwner = new(StringComparer.OrdinalIgnoreCase);
@@ -80,6 +83,9 @@ public sealed class Kelo_Manager : Component
 
     private int mainPasses;
     private int backPasses;
+
+    /// <summary>Image loads that run at the same time at most (the rest wait for a free place).</summary>
+    public const int MaxParallelImageLoads = 4;
 
     /// <summary>Longest one banner image may take to load; the images of a pass load side by side.</summary>
     public TimeSpan ImageTimeLimit = TimeSpan.FromSeconds(6);
@@ -669,6 +675,14 @@ public sealed class Kelo_Manager : Component
                 TotalTimeout = m.ImageTimeLimit,
                 StallTimeout = m.ImageTimeLimit < ImageLimits.StallTimeout ? m.ImageTimeLimit : ImageLimits.StallTimeout,
             };
+            // A place among the loads that run at once; a load that ends frees its place whatever
+            // became of the step that started it.
+            while (true)
+            {
+                m.imageLoads.RemoveAll(static o => o.IsDone);
+                if (m.imageLoads.Count < MaxParallelImageLoads) break;
+                yield return null;
+            }
             DownloadOperation load;
             bool refusedAddress = false;
             if (FileExists && UseCaching && !skipDisk)
@@ -683,6 +697,7 @@ public sealed class Kelo_Manager : Component
                 load = refusedAddress ? Refused(imgurl) : m.Runtime.Services.Downloads.Get(imgurl, DownloadKind.Image, limits);
                 NeedToRewrite = true;
             }
+            m.imageLoads.Add(load);
             // The downloader's own limits end a stalled download; this bounds the step in real time
             // whatever the downloader, with room for the decode's own limit.
             var deadline = Stopwatch.GetTimestamp() + (long)((m.ImageTimeLimit + ImageDecoder.DecodeTimeout).TotalSeconds * Stopwatch.Frequency) + Stopwatch.Frequency;

@@ -169,6 +169,27 @@ public class HostileFeedTests
     }
 
     [Fact]
+    public async Task No_more_than_four_image_loads_run_at_once()
+    {
+        // Six screens, one image each, every image dripping; one app, so the back-screen set loads nothing.
+        string[] apps = ["metrobus", "skyglider", "cliffclimber", "bikeflip", "icedrift", "harbordash"];
+        var feed = Feed(apps.Select((a, i) => new Entry($"{6 - i}a", a, AdUrl: Link("harbordash"))).ToArray());
+        await using var h = await StartAsync(feed, new PromoServerOptions { Failure = PromoFailure.Drip });
+        h.Run(m => m.ImageTimeLimit = TimeSpan.FromSeconds(60));
+        h.Until(() => h.Server!.ImageRequests >= Kelo_Manager.MaxParallelImageLoads, 10, "the first image requests");
+        for (int i = 0; i < 100; i++)
+        {
+            Thread.Sleep(2);
+            h.Runtime.Tick(1f / 60f);
+        }
+        Assert.Equal(Kelo_Manager.MaxParallelImageLoads, h.Server!.ImageRequests);
+        await h.StopServerAsync(); // the drips break off; the two waiting loads then find no server
+        h.Settle();
+        Assert.True(h.Manager.Main_KeloReady);
+        Assert.All(Enumerable.Range(1, 6), i => Assert.True(h.Manager.IsFailedImage(h.Manager.GetAdTexture(i, false)), $"banner {i}"));
+    }
+
+    [Fact]
     public async Task A_stalled_image_holds_back_no_other_and_ends_at_its_time_limit()
     {
         // Screen 1's image drips a byte at a time; screens 2 and 3 are served at once. All three
