@@ -162,7 +162,7 @@ public sealed class RecordingUrlOpener(ILog log) : IUrlOpener
             return false;
         }
         Opened.Add(url);
-        log.Info($"Open URL: {url}");
+        log.Info($"Open URL: {LogText.Clean(url, 2000)}");
         return true;
     }
 }
@@ -183,7 +183,7 @@ public sealed class DesktopUrlOpener(ILog log) : IUrlOpener
                 ? new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true }
                 : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { url } };
             using var p = System.Diagnostics.Process.Start(psi);
-            log.Info($"Open URL: {url}");
+            log.Info($"Open URL: {LogText.Clean(url, 2000)}");
             return true;
         }
         catch (Exception ex)
