@@ -165,7 +165,12 @@ public static class PromoServerApp
         async Task<bool> Prelude(HttpContext ctx)
         {
             if (options.Verbose) Console.WriteLine($"{DateTime.Now:HH:mm:ss} {ctx.Request.Method} {ctx.Request.Path}");
-            if (options.Delay > TimeSpan.Zero) await Task.Delay(options.Delay, ctx.RequestAborted).ConfigureAwait(false);
+            if (options.Delay > TimeSpan.Zero)
+            {
+                using var end = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+                try { await Task.Delay(options.Delay, end.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (stopping.IsCancellationRequested) { ctx.Abort(); return false; }
+            }
             if (options.Failure == PromoFailure.AllErrors)
             {
                 ctx.Response.StatusCode = 500;
@@ -193,8 +198,11 @@ public static class PromoServerApp
                 case PromoFailure.Hang:
                     ctx.Response.ContentType = "application/json";
                     await ctx.Response.StartAsync(ctx.RequestAborted).ConfigureAwait(false);
-                    try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted).ConfigureAwait(false); }
-                    catch (OperationCanceledException) { }
+                    using (var end = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping))
+                    {
+                        try { await Task.Delay(Timeout.Infinite, end.Token).ConfigureAwait(false); }
+                        catch (OperationCanceledException) { }
+                    }
                     return;
                 case PromoFailure.Oversize:
                     ctx.Response.ContentType = "application/json";
