@@ -18,7 +18,7 @@ public sealed class SettingsScreen : Component
     /// <summary>The rows of the left column, by the argument their arrows pass.</summary>
     public static readonly string[] Rows = ["WindowSize", "WindowMode", "VSync", "FrameCap", "Graphics", "RenderScale", "Quality", "Music", "Effects", "FocusPause", "Hud", "AdConsent"];
 
-    /// <summary>What the screen says while the stored ad choice differs from the one this run's ads use.</summary>
+    /// <summary>What the screen says once the ad choice was changed, or while it differs from the one this run's ads use.</summary>
     public const string AdConsentNote = "Ad personalisation: the new choice applies from the next start.";
 
     public GameObject? Settings_Panel;
