@@ -411,7 +411,7 @@ public sealed class Kelo_Manager : Component
         if (!string.IsNullOrEmpty(www.Error))
         {
             if (www.StatusCode == 0)
-                Refuse($"Cross-promotion: the promotion server {ServerOf(url)} cannot be reached ({LogText.Clean(www.Error, 160)}); no banners from it in this run.");
+                Refuse($"Cross-promotion: the promotion server {ServerOf(url)} {(www.Error == "timed out" ? "does not answer" : "cannot be reached")} ({LogText.Clean(www.Error, 160)}); no banners from it in this run.");
             else
                 Refuse($"Cross-promotion: feed {where} refused: {LogText.Clean(www.Error, 160)}");
             return null;
