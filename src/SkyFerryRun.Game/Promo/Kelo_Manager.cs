@@ -62,6 +62,9 @@ public sealed class Kelo_Manager : Component
     // a name that more than one address gives is replaced by a distinct one for each of them.
     private readonly Dictionary<string, string> plainNameOwner = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> sharedPlainNames = new(StringComparer.OrdinalIgnoreCase);
+    // A feed download of that kind is under way (the image steps of the other kind wait for its names).
+    private bool mainFeedPending;
+    private bool backFeedPending;
     private List<int> mainPositions = new();
     private List<int> backPositions = new();
     // How the chosen back-screen entries are named in log lines, kept for the re-run that adds to them.
@@ -256,9 +259,11 @@ public sealed class Kelo_Manager : Component
 
         if (MainRootNode is null)
         {
+            mainFeedPending = true;
             var wwwJSON = Runtime.Services.Downloads.Get(Kelo_AdURL, DownloadKind.Text, FeedLimits);
             yield return wwwJSON;
             var read = ReadFeed(Kelo_AdURL, wwwJSON);
+            mainFeedPending = false;
             if (read is null) yield break;
             mainPositions = read.Positions.Reverse().ToList();
             MainRootNode = BannerFeed.Reversed(read.Root!);
@@ -481,9 +486,11 @@ public sealed class Kelo_Manager : Component
         DebugLog("Fetching backscreen banners.." + (SkipInstalledCheck ? "(This is a re-run to include apps already installed)" : ""));
         if (BackscreenRootNode is null)
         {
+            backFeedPending = true;
             var wwwJSON = Runtime.Services.Downloads.Get(Kelo_AdURL_Backscreen, DownloadKind.Text, FeedLimits);
             yield return wwwJSON;
             var read = ReadFeed(Kelo_AdURL_Backscreen, wwwJSON);
+            backFeedPending = false;
             if (read is null) yield break;
             backPositions = read.Positions.ToList();
             BackscreenRootNode = read.Root;
@@ -652,6 +659,14 @@ public sealed class Kelo_Manager : Component
 
         private IEnumerator Load(string address, int KeloTimeStamp, bool skipDisk)
         {
+            // With two feeds, the other one may list an address that shares this image's file
+            // name: its file is chosen once that feed is read (or has failed), waiting at most
+            // the image's own time limit.
+            if (!string.Equals(m.Kelo_AdURL, m.Kelo_AdURL_Backscreen, StringComparison.Ordinal))
+            {
+                var until = Stopwatch.GetTimestamp() + (long)(m.ImageTimeLimit.TotalSeconds * Stopwatch.Frequency);
+                while ((backscreen ? m.mainFeedPending : m.backFeedPending) && Stopwatch.GetTimestamp() < until) yield return null;
+            }
             var fileName = m.CacheNameFor(address, KeloTimeStamp);
             var folder = m.CacheFolder;
             var LocalName = BannerFeed.CachePath(folder, fileName);

@@ -50,6 +50,35 @@ public class HostileFeedTests
     }
 
     [Fact]
+    public async Task With_two_feeds_a_shared_name_is_told_apart_even_when_the_feed_that_shares_it_comes_late()
+    {
+        // The back-screen feed answers at once; the main feed answers late and lists, besides the
+        // back-screen feed's harbordash, icedrift under an address that ends alike.
+        var backFile = Path.Combine(NewRoot() + "-back.json");
+        await using var backServer = await PromoServerApp.StartAsync(new PromoServerOptions { FeedFile = backFile });
+        string harbordash = backServer.Address + "/apps/harbordash/banner.png?1", icedrift = backServer.Address + "/apps/icedrift/banner.png?1";
+        File.WriteAllText(backFile, Feed(new("1c", "harbordash", Img: harbordash), new("1b", "metrobus"), new("1a", "bikeflip")));
+        try
+        {
+            await using var h = await StartAsync(Feed(new("2a", "icedrift", Img: icedrift), new("1a", "harbordash", Img: harbordash)),
+                new PromoServerOptions { Delay = TimeSpan.FromSeconds(1.5) });
+            var cache = Path.Combine(h.Root, "cache", "banners");
+            Directory.CreateDirectory(cache);
+            File.WriteAllBytes(Path.Combine(cache, "banner_1.png"), PromoServerApp.BannerPng("truckhaul")!);
+            h.Run(m => m.Kelo_AdURL_Backscreen = backServer.FeedUrl);
+            h.Settle();
+            Assert.True(h.Manager.Main_KeloReady && h.Manager.Backscreen_KeloReady);
+            int k = h.BackLinks().IndexOf(Link("harbordash")) + 1;
+            Assert.True(Shows(h.Manager.GetAdTexture(k, true), "harbordash"), "the back-screen banner took the old file of the shared name");
+            Assert.True(Shows(h.Manager.GetAdTexture(2, false), "icedrift"));
+        }
+        finally
+        {
+            File.Delete(backFile);
+        }
+    }
+
+    [Fact]
     public async Task Images_declaring_more_pixels_than_a_banner_needs_are_refused_before_decoding()
     {
         await using var h = await StartAsync(options: new PromoServerOptions { Failure = PromoFailure.HugeImages });
