@@ -451,19 +451,8 @@ internal sealed class Turtle
             float d = (L.Number - 1) / 29f;
             v.CountDown = (int)MathF.Ceiling((total - at) * (1.9f - 0.55f * d) + 5);
         }
-        // Respawn points (at most four), spread along the line where it runs straight and level
-        // towards +Z: a respawned car stands world-aligned, so it then faces the right way.
-        var good = new List<Vector3>();
-        for (int i = 3; i + 3 < L.Path.Count; i++)
-        {
-            var a = L.Path[i - 3].Position; var b = L.Path[i].Position; var c = L.Path[i + 3].Position;
-            bool north = (b - a).Z > 0 && (c - b).Z > 0
-                && Math.Abs(MathF.Atan2((b - a).X, (b - a).Z)) < 0.12f && Math.Abs(MathF.Atan2((c - b).X, (c - b).Z)) < 0.12f
-                && Math.Abs(c.Y - a.Y) < 0.3f && b.Z > 20;
-            if (north) good.Add(b);
-        }
-        for (int i = 1; i <= 4 && good.Count > 0; i++)
-            L.Respawns.Add(A(good[Math.Min(good.Count - 1, good.Count * i / 5)] + new Vector3(0, 1.2f, 0)));
+        // Respawn points (at most four), spread along the line where a car can stand.
+        L.Respawns.AddRange(RespawnSpots.Choose(L, 4));
         Scenery(rng);
     }
 

@@ -1,0 +1,236 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+
+namespace SkyFerryRun.Game.Track;
+
+/// <summary>
+/// Where a level's respawn points may stand. A respawned car is put at the point world-aligned
+/// (facing +Z), with the engine off and nothing holding it, so a point needs: a fixed, flat track
+/// piece heading +Z under the whole of the longest car; no fail zone, obstacle, finish or other
+/// rule volume near it; no moving prop within reach; and, when a jump or a loop follows, room
+/// enough before it for the slowest car to get up to that feature's speed from a standstill.
+/// </summary>
+internal static class RespawnSpots
+{
+    /// <summary>Height of a respawn point over the track surface (the car settles onto its wheels from there).</summary>
+    public const float Lift = 1.2f;
+    /// <summary>Half the longest car's length plus a metre: track needed ahead of and behind the point.</summary>
+    private const float Reach = 3.5f;
+    /// <summary>Half the widest car's width plus a little.</summary>
+    private const float HalfWidth = 1.3f;
+    /// <summary>Space kept between the car and any rule volume.</summary>
+    private const float Margin = 1f;
+    /// <summary>
+    /// How many metres of being put back weigh as much as one metre of being put ahead: a point far
+    /// ahead of where the car went in is a shortcut anyone can take by driving into the sea.
+    /// </summary>
+    private const float BackWeight = 3f;
+    /// <summary>Volumes a car may stand in or next to: they change nothing by being touched at rest.</summary>
+    private static readonly HashSet<string> Harmless = ["PickUp", "Untagged", "none"];
+
+    /// <summary>
+    /// Metres the slowest car of the garage (on the stunt tuning) needs from a standstill to reach a
+    /// speed, measured on a flat straight: 40 km/h in 12 m, 60 in 33, 80 in 74, 100 in 151, 120 in 307.
+    /// </summary>
+    private static readonly (float Kmh, float Metres)[] RunUpTable = [(0, 0), (40, 12), (60, 33), (80, 74), (100, 151), (120, 307)];
+
+    private static float RunUp(float kmh)
+    {
+        for (int i = 1; i < RunUpTable.Length; i++)
+            if (kmh <= RunUpTable[i].Kmh)
+            {
+                var (k0, m0) = RunUpTable[i - 1];
+                var (k1, m1) = RunUpTable[i];
+                return m0 + (m1 - m0) * (kmh - k0) / (k1 - k0) + 15;
+            }
+        return RunUpTable[^1].Metres + 15;
+    }
+
+    /// <summary>Up to <paramref name="count"/> respawn points spread along the course, each at <see cref="Lift"/> over a good spot of the racing line.</summary>
+    public static List<float[]> Choose(LevelData level, int count)
+    {
+        var path = level.Path;
+        var along = new float[path.Count];
+        for (int i = 1; i < path.Count; i++) along[i] = along[i - 1] + Vector3.Distance(path[i - 1].Position, path[i].Position);
+        var features = Features(level, along);
+
+        var good = new List<int>();
+        for (int i = 0; i < path.Count; i++)
+        {
+            var p = path[i].Position;
+            // Not on the start deck: the attempt itself starts there.
+            if (p.Z <= 20) continue;
+            if (!OnFlatPiece(level, p) || !ClearOfVolumes(level, p) || !ClearOfProps(level, p)) continue;
+            if (features.Any(f => f.At > along[i] && f.At - along[i] < RunUp(f.Kmh))) continue;
+            good.Add(i);
+        }
+        var chosen = Spread(path, along, good, count);
+        return chosen.Select(i => path[i].Position + new Vector3(0, Lift, 0))
+            .Select(p => new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) }).ToList();
+    }
+
+    /// <summary>
+    /// Picks the points among the good spots (path indexes) for the way the game uses them: a car
+    /// that sinks is put back at the point nearest to it in a straight line. Wherever along the line
+    /// the car goes into the sea, the point it gets should be neither far ahead of it (a shortcut)
+    /// nor far behind; a metre ahead counts as <see cref="BackWeight"/> metres behind. Starts from an
+    /// even spread and swaps points while the worst case (then the mean way back) gets better.
+    /// </summary>
+    private static List<int> Spread(List<PathPoint> path, float[] along, List<int> good, int count)
+    {
+        if (good.Count <= count) return good;
+        // Where a car can sink: every mark of the line over the sea, the car just under the surface.
+        var sites = new List<int>();
+        for (int j = 0; j < path.Count; j++) if (path[j].Position.Z > 1) sites.Add(j);
+        var dist = new float[good.Count, sites.Count];
+        for (int c = 0; c < good.Count; c++)
+            for (int s = 0; s < sites.Count; s++)
+            {
+                var site = path[sites[s]].Position;
+                dist[c, s] = Vector3.Distance(new Vector3(site.X, LevelBuilder.SeaLevel - 2, site.Z), path[good[c]].Position + new Vector3(0, Lift, 0));
+            }
+
+        (float Worst, float Back) Score(int[] set)
+        {
+            float worst = 0, back = 0;
+            for (int s = 0; s < sites.Count; s++)
+            {
+                int best = set[0];
+                for (int k = 1; k < set.Length; k++)
+                    if (dist[set[k], s] < dist[best, s] || (dist[set[k], s] == dist[best, s] && set[k] < best)) best = set[k];
+                float delta = along[good[best]] - along[sites[s]];
+                worst = Math.Max(worst, delta > 0 ? delta : -delta / BackWeight);
+                if (delta < 0) back -= delta;
+            }
+            return (worst, back / sites.Count);
+        }
+        static bool Better((float Worst, float Back) a, (float Worst, float Back) b)
+        {
+            float ra = MathF.Ceiling(a.Worst / 10), rb = MathF.Ceiling(b.Worst / 10);
+            return ra < rb || (ra == rb && a.Back < b.Back - 0.01f);
+        }
+
+        var set = new int[count];
+        for (int k = 0; k < count; k++) set[k] = good.Count * (k + 1) / (count + 1);
+        var score = Score(set);
+        for (int pass = 0; pass < 20; pass++)
+        {
+            bool improved = false;
+            for (int k = 0; k < count; k++)
+                for (int c = 0; c < good.Count; c++)
+                {
+                    if (Array.IndexOf(set, c) >= 0) continue;
+                    int old = set[k];
+                    set[k] = c;
+                    var trial = Score(set);
+                    if (Better(trial, score)) { score = trial; improved = true; }
+                    else set[k] = old;
+                }
+            if (!improved) break;
+        }
+        return set.OrderBy(c => c).Select(c => good[c]).ToList();
+    }
+
+    /// <summary>Jump take-offs and loop entries: where along the line they are and the speed they need.</summary>
+    private static List<(float At, float Kmh)> Features(LevelData level, float[] along)
+    {
+        var starts = level.Volumes.Where(v => v.Tag == "JUMP").Select(v => LevelData.V(v.Pos))
+            .Concat(level.Pieces.Where(p => p.Kind == "loop").Select(p => LevelData.V(p.Pos)));
+        var list = new List<(float, float)>();
+        foreach (var s in starts)
+        {
+            int nearest = 0;
+            for (int i = 1; i < level.Path.Count; i++)
+                if (Vector3.DistanceSquared(level.Path[i].Position, s) < Vector3.DistanceSquared(level.Path[nearest].Position, s)) nearest = i;
+            list.Add((along[nearest], level.Path[nearest].Kmh));
+        }
+        return list;
+    }
+
+    private static bool HeadsNorth(float yaw)
+    {
+        float y = ((yaw % 360) + 360) % 360;
+        return y < 0.5f || y > 359.5f;
+    }
+
+    /// <summary>The point is on the top of a fixed, level piece heading +Z, with the whole car's footprint on it.</summary>
+    private static bool OnFlatPiece(LevelData level, Vector3 p)
+    {
+        foreach (var piece in level.Pieces)
+        {
+            if (!HeadsNorth(piece.Yaw)) continue;
+            var local = Vector3.Transform(p - LevelData.V(piece.Pos), Quaternion.Inverse(MathUtil.FromEuler(new Vector3(0, piece.Yaw, 0))));
+            if (Math.Abs(local.Y) > 0.05f) continue;
+            float halfWidth, from, to;
+            switch (piece.Kind)
+            {
+                case "straight" or "beam" when Math.Abs(piece.Rise) < 1e-3f:
+                    (halfWidth, from, to) = (piece.Width / 2, 0, piece.Length);
+                    break;
+                case "platform" when piece.Move is null && piece.Size is { Length: 3 } size:
+                    (halfWidth, from, to) = (size[0] / 2, -size[2] / 2, size[2] / 2);
+                    break;
+                default:
+                    continue;
+            }
+            if (Math.Abs(local.X) <= halfWidth - HalfWidth - 0.3f && local.Z >= from + Reach && local.Z <= to - Reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>No rule volume (fail zone, obstacle, finish, start, checkpoint, jump marker, bay) overlaps the car's footprint and margin.</summary>
+    private static bool ClearOfVolumes(LevelData level, Vector3 p)
+    {
+        var car = Footprint(new Vector2(p.X, p.Z), 0, new Vector2(HalfWidth + Margin, Reach + Margin));
+        foreach (var v in level.Volumes)
+        {
+            if (Harmless.Contains(v.Tag)) continue;
+            var pos = LevelData.V(v.Pos);
+            var size = LevelData.V(v.Size);
+            if (pos.Y > p.Y + 3 || pos.Y + size.Y < p.Y - 1) continue;
+            if (Overlap(car, Footprint(new Vector2(pos.X, pos.Z), v.Yaw, new Vector2(size.X / 2, size.Z / 2)))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>No spinning, sliding, swinging or falling prop (nor the trigger that sets one off) within reach.</summary>
+    private static bool ClearOfProps(LevelData level, Vector3 p)
+    {
+        var at = new Vector2(p.X, p.Z);
+        foreach (var prop in level.Props)
+        {
+            var size = LevelData.V(prop.Size);
+            float reach = Math.Max(size.X, Math.Max(size.Y, size.Z)) + (prop.Kind == "slider" ? Math.Abs(prop.Value) : 0);
+            var pos = LevelData.V(prop.Pos);
+            if (Vector2.Distance(at, new Vector2(pos.X, pos.Z)) < reach + Reach + Margin) return false;
+            if (prop.Trigger is { Length: >= 3 } t && Vector2.Distance(at, new Vector2(t[0], t[2])) < 4 + Reach + Margin) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Corners of a rectangle in the ground plane (x, z) turned by <paramref name="yaw"/> degrees.</summary>
+    private static Vector2[] Footprint(Vector2 centre, float yaw, Vector2 half)
+    {
+        float a = yaw * MathF.PI / 180, c = MathF.Cos(a), s = MathF.Sin(a);
+        // Yaw 0 faces +Z and grows towards +X: the local x axis is (cos, -sin), the local z axis (sin, cos).
+        var ax = new Vector2(c, -s) * half.X;
+        var az = new Vector2(s, c) * half.Y;
+        return [centre + ax + az, centre + ax - az, centre - ax - az, centre - ax + az];
+    }
+
+    /// <summary>Separating-axis test of two rectangles.</summary>
+    private static bool Overlap(Vector2[] a, Vector2[] b)
+    {
+        foreach (var poly in new[] { a, b })
+            for (int i = 0; i < 2; i++)
+            {
+                var edge = poly[i + 1] - poly[i];
+                var axis = new Vector2(-edge.Y, edge.X);
+                float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue;
+                foreach (var q in a) { float d = Vector2.Dot(q, axis); aMin = Math.Min(aMin, d); aMax = Math.Max(aMax, d); }
+                foreach (var q in b) { float d = Vector2.Dot(q, axis); bMin = Math.Min(bMin, d); bMax = Math.Max(bMax, d); }
+                if (aMax < bMin || bMax < aMin) return false;
+            }
+        return true;
+    }
+}
