@@ -51,33 +51,41 @@ public class RespawnPointTests(ITestOutputHelper output)
         for (double t = 0; t < seconds; t += LevelVerifier.FrameSeconds) rt.Tick(LevelVerifier.FrameSeconds);
     }
 
+    /// <summary>Sinks the car in the sea at <paramref name="where"/> and presses RESPAWN once it shows; null when it did.</summary>
+    private static string? SinkAndRespawn(Runtime rt, canvas_handler h, GameObject car, Vector3 where)
+    {
+        var body = car.GetComponent<Rigidbody>()!;
+        body.MovePose(new Vector3(where.X, LevelBuilder.SeaLevel - 1.5f, where.Z), Quaternion.Identity);
+        body.Velocity = Vector3.Zero;
+        for (double t = 0; t < 5 && h.respawnButton is not { ActiveInHierarchy: true }; t += LevelVerifier.FrameSeconds) rt.Tick(LevelVerifier.FrameSeconds);
+        if (h.respawnButton is not { ActiveInHierarchy: true }) return "no RESPAWN button after the car sank";
+        (car.GetComponent<ContactProbe>() ?? car.AddComponent<ContactProbe>()).Tags.Clear();
+        h.RespawnWater();
+        return null;
+    }
+
     /// <summary>
-    /// Sinks the car in the sea under a respawn point, presses RESPAWN once it shows, and reports what is wrong with where the car then stands two seconds later (null: nothing).
+    /// Sinks the car in the sea under a respawn point, presses RESPAWN once it shows, and reports
+    /// what is wrong with where the car then stands two seconds later (null: nothing).
     /// </summary>
     private static string? TryPoint(Runtime rt, canvas_handler h, GameObject car, Vector3 point, bool sinks)
     {
-        var body = car.GetComponent<Rigidbody>()!;
         if (sinks)
         {
-            body.MovePose(new Vector3(point.X, LevelBuilder.SeaLevel - 1.5f, point.Z), Quaternion.Identity);
-            body.Velocity = Vector3.Zero;
-            for (double t = 0; t < 5 && h.respawnButton is not { ActiveInHierarchy: true }; t += LevelVerifier.FrameSeconds) rt.Tick(LevelVerifier.FrameSeconds);
-            if (h.respawnButton is not { ActiveInHierarchy: true }) return "no RESPAWN button after the car sank under it";
+            if (SinkAndRespawn(rt, h, car, point) is { } error) return error;
         }
         else
         {
             // On impossible tracks the water ends the attempt: the button's respawn is pressed from just above the point.
-            body.MovePose(point + new Vector3(0, 3, 0), Quaternion.Identity);
-            body.Velocity = Vector3.Zero;
+            car.GetComponent<Rigidbody>()!.MovePose(point + new Vector3(0, 3, 0), Quaternion.Identity);
             rt.Tick(LevelVerifier.FrameSeconds);
+            (car.GetComponent<ContactProbe>() ?? car.AddComponent<ContactProbe>()).Tags.Clear();
+            h.RespawnWater();
         }
-
-        var probe = car.GetComponent<ContactProbe>() ?? car.AddComponent<ContactProbe>();
-        probe.Tags.Clear();
-        h.RespawnWater();
         if (Vector3.Distance(car.Transform.Position, point) > 0.01f)
             return $"a car sunk under it was put at ({F(car.Transform.Position)}) instead";
         Run(rt, 2.0);
+        var probe = car.GetComponent<ContactProbe>()!;
 
         var controller = car.GetComponent<CarController>()!;
         var at = car.Transform.Position;
@@ -129,5 +137,123 @@ public class RespawnPointTests(ITestOutputHelper output)
         }
         foreach (var f in faults) output.WriteLine(f);
         Assert.True(faults.Count == 0, $"{faults.Count} respawn points do not hold a car:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Distance along the racing line of every mark, and the mark nearest to a place.</summary>
+    private sealed class Line
+    {
+        private readonly List<Vector3> marks;
+        private readonly float[] along;
+
+        public Line(LevelData data)
+        {
+            marks = data.Path.Select(p => p.Position).ToList();
+            along = new float[marks.Count];
+            for (int i = 1; i < marks.Count; i++) along[i] = along[i - 1] + Vector3.Distance(marks[i - 1], marks[i]);
+        }
+
+        public int Mark(Vector3 at) => Enumerable.Range(0, marks.Count).MinBy(i => Vector3.DistanceSquared(marks[i], at));
+        public float Along(Vector3 at) => along[Mark(at)];
+        public float AlongMark(int i) => along[i];
+
+        /// <summary>True when the line runs due +Z at the same x from <paramref name="from"/> to <paramref name="to"/>.</summary>
+        public bool StraightNorth(Vector3 from, float to) =>
+            marks.Skip(Mark(from)).TakeWhile(p => Along(p) <= to).All(p => Math.Abs(p.X - from.X) <= 0.5f);
+    }
+
+    [Fact]
+    public void A_car_that_drops_into_a_jump_gap_is_put_back_where_it_can_get_over_the_gap()
+    {
+        // The car every player starts with, driven by the autopilot from wherever RESPAWN puts it
+        // before the gap. Behind a point far back the course itself is the run-up, which the
+        // autopilot's wins already prove.
+        const float farBack = 500;
+        var rt = GameRuntime();
+        var faults = new List<string>();
+        int drives = 0;
+        for (int n = 1; n <= Modes.LevelCount; n++)
+        {
+            var data = LevelFiles.Load(PlayMode.Stunts, n)!;
+            var line = new Line(data);
+            canvas_handler? h = null;
+            GameObject? car = null;
+            foreach (var jump in data.Volumes.Where(v => v.Tag == "JUMP"))
+            {
+                // The kicker starts just behind the jump marker; the landing ramp is the piece after it.
+                int k = Enumerable.Range(0, data.Pieces.Count).Where(i => data.Pieces[i].Kind == "ramp")
+                    .MinBy(i => Vector3.DistanceSquared(LevelData.V(data.Pieces[i].Pos), LevelData.V(jump.Pos)));
+                var lip = LevelBuilder.EndOf(data.Pieces[k]).Position;
+                var landing = data.Pieces[k + 1];
+                var gap = (lip + LevelData.V(landing.Pos)) / 2;
+                float beyond = line.Along(LevelBuilder.EndOf(landing).Position);
+                string name = $"stunt {n}, the jump at ({F(gap)})";
+
+                if (h is null || h.fail || car is null || car.IsDestroyed) (h, car) = StartLevel(rt, PlayMode.Stunts, n, 0);
+                if (SinkAndRespawn(rt, h, car, gap) is { } error) { faults.Add($"{name}: {error}"); h = null; continue; }
+                float from = line.Along(car.Transform.Position - new Vector3(0, 1.2f, 0));
+                Run(rt, 2.8); // the cover lifts and the engine starts
+                if (from >= beyond || beyond - from > farBack) continue;
+
+                // Put back before the gap: drive on over it.
+                drives++;
+                var probe = car.GetComponent<ContactProbe>()!;
+                probe.Tags.Clear();
+                car.AddComponent(new PathDriver { Path = data.Path });
+                double limit = (beyond - from) / 8 + 15;
+                for (double t = 0; t < limit && !probe.Tags.Contains("Water") && line.Along(car.Transform.Position) < beyond; t += LevelVerifier.FrameSeconds)
+                    rt.Tick(LevelVerifier.FrameSeconds);
+                if (probe.Tags.Contains("Water")) faults.Add($"{name}: put back {beyond - from:0} m before the landing's end, the car fell into the sea again at ({F(car.Transform.Position)})");
+                else if (line.Along(car.Transform.Position) < beyond) faults.Add($"{name}: put back {beyond - from:0} m before the landing's end, the car was not over the gap in {limit:0} s");
+                h = null; // the car drove on: a fresh attempt for the next jump
+            }
+        }
+        foreach (var f in faults) output.WriteLine(f);
+        output.WriteLine($"{drives} drives over a gap after a respawn before it");
+        Assert.True(drives > 0, "no respawn put the car before a gap: the drive was never tried");
+        Assert.True(faults.Count == 0, $"{faults.Count} jump gaps trap a car:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void From_a_respawn_point_before_a_jump_or_a_loop_the_slowest_car_gets_up_to_its_speed()
+    {
+        // The slowest car of the garage needs the most run-up. Where the line bends between the
+        // point and the feature the bend sets the speed (and the autopilot does not keep this car on
+        // the track in every bend of the late levels), so only straight run-ups are driven.
+        const int slowest = 6;
+        var rt = GameRuntime();
+        var faults = new List<string>();
+        int drives = 0;
+        for (int n = 1; n <= Modes.LevelCount; n++)
+        {
+            var data = LevelFiles.Load(PlayMode.Stunts, n)!;
+            var line = new Line(data);
+            var features = data.Volumes.Where(v => v.Tag == "JUMP").Select(v => line.Mark(LevelData.V(v.Pos)))
+                .Concat(data.Pieces.Where(p => p.Kind == "loop").Select(p => line.Mark(LevelData.V(p.Pos)))).ToList();
+            foreach (var point in data.Respawns.Select(LevelData.V))
+            {
+                float from = line.Along(point - new Vector3(0, 1.2f, 0));
+                var ahead = features.Where(f => line.AlongMark(f) > from).OrderBy(line.AlongMark).Take(1).ToList();
+                if (ahead.Count == 0 || line.AlongMark(ahead[0]) - from > 400 || !line.StraightNorth(point - new Vector3(0, 1.2f, 0), line.AlongMark(ahead[0]))) continue;
+                int feature = ahead[0];
+                float needed = data.Path[feature].Kmh;
+
+                drives++;
+                var (h, car) = StartLevel(rt, PlayMode.Stunts, n, slowest);
+                if (SinkAndRespawn(rt, h, car, point) is { } error) { faults.Add($"stunt {n} respawn ({F(point)}): {error}"); continue; }
+                Run(rt, 2.8);
+                car.AddComponent(new PathDriver { Path = data.Path });
+                var controller = car.GetComponent<CarController>()!;
+                float target = line.AlongMark(feature);
+                for (double t = 0; t < 30 && line.Along(car.Transform.Position) < target; t += LevelVerifier.FrameSeconds) rt.Tick(LevelVerifier.FrameSeconds);
+                if (line.Along(car.Transform.Position) < target)
+                    faults.Add($"stunt {n} respawn ({F(point)}): the car did not get {target - from:0} m along the line in 30 s");
+                else if (controller.SpeedKmh < needed * 0.95f)
+                    faults.Add($"stunt {n} respawn ({F(point)}): {controller.SpeedKmh:0} km/h after {target - from:0} m, where the line needs {needed:0}");
+            }
+        }
+        foreach (var f in faults) output.WriteLine(f);
+        output.WriteLine($"{drives} straight run-ups from a respawn point");
+        Assert.True(drives > 0, "no respawn point stands on a straight run-up: nothing was driven");
+        Assert.True(faults.Count == 0, $"{faults.Count} respawn points leave too little run-up:\n" + string.Join("\n", faults));
     }
 }
