@@ -19,6 +19,8 @@ public class RespawnPointTests(ITestOutputHelper output)
     }
 
     private static readonly string[] Forbidden = ["Water", "track_trigger", "Parking", "impossible"];
+    /// <summary>How high the level files put a respawn point over the track surface.</summary>
+    private const float Lift = 1.2f;
 
     private static Runtime GameRuntime()
     {
@@ -85,8 +87,8 @@ public class RespawnPointTests(ITestOutputHelper output)
         if (Vector3.Distance(car.Transform.Position, point) > 0.01f)
             return $"a car sunk under it was put at ({F(car.Transform.Position)}) instead";
         Run(rt, 2.0);
-        var probe = car.GetComponent<ContactProbe>()!;
 
+        var probe = car.GetComponent<ContactProbe>()!;
         var controller = car.GetComponent<CarController>()!;
         var at = car.Transform.Position;
         var problems = new List<string>();
@@ -190,7 +192,7 @@ public class RespawnPointTests(ITestOutputHelper output)
 
                 if (h is null || h.fail || car is null || car.IsDestroyed) (h, car) = StartLevel(rt, PlayMode.Stunts, n, 0);
                 if (SinkAndRespawn(rt, h, car, gap) is { } error) { faults.Add($"{name}: {error}"); h = null; continue; }
-                float from = line.Along(car.Transform.Position - new Vector3(0, 1.2f, 0));
+                float from = line.Along(car.Transform.Position - new Vector3(0, Lift, 0));
                 Run(rt, 2.8); // the cover lifts and the engine starts
                 if (from >= beyond || beyond - from > farBack) continue;
 
@@ -231,9 +233,9 @@ public class RespawnPointTests(ITestOutputHelper output)
                 .Concat(data.Pieces.Where(p => p.Kind == "loop").Select(p => line.Mark(LevelData.V(p.Pos)))).ToList();
             foreach (var point in data.Respawns.Select(LevelData.V))
             {
-                float from = line.Along(point - new Vector3(0, 1.2f, 0));
+                float from = line.Along(point - new Vector3(0, Lift, 0));
                 var ahead = features.Where(f => line.AlongMark(f) > from).OrderBy(line.AlongMark).Take(1).ToList();
-                if (ahead.Count == 0 || line.AlongMark(ahead[0]) - from > 400 || !line.StraightNorth(point - new Vector3(0, 1.2f, 0), line.AlongMark(ahead[0]))) continue;
+                if (ahead.Count == 0 || line.AlongMark(ahead[0]) - from > 400 || !line.StraightNorth(point - new Vector3(0, Lift, 0), line.AlongMark(ahead[0]))) continue;
                 int feature = ahead[0];
                 float needed = data.Path[feature].Kmh;
 
