@@ -49,6 +49,25 @@ public sealed class UiSystem
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    private readonly List<UiInputCover> covers = new();
+
+    internal void AddCover(UiInputCover c) { if (!covers.Contains(c)) covers.Add(c); }
+    internal void RemoveCover(UiInputCover c) => covers.Remove(c);
+
+    /// <summary>
+    /// True while a full-screen cover (<see cref="UiInputCover"/>) is shown: keyboard, gamepad and
+    /// pointer belong to it, so the world under it (cars, the walker, key bindings) takes none of them.
+    /// </summary>
+    public bool InputCovered
+    {
+        get
+        {
+            for (int i = 0; i < covers.Count; i++)
+                if (covers[i].IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
     /// <summary>Elements of every active canvas in draw order (back to front), laid out for this frame.</summary>
     public IReadOnlyList<Entry> Layout()
     {

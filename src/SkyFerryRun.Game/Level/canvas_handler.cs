@@ -157,11 +157,13 @@ public sealed partial class canvas_handler : Component
         if (NosCounterText1 is not null) NosCounterText1.Text = Num(NosCounter);
         player_num = Prefs.GetInt(Keys.PlayerNo, 0);
 
-        // The settings screen takes the back key while it is open.
+        // The settings screen takes the back key while it is open. A full-screen cover (loading, the
+        // black cut, an ad, which the back key closes) takes it while it is up: a quit panel opened
+        // under a cover would stop the clock that lifts it.
         if (Input.BackPressed && !Settings.SettingsScreen.HandlesBack(Runtime))
         {
             if (Shown(Pause_Panel)) Pause_Resume();
-            else if (!Shown(fuelEndPanel) && !Shown(loading_advert_panel) && !Shown(LoadingPanel) && !Shown(levelComplete) && !Shown(levelFailObject))
+            else if (!Runtime.Ui.InputCovered && !Shown(fuelEndPanel) && !Shown(loading_advert_panel) && !Shown(LoadingPanel) && !Shown(levelComplete) && !Shown(levelFailObject))
                 Quit();
         }
 

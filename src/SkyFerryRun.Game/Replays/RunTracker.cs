@@ -60,7 +60,8 @@ public sealed class RunTracker : Component
         // Arrow keys steer while the player drives: menu focus only runs when a panel is up or the game is paused.
         // In the garage the stick and arrows walk the character, so they do not move the focus either;
         // A and Enter press the garage's buttons instead (see Settings.LevelBindings).
-        Runtime.Ui.Focus.Suspended = () => Level is { } h && Time.TimeScale > 0
+        // Under a full-screen cover the focus stays on, so the keys reach the cover's own buttons (an ad's close).
+        Runtime.Ui.Focus.Suspended = () => Level is { } h && Time.TimeScale > 0 && !Runtime.Ui.InputCovered
                                            && (InGarage(h) || h.PlayerCar is { IsDestroyed: false } && !AnyPanel(h))
                                            && !(Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false);
     }
@@ -70,9 +71,9 @@ public sealed class RunTracker : Component
         if (IsLive) Runtime.Ui.Focus.Suspended = null;
     }
 
-    /// <summary>A panel or screen is over the driving view (the focus moves on its buttons; the bound driving actions rest).</summary>
+    /// <summary>A panel, screen or full-screen cover is over the driving view (the focus moves on its buttons; the bound driving actions rest).</summary>
     internal static bool AnyPanel(canvas_handler h)
-        => Shown(h.Pause_Panel) || Shown(h.levelComplete) || Shown(h.levelFailObject) || Shown(h.Quit_Panel) || Shown(h.fuelEndPanel) || Shown(h.waterRespawn)
+        => h.Runtime.Ui.InputCovered || Shown(h.Pause_Panel) || Shown(h.levelComplete) || Shown(h.levelFailObject) || Shown(h.Quit_Panel) || Shown(h.fuelEndPanel) || Shown(h.waterRespawn)
            || Shown(h.Rate_us_popup_panel) || Shown(h.RewardPanel) || Shown(h.LoadingPanel) || Shown(h.loading_advert_panel)
            || Shown(h.car_select_button) || !Shown(h.GamePlay);
 

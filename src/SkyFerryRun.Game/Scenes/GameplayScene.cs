@@ -578,19 +578,22 @@ public static class GameplayScene
         UiKit.Button(qc, "Quit_Yes", "YES", V(0.5f, 1), V(160, -50), V(260, 100), Palette.Bad).Bind(h, "Quit_Yes");
         h.Quit_Panel = quit;
 
-        // Covers, topmost.
+        // Covers, topmost: each takes every input while it is up.
         var advert = UiKit.Panel(canvas, "loading_advert_panel", Color.Hex("#0B1622F2"));
+        advert.AddComponent<UiInputCover>();
         UiKit.Label(advert, "Text", "Loading...", V(0.5f), V(0, 0), V(800, 100), 60);
         advert.SetActive(false);
         h.loading_advert_panel = advert;
 
         var loading = UiKit.Panel(canvas, "LoadingPanel", Color.Hex("#0E2233"));
+        loading.AddComponent<UiInputCover>();
         UiKit.Label(loading, "Title", "SKY FERRY RUN", V(0.5f, 0.42f), V(0, 0), V(1200, 140), 110, Palette.Primary).Bold = true;
         UiKit.Label(loading, "Text", "Loading...", V(0.5f, 0.6f), V(0, 0), V(800, 80), 48, Palette.TextMuted);
         loading.SetActive(false);
         h.LoadingPanel = loading;
 
         var black = UiKit.Panel(canvas, "blackScreen", Color.Black);
+        black.AddComponent<UiInputCover>();
         black.SetActive(false);
         h.blackScreen = black;
     }

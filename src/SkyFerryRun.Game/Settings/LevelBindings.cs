@@ -43,6 +43,8 @@ public sealed class LevelBindings : Component
         Span<bool> pressed = stackalloc bool[axisHeld.Length];
         foreach (var a in LevelActions) pressed[(int)a] = Pressed(bindings, input, a);
         if (h is null) return;
+        // A full-screen cover (loading, black cut, an ad) takes every key and button while it is up.
+        if (Runtime.Ui.InputCovered) return;
         if (h.PlayerCar is { IsDestroyed: false }) DrivingActions(h, pressed);
         else Garage(h, input);
     }

@@ -89,6 +89,8 @@ internal sealed class AdOverlay : Component
         go.SetActive(false);
         go.AddComponent<UiRect>().Stretch();
         Image(go, Backdrop, 0);
+        // The ad takes every input while it is up; only its own close button and card answer.
+        go.AddComponent<UiInputCover>();
 
         var card = Child(go, "TestAdCard", new Vector2(0.5f), Vector2.Zero, new Vector2(1100, 620), null);
         var cardImg = Image(card, Card, 24);

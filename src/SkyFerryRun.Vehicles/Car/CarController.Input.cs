@@ -6,11 +6,18 @@ public partial class CarController
 {
     /// <summary>
     /// The player's inputs, read every frame while <see cref="AcceptPlayerInput"/> is set: keyboard and
-    /// gamepad always, plus whatever the on-screen controls press.
+    /// gamepad always, plus whatever the on-screen controls press. While a full-screen cover is up
+    /// (a loading screen, a full-screen ad) the player drives nothing: the car rolls with all inputs released.
     /// </summary>
     public override void Update()
     {
         if (!AcceptPlayerInput) return;
+        if (Runtime.Ui.InputCovered)
+        {
+            Throttle = Brake = Steer = 0f;
+            Handbrake = false;
+            return;
+        }
         var input = Input;
         var screen = DrivingInput.Of(Runtime);
         // The player's key and gamepad bindings, when the game registered them; else the built-in keys.

@@ -91,7 +91,12 @@ public sealed class ThirdPersonCharacter : Component
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         Vector3 wish;
-        if (AcceptPlayerInput)
+        if (AcceptPlayerInput && Runtime.Ui.InputCovered)
+        {
+            // A full-screen cover takes the keys and the stick: the character stands.
+            wish = Vector3.Zero;
+        }
+        else if (AcceptPlayerInput)
         {
             var stick = ReadInput();
             var cam = CameraTransform ?? Runtime.MainCamera?.Transform;
@@ -257,7 +262,9 @@ public sealed class VirtualJoystick : Component
         var input = Input;
         // Without a drag under way or a press this frame the stick is at rest; the layout (a walk
         // of every canvas) is only needed to place a press or a drag.
-        if (!Dragging && !(input.PointerPressed && input.HasPointer))
+        // A press only grabs the stick where the stick is the topmost thing under the pointer
+        // (not through an ad or a panel drawn over it).
+        if (!Dragging && !(input.PointerPressed && input.HasPointer && PressedOnStick(input)))
         {
             Value = Vector2.Zero;
             if (Knob is not null) Knob.Position = Vector2.Zero;
@@ -272,6 +279,7 @@ public sealed class VirtualJoystick : Component
         var p = input.PointerPosition / MathF.Max(1e-3f, s);
         float radius = MathF.Max(1f, MathF.Min(r.Width, r.Height) / 2f);
         if (input.PointerPressed && input.HasPointer && Vector2.Distance(p, r.Center) <= radius) Dragging = true;
+        if (Runtime.Ui.InputCovered) Dragging = false;
         if (!input.PointerHeld) Dragging = false;
         var v = Vector2.Zero;
         if (Dragging)
@@ -284,5 +292,14 @@ public sealed class VirtualJoystick : Component
         else if (Knob is not null) Knob.Position = Vector2.Zero;
         // Screen y grows downwards; up on the stick is forwards.
         Value = new Vector2(v.X, -v.Y);
+    }
+
+    private bool PressedOnStick(InputState input)
+    {
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        float s = canvas?.ScaleFor(Runtime.Ui.ScreenSize) ?? 1f;
+        for (var o = Runtime.Ui.HitTest(input.PointerPosition / MathF.Max(1e-3f, s)); o is not null; o = o.Parent)
+            if (o == GameObject) return true;
+        return false;
     }
 }

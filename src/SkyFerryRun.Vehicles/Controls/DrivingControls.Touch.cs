@@ -204,9 +204,13 @@ public partial class DrivingControls
         if (car is null) return;
         int carGear = GearOf(car);
         // Keys: E / right bumper shifts towards forward, Q / left bumper towards reverse.
+        // Not under a full-screen cover, which takes the keys.
         int shift = 0;
-        if (input.GetKeyDown(Key.E) || input.GetButtonDown(GamepadButton.RightBumper)) shift = 1;
-        if (input.GetKeyDown(Key.Q) || input.GetButtonDown(GamepadButton.LeftBumper)) shift = -1;
+        if (!Runtime.Ui.InputCovered)
+        {
+            if (input.GetKeyDown(Key.E) || input.GetButtonDown(GamepadButton.RightBumper)) shift = 1;
+            if (input.GetKeyDown(Key.Q) || input.GetButtonDown(GamepadButton.LeftBumper)) shift = -1;
+        }
         if (lastSelectorValue < 0f)
         {
             // Just shown: the selector shows the car's gear.
