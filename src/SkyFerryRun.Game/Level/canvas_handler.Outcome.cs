@@ -27,7 +27,7 @@ public sealed partial class canvas_handler
         if (fail) return;
         if (Prefs.GetInt(Keys.GameWon, 0) <= 5) Rate_us_popup();
         stars();
-        if (LevelServices.IsInterstitialReady()) StartCoroutine(wait_advertComplete());
+        if (LevelServices.IsInterstitialReady()) StartAttemptRoutine(wait_advertComplete());
         else levelComplete?.SetActive(true);
         fail = true;
     }
@@ -35,7 +35,7 @@ public sealed partial class canvas_handler
     public void CallFail()
     {
         if (fail) return;
-        if (LevelServices.IsInterstitialReady()) StartCoroutine(wait_advert());
+        if (LevelServices.IsInterstitialReady()) StartAttemptRoutine(wait_advert());
         else levelFailObject?.SetActive(true);
         fail = true;
     }
@@ -75,8 +75,8 @@ public sealed partial class canvas_handler
 
     // ---- ad routines ------------------------------------------------------------------------------------
 
-    public void show_admob() => StartCoroutine(wait_advert());
-    public void show_admobComplete() => StartCoroutine(wait_advertComplete());
+    public void show_admob() => StartAttemptRoutine(wait_advert());
+    public void show_admobComplete() => StartAttemptRoutine(wait_advertComplete());
     public void show_admobs() => StartCoroutine(wait_adverts());
 
     private IEnumerator wait_advert() => AdvertThen(() =>
@@ -100,8 +100,9 @@ public sealed partial class canvas_handler
         LevelServices.ShowInterstitial();
         yield return new WaitForSeconds(1f);
         third();
-        yield return new WaitForSeconds(3f);
-        LoadInterstitial();
+        // The request for the next interstitial outlives the attempt: a next level or a retry in
+        // the three seconds ends the routine but must not leave the next level without an ad.
+        Invoke(nameof(LoadInterstitial), 3f);
     }
 
     // ---- next level, restarts, home -------------------------------------------------------------------------
@@ -193,6 +194,9 @@ public sealed partial class canvas_handler
 
     public void levelFail()
     {
+        // The same car drives on: what it still had pending for the attempt just lost goes.
+        CancelInvoke(nameof(CallFail));
+        if (Player is { IsDestroyed: false } car) CancelCarWork(car);
         fail = false;
         PlayParking();
     }

@@ -59,10 +59,18 @@ public sealed partial class canvas_handler
 
     // ---- fuel ---------------------------------------------------------------------------------------
 
+    /// <summary>Starts the fuel reserve full. There is one fuel clock: a clock already running starts over.</summary>
     public void StartTimer()
     {
         if (fill_Image is not null) fill_Image.FillAmount = 1f;
+        if (FillImgIcon is not null) FillImgIcon.FillAmount = 1f;
         count = FuelTicks;
+        StartFuelClock();
+    }
+
+    private void StartFuelClock()
+    {
+        CancelInvoke(nameof(Timer_Start));
         InvokeRepeating(nameof(Timer_Start), 1f, 1f);
     }
 
@@ -117,21 +125,12 @@ public sealed partial class canvas_handler
         GamePlay?.SetActive(true);
         fuelEndPanel?.SetActive(false);
         count = FuelTicks;
-        InvokeRepeating(nameof(Timer_Start), 1f, 1f);
+        StartFuelClock();
         Car?.StartEngine();
-        StartCoroutine(RefillAdvert());
+        StartAttemptRoutine(RefillAdvert());
     }
 
-    private IEnumerator RefillAdvert()
-    {
-        loading_advert_panel?.SetActive(true);
-        yield return new WaitForSeconds(1f);
-        LevelServices.ShowInterstitial();
-        yield return new WaitForSeconds(1f);
-        loading_advert_panel?.SetActive(false);
-        yield return new WaitForSeconds(3f);
-        LoadInterstitial();
-    }
+    private IEnumerator RefillAdvert() => AdvertThen(() => loading_advert_panel?.SetActive(false));
 
     // ---- pickups and beep -------------------------------------------------------------------------------
 

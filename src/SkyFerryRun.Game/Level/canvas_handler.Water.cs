@@ -14,7 +14,7 @@ public sealed partial class canvas_handler
         if (CarCam is { } cam) cam.Enabled = false;
         if (imp == 1)
         {
-            StartCoroutine(Fade_In_Outs());
+            StartAttemptRoutine(Fade_In_Outs());
             return;
         }
         Car?.KillEngine();
@@ -45,7 +45,7 @@ public sealed partial class canvas_handler
     {
         // A replay of the run presses it again between the same two steps.
         Player?.GetComponent<Replays.RunRecorder>()?.Mark(Replays.RunAction.Respawn);
-        StartCoroutine(Fade_In_Out());
+        StartAttemptRoutine(Fade_In_Out());
     }
 
     private IEnumerator Fade_In_Out()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.State;
@@ -275,7 +276,7 @@ public sealed partial class canvas_handler : Component
 
         if (!wins)
         {
-            if (Player is not null) Destroy(Player);
+            EndAttempt();
             var start = (int)mode < position_to_creat.Length ? position_to_creat[(int)mode] : null;
             Player = CreateCar(StoredCar(), start);
             HandOver(Player);
@@ -310,6 +311,80 @@ public sealed partial class canvas_handler : Component
             }
         }
         if (mode == PlayMode.Parking) gearButtonCanvas?.SetActive(true);
+    }
+
+    // ---- the attempt -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Delayed calls of the controller that belong to one attempt: its countdown and time-out, the
+    /// banner, the fuel clock and the empty tank, the sinking sequence, and the start of an attempt
+    /// just set up.
+    /// </summary>
+    private static readonly string[] AttemptCalls =
+    [
+        nameof(callTime), nameof(timer), nameof(offlevel), nameof(CallFail), nameof(LoadingOff),
+        nameof(Timer_Start), nameof(LaterOff), nameof(water), nameof(RespawnButtonActive),
+    ];
+
+    /// <summary>Routines of the attempt under way: the advert before an outcome panel, the water fades, the refill advert.</summary>
+    private readonly List<Coroutine> attemptRoutines = new();
+
+    private void StartAttemptRoutine(IEnumerator routine)
+    {
+        attemptRoutines.RemoveAll(static r => r.Finished);
+        if (StartCoroutine(routine) is { } co) attemptRoutines.Add(co);
+    }
+
+    /// <summary>
+    /// Ends the attempt under way before the next one is built in the same scene (next level,
+    /// retry): whatever it still had pending dies with it, so nothing of the old attempt can decide
+    /// the new one's outcome, cover it, brake its car or run a second clock beside its own. The old
+    /// car goes at once; the screens the old attempt left up are taken down.
+    /// </summary>
+    private void EndAttempt()
+    {
+        foreach (var call in AttemptCalls) CancelInvoke(call);
+        foreach (var r in attemptRoutines) StopCoroutine(r);
+        attemptRoutines.Clear();
+        RetireCar();
+        // Checkpoints of the level still counting for the old car start over, armed.
+        foreach (var checkpoint in Runtime.FindObjectsOfType<Track.Timer>()) checkpoint.Rearm();
+
+        waterRespawn?.SetActive(false);
+        respawnButton?.SetActive(false);
+        fuelEndPanel?.SetActive(false);
+        Fill_fuel_start = false;
+        loading_advert_panel?.SetActive(false);
+        blackScreen?.SetActive(false);
+        Radials?.SetActive(false);
+        CanvasObj?.GetComponent<AudioSource>()?.Stop();
+        // A water drop or an empty tank switched the camera off.
+        if (CarCam is { } cam) cam.Enabled = true;
+    }
+
+    /// <summary>
+    /// Takes the old attempt's car out of play at once: its pending outcome calls (a finish, a
+    /// parking hold, a fail zone) are cancelled and it is switched off, so no contact of it fires
+    /// before it is destroyed at the end of the frame.
+    /// </summary>
+    private void RetireCar()
+    {
+        if (Player is { IsDestroyed: false } old)
+        {
+            CancelCarWork(old);
+            old.SetActive(false);
+            Destroy(old);
+        }
+        Player = null;
+    }
+
+    private static void CancelCarWork(GameObject car)
+    {
+        foreach (var c in car.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            c.CancelInvoke();
+            c.StopAllCoroutines();
+        }
     }
 
     private GameObject? Banner(PlayMode m) => m switch { PlayMode.Impossible => levelsNumsObjectnew, PlayMode.Parking => levelsNumsObject, _ => levelsNumsObjectnew2 };

@@ -67,6 +67,13 @@ public sealed class Timer : Component
 
     public void Stop_Timer() => CancelInvoke(nameof(Timer_Start));
 
+    /// <summary>Stops a count under way and arms the checkpoint again as a freshly shown level has it (a new attempt on the same level).</summary>
+    public void Rearm()
+    {
+        Stop_Timer();
+        OnEnable();
+    }
+
     /// <summary>"m:ss": minutes without a leading zero, seconds always two digits.</summary>
     public static string Format(int seconds)
     {
