@@ -96,6 +96,46 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsFile)!, "preferences.json.broken-*"));
     }
 
+    [Fact]
+    public async Task Next_after_a_parking_win_starts_level_2_without_awarding_it()
+    {
+        var run = await RunGame("""
+            set-pref parking 1
+            set-pref levelss 0
+            set-pref impossible 0
+            set-pref levelsnewpark 1
+            load-scene 1
+            wait 2.5
+            walk-to-car 0
+            press Select_Button_Func
+            wait 3.5
+            autodrive
+            expect-outcome won
+            # The win shows an interstitial before the complete panel; close it.
+            wait 1
+            press CloseAd
+            wait 2
+            expect-active levelComplete
+            press NextFunc
+            wait 4
+            expect-inactive levelComplete
+            expect-active GamePlay
+            expect-text levelsNum 2
+            quit
+            """);
+        Assert.True(run.ExitCode == 0, string.Join('\n', run.StderrLines) + run.Stdout);
+
+        using var prefs = JsonDocument.Parse(await File.ReadAllBytesAsync(PrefsFile));
+        Assert.Equal(400, prefs.RootElement.GetProperty("GameScore").GetInt32());
+        Assert.Equal(1, prefs.RootElement.GetProperty("Game Won").GetInt32());
+        Assert.Equal(2, prefs.RootElement.GetProperty("UnlockedLevelpark").GetInt32());
+        Assert.Equal(2, prefs.RootElement.GetProperty("levelsnewpark").GetInt32());
+        var data = Path.GetDirectoryName(PrefsFile)!;
+        using var records = JsonDocument.Parse(await File.ReadAllBytesAsync(Path.Combine(data, "records.json")));
+        Assert.Equal(["parking/1"], records.RootElement.GetProperty("levels").EnumerateObject().Select(p => p.Name));
+        Assert.False(File.Exists(Path.Combine(data, "replays", "parking-02-best.json")));
+    }
+
     public static TheoryData<string, string> UnusableScripts()
     {
         var data = new TheoryData<string, string> { { "none.txt", "Script file not found" } };
