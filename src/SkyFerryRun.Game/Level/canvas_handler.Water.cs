@@ -50,6 +50,10 @@ public sealed partial class canvas_handler
 
     private IEnumerator Fade_In_Out()
     {
+        // The respawn ends the sinking: a later step of it (a second contact with the water while
+        // sinking) must not bring the water panel back over the car on the track.
+        CancelInvoke(nameof(water));
+        CancelInvoke(nameof(RespawnButtonActive));
         loading_advert_panel?.SetActive(true);
         waterRespawn?.SetActive(false);
         respawnButton?.SetActive(false);

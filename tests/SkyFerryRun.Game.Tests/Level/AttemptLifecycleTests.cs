@@ -110,6 +110,21 @@ public class AttemptLifecycleTests
     }
 
     [Fact]
+    public void A_respawn_ends_the_sinking_sequence_it_answers()
+    {
+        var f = new LevelFixture(Mode(PlayMode.Stunts, 1));
+        f.StartRebuiltAttempt();
+        f.H.DroppedOntoWater();
+        f.Advance(2.5);
+        f.H.DroppedOntoWater(); // the sinking car touches the water again
+        f.Advance(0.6);
+        f.Press("RespawnWater");
+        f.Advance(4);
+        Assert.False(f.Active("waterRespawn") || f.Obj("RespawnWater").ActiveSelf, "the water panel came back after the respawn");
+        Assert.False(f.Active("loading_advert_panel"));
+    }
+
+    [Fact]
     public void Retry_and_next_with_the_fuel_gauge_kept_run_one_fuel_clock()
     {
         var f = new LevelFixture(Mode(PlayMode.Stunts, 1, ("offroad", 1)));
