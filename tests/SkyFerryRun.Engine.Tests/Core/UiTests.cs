@@ -52,6 +52,33 @@ public class UiTests
     }
 
     [Fact]
+    public void Input_is_covered_exactly_while_a_cover_is_shown_in_a_loaded_scene()
+    {
+        var s = Build();
+        var panel = new GameObject("LoadingPanel", s.Canvas);
+        panel.AddComponent<UiInputCover>();
+        var ui = s.World.Runtime.Ui;
+        var seen = new List<bool> { ui.InputCovered };
+        panel.SetActive(false);
+        seen.Add(ui.InputCovered);
+        panel.SetActive(true);
+        seen.Add(ui.InputCovered);
+        s.Canvas.SetActive(false); // hidden with its parent
+        seen.Add(ui.InputCovered);
+        s.Canvas.SetActive(true);
+        s.World.Runtime.Destroy(panel);
+        s.World.Frames(1);
+        seen.Add(ui.InputCovered);
+
+        var other = new GameObject("blackScreen", s.Canvas);
+        other.AddComponent<UiInputCover>();
+        seen.Add(ui.InputCovered);
+        s.World.Runtime.Scenes.LoadImmediate(1); // the scene holding it is gone
+        seen.Add(ui.InputCovered);
+        Assert.Equal([true, false, true, false, false, true, false], seen);
+    }
+
+    [Fact]
     public void Press_by_name_refuses_what_a_pointer_could_not_press_and_says_why()
     {
         var s = Build();

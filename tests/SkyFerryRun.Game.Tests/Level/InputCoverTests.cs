@@ -87,13 +87,15 @@ public class InputCoverTests
         Frames(0.2);
         Assert.True(Active("Select_Button_Func"));
 
+        // WASD walks and moves no focus ring (the arrows would bring the focus to the ad's close button).
         var at = walker.Transform.Position;
-        rt.Input.SetKey(Key.Left, true);
+        rt.Input.SetKey(Key.A, true);
         Frames(1);
-        rt.Input.SetKey(Key.Left, false);
+        rt.Input.SetKey(Key.A, false);
         Assert.True(Vector3.Distance(at, walker.Transform.Position) < 0.05f, "the walker walked under the ad");
         Tap(Key.Enter);
         Assert.False(Active("blackScreen"), "Enter pressed SELECT under the ad");
+        Assert.True(Active("TestAdInterstitial"));
 
         Tap(Key.Escape);
         Assert.False(Active("TestAdInterstitial"));
