@@ -8,12 +8,12 @@ namespace SkyFerryRun.Game.Tests.Level;
 public class InputCoverTests
 {
     [Fact]
-    public void Keys_and_the_gamepad_under_the_loading_cover_of_a_retry_drive_nothing()
+    public void Keys_and_the_gamepad_under_the_loading_cover_of_the_next_level_drive_nothing()
     {
         var f = new LevelFixture(("levelss", 1), ("levels", 1));
         f.StartRebuiltAttempt();
-        f.H.CallFail();
-        f.Press("Restart_Levels");
+        f.H.CallComplete();
+        f.Press("NextFunc");
         var car = f.H.PlayerCar!.GetComponent<CarController>()!;
         Assert.True(f.Active("LoadingPanel"));
 
