@@ -97,10 +97,30 @@ public class InputCoverTests
         Assert.False(Active("blackScreen"), "Enter pressed SELECT under the ad");
         Assert.True(Active("TestAdInterstitial"));
 
+        // A drag on the on-screen stick, through the ad and then without it.
+        var joys = rt.AllObjects().First(o => o.Name == "joys");
+        float scale = joys.GetComponentInParent<Canvas>()!.ScaleFor(rt.Ui.ScreenSize);
+        var stick = rt.Ui.RectOf(joys)!.Value.Center * scale;
+        float Drag()
+        {
+            var from = walker.Transform.Position;
+            rt.Input.SetPointer(stick, true);
+            Frames(0.05);
+            rt.Input.SetPointer(stick + new Vector2(100, 0) * scale, true);
+            Frames(1);
+            rt.Input.SetPointer(stick, false);
+            Frames(0.05);
+            return Vector3.Distance(from, walker.Transform.Position);
+        }
+        Assert.True(Drag() < 0.05f, "the stick walked the character under the ad");
+
         Tap(Key.Escape);
         Assert.False(Active("TestAdInterstitial"));
         Assert.False(Active("Quit_Panel"), "the back key that closed the ad also asked to quit");
 
+        Assert.True(Drag() > 1f, "the stick does not walk once the ad is closed");
+        walker.Transform.Position = new Vector3(zone.X, walker.Transform.Position.Y, zone.Z);
+        Frames(0.2);
         Tap(Key.Enter);
         Assert.True(Active("blackScreen"), "SELECT is not pressed once the ad is closed");
     }
