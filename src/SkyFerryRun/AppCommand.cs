@@ -88,7 +88,9 @@ public static class AppCommand
     public static int Invoke(string[] args)
     {
         var parse = Build().Parse(args);
-        int code = parse.Invoke();
+        // The parser's own exception handler is off: an exception that escapes the game is a crash,
+        // reported by CrashReport (in Program.Main) with its own exit code.
+        int code = parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         // verify-levels exits 1 for a lost level, so an option it cannot read exits 2 there, as its other bad values do.
         return parse.Errors.Count > 0 && parse.CommandResult.Command.Name == VerifyLevelsCommand.Name && code == ExitCodes.BadOption ? 2 : code;
     }
@@ -96,7 +98,7 @@ public static class AppCommand
     public static RootCommand Build()
     {
         var root = new RootCommand("SkyFerryRun: stunt levels, impossible tracks, parking and free drive.\n"
-            + "Exit codes: 0 done; 1 a bad option; 2 the --script file cannot be used; 3 a script step failed; 4 no display for the window (use --headless, or xvfb-run).")
+            + "Exit codes: 0 done; 1 a bad option; 2 the --script file cannot be used; 3 a script step failed; 4 no display for the window (use --headless, or xvfb-run); 70 a crash (a report is written to the state folder).")
         {
             DataDir, Headless, Script, Windowed, Fullscreen, Width, Height, DemoScene, TestTrack, FirstFrameProbe,
             AdLoadSeconds, AdFill, AdFail, TestAds,
@@ -111,6 +113,7 @@ public static class AppCommand
             if (r.Tokens.Count > 0 && !IsHttpAddress(r.Tokens[^1].Value))
                 r.AddError($"--promo-url must be an absolute http or https address such as http://127.0.0.1:8642, not '{r.Tokens[^1].Value}'.");
         });
+        BuildInfo.UseForVersionOption(root);
         root.Options.Add(PromoUrl);
         root.Options.Add(InstalledApps);
         root.Options.Add(BridgeAttachFails);

@@ -12,4 +12,6 @@ public static class ExitCodes
     public const int ScriptStepFailed = Engine.ScriptRunner.ExitFailure;
     /// <summary>The window was asked for and there is no display to open it on.</summary>
     public const int NoDisplay = 4;
+    /// <summary>An exception nothing else caught: a crash report was written (see <see cref="CrashReport"/>).</summary>
+    public const int Crash = CrashReport.ExitCode;
 }

@@ -27,6 +27,10 @@ public sealed class GameComposition
     public Services CreateServices()
     {
         var log = new FileLog(Paths.State, Options.ConsoleLog);
+        // The first line of every run names the build, so a log (or a crash report quoting it) says what ran.
+        ((ILog)log).Info($"{BuildInfo.Describe()} starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
+        CrashReport.Attach(Paths.State, log);
+        CrashReport.AnnouncePrevious(Paths.State, log);
         return new Services
         {
             Log = log,
@@ -99,7 +103,7 @@ public sealed class GameComposition
         Task<Scene>? menuBuild = null;
         try
         {
-            services.Log.Info($"SkyFerryRun starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
+            CrashReport.InstallTestTrigger(runtime);
             if (Options.DemoScene) Desktop.DemoScene.Load(runtime);
             else if (Options.TestTrack) SkyFerryRun.Vehicles.TestTrack.Load(runtime);
             else if (Options.Headless)
@@ -129,6 +133,12 @@ public sealed class GameComposition
                 script.OnGameEnded();
                 code = script.ExitCode;
             }
+        }
+        catch (Exception ex)
+        {
+            // Into the log before it closes below; the crash report is written once the exception leaves Main.
+            services.Log.Error($"Unhandled exception: {ex.GetType().Name}: {ex.Message}");
+            throw;
         }
         finally
         {
