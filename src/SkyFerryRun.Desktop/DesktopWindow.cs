@@ -376,20 +376,10 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>A 64 px icon drawn in code: a car on a ferry ramp under a sky.</summary>
+    /// <summary>The game's icon on the window (and the task bar, where the desktop shows one).</summary>
     private static void SetIcon()
     {
-        const int n = 64;
-        var img = Raylib.GenImageGradientLinear(n, n, 0, new RColor(50, 120, 220, 255), new RColor(170, 215, 250, 255));
-        Raylib.ImageDrawRectangle(ref img, 0, 44, n, 20, new RColor(30, 90, 150, 255));
-        Raylib.ImageDrawTriangle(ref img, new Vector2(4, 46), new Vector2(60, 46), new Vector2(60, 30), new RColor(235, 235, 240, 255));
-        Raylib.ImageDrawRectangle(ref img, 20, 18, 26, 10, new RColor(255, 138, 31, 255));
-        Raylib.ImageDrawRectangle(ref img, 14, 26, 38, 10, new RColor(255, 138, 31, 255));
-        Raylib.ImageDrawRectangle(ref img, 23, 20, 9, 6, new RColor(180, 220, 255, 255));
-        Raylib.ImageDrawRectangle(ref img, 34, 20, 9, 6, new RColor(180, 220, 255, 255));
-        Raylib.ImageDrawCircle(ref img, 21, 37, 5, new RColor(25, 30, 40, 255));
-        Raylib.ImageDrawCircle(ref img, 45, 37, 5, new RColor(25, 30, 40, 255));
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var img = GameIcon.Create(64);
         Raylib.SetWindowIcon(img);
         Raylib.UnloadImage(img);
     }

@@ -29,6 +29,7 @@ public sealed class GameComposition
         var log = new FileLog(Paths.State, Options.ConsoleLog);
         // The first line of every run names the build, so a log (or a crash report quoting it) says what ran.
         ((ILog)log).Info($"{BuildInfo.Describe()} starting ({(Options.Headless ? "headless" : "window")}); data in {Paths.Data}");
+        ((ILog)log).Info($"System: {BuildInfo.SystemDescription()}");
         CrashReport.Attach(Paths.State, log);
         CrashReport.AnnouncePrevious(Paths.State, log);
         return new Services

@@ -55,16 +55,36 @@ public sealed class GameProcess
         return Path.Combine(Path.GetTempPath(), "sfr-e2e");
     }
 
+    /// <summary>A program to start directly (a packaged build) instead of the built SkyFerryRun.dll through the dotnet host.</summary>
+    public string? Executable { get; init; }
+
+    /// <summary>Starts the program the way a player without .NET would: no dotnet on PATH, no DOTNET_ or MSBuild variables.</summary>
+    public bool WithoutSdk { get; init; }
+
     public ProcessStartInfo StartInfo(string script, IEnumerable<string> args, IDictionary<string, string>? env = null)
     {
         var scriptPath = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(scriptPath, script);
         var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root };
-        foreach (var a in new[] { exe, "--data-dir", DataDir, "--script", scriptPath }.Concat(args)) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(Executable ?? host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root };
+        foreach (var a in (Executable is null ? new[] { exe } : []).Concat(["--data-dir", DataDir, "--script", scriptPath]).Concat(args)) psi.ArgumentList.Add(a);
+        if (WithoutSdk) RemoveSdk(psi);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return psi;
+    }
+
+    /// <summary>PATH becomes one empty folder (the system's dotnet lives in /usr/bin), and every variable that points a program at a .NET install goes.</summary>
+    public void RemoveSdk(ProcessStartInfo psi)
+    {
+        foreach (var key in psi.Environment.Keys.ToArray())
+            if (key.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || key.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)
+                || key.StartsWith("NUGET_", StringComparison.OrdinalIgnoreCase) || key.StartsWith("COREHOST_", StringComparison.OrdinalIgnoreCase)
+                || key.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase))
+                psi.Environment.Remove(key);
+        var emptyBin = Path.Combine(Root, "empty-path");
+        Directory.CreateDirectory(emptyBin);
+        psi.Environment["PATH"] = emptyBin;
     }
 
     /// <summary>Runs a script to its end (or the time limit, which fails the test with the output so far).</summary>
