@@ -33,10 +33,15 @@ public static class BenchCommand
         };
         // A child process started by the bench: opens a bare window, presents one frame, prints the time since it started.
         var probe = new Option<bool>("--bare-window-probe") { Hidden = true };
+        var exe = new Option<FileInfo?>("--exe")
+        {
+            Description = "Also time the first menu frame of this game executable (a packaged build), beside this build's.",
+            HelpName = "FILE",
+        };
         var cmd = new Command("bench", "Measures frame times, physics step, simulation speed, start-up time, scene switch, memory and banner passes.\n"
             + "Exit codes: 0 done (a figure that cannot be taken, such as the window's without a display, is - with why); 1 a bad option.")
         {
-            json, seconds, probe,
+            json, seconds, probe, exe,
         };
         cmd.SetAction(parse =>
         {
@@ -44,10 +49,12 @@ public static class BenchCommand
             var s = parse.GetValue(seconds);
             if (!(s is > 0 and <= 600)) { Console.Error.WriteLine("--level-seconds must be above 0 and at most 600."); return ExitCodes.BadOption; }
             bool asJson = parse.GetValue(json);
+            var other = parse.GetValue(exe);
+            if (other is not null && !other.Exists) { Console.Error.WriteLine($"--exe: no file at {other.FullName}."); return ExitCodes.BadOption; }
             BenchReport report;
             // The native window and sound libraries print warnings to standard output; with --json
             // that must carry the JSON object alone, so they go to standard error meanwhile.
-            using (asJson ? NativeStdout.ToStderr() : null) report = Run(s, progress: Console.Error);
+            using (asJson ? NativeStdout.ToStderr() : null) report = Run(s, progress: Console.Error, other?.FullName);
             Console.Out.WriteLine(asJson ? report.Json() : report.Table());
             return 0;
         });
@@ -59,9 +66,11 @@ public static class BenchCommand
         ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "sceneSwitchMaxFrameMs", "peakRssMb", "firstFrameMs"];
 
     /// <summary>Runs every measurement; progress lines go to <paramref name="progress"/>.</summary>
-    public static BenchReport Run(double levelSeconds, TextWriter progress)
+    /// <param name="otherExe">Another build of the game (a packaged one) whose first menu frame is timed as well.</param>
+    public static BenchReport Run(double levelSeconds, TextWriter progress, string? otherExe = null)
     {
         var report = BenchReport.Create();
+        if (otherExe is not null) report.AddOtherExecutable();
         var tmp = Path.Combine(Path.GetTempPath(), "sfr-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         var total = Stopwatch.StartNew();
@@ -81,6 +90,7 @@ public static class BenchCommand
                 Step($"no display ({noDisplay}): the window figures are not measured");
                 foreach (var k in WindowFigures)
                     if (report[k].Note.Length == 0) report[k].Note = $"not measured: no display found ({noDisplay}); run the bench under xvfb-run";
+                if (otherExe is not null) report["exeFirstFrameMs"].Note = $"not measured: no display found ({noDisplay}); run the bench under xvfb-run";
             }
             else
             {
@@ -102,6 +112,11 @@ public static class BenchCommand
             {
                 Step("first frame of a new process");
                 Guard(report, ["firstFrameMs"], () => FirstFramePhase(report, tmp));
+                if (otherExe is not null)
+                {
+                    Step($"first frame of {otherExe}");
+                    Guard(report, ["exeFirstFrameMs"], () => OtherFirstFramePhase(report, tmp, otherExe));
+                }
             }
             Step("done");
         }
@@ -507,20 +522,30 @@ public static class BenchCommand
 
     private static void FirstFramePhase(BenchReport report, string tmp)
     {
-        double? Median(string kind)
-        {
-            var runs = new List<double>();
-            for (int i = 0; i < 3; i++)
-            {
-                var ms = BenchProbe.RunChild(kind, Path.Combine(tmp, $"probe-{kind}-{i}"), out var error);
-                if (ms is null) throw new InvalidOperationException(error);
-                runs.Add(ms.Value);
-            }
-            return BenchReport.Percentile(runs, 50);
-        }
-        report["firstFrameMs"].Baseline = Median("bare");
-        report["firstFrameMs"].Value = Median("menu");
+        report["firstFrameMs"].Baseline = MedianFirstFrame("bare", tmp);
+        report["firstFrameMs"].Value = MedianFirstFrame("menu", tmp);
         report["firstFrameMs"].Note = "median of 3 new game processes started with a fresh data folder";
+    }
+
+    /// <summary>The same start-up figure for another executable, beside this build's.</summary>
+    private static void OtherFirstFramePhase(BenchReport report, string tmp, string exe)
+    {
+        var f = report["exeFirstFrameMs"];
+        f.Baseline = report["firstFrameMs"].Value;
+        f.Value = MedianFirstFrame("menu", tmp, exe);
+        f.Note = $"median of 3 starts of {exe}";
+    }
+
+    private static double? MedianFirstFrame(string kind, string tmp, string? exe = null)
+    {
+        var runs = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ms = BenchProbe.RunChild(kind, Path.Combine(tmp, $"probe-{kind}{(exe is null ? "" : "-exe")}-{i}"), out var error, exe);
+            if (ms is null) throw new InvalidOperationException(error);
+            runs.Add(ms.Value);
+        }
+        return BenchReport.Percentile(runs, 50);
     }
 }
 

@@ -48,10 +48,10 @@ public static class BenchProbe
         return 0;
     }
 
-    /// <summary>Starts this program as a probe child and reads its figure; null with a reason when it gave none.</summary>
-    public static double? RunChild(string kind, string dataDir, out string error)
+    /// <summary>Starts this program (or <paramref name="exe"/>, another build of it) as a probe child and reads its figure; null with a reason when it gave none.</summary>
+    public static double? RunChild(string kind, string dataDir, out string error, string? exe = null)
     {
-        var (file, prefix) = Self();
+        var (file, prefix) = exe is null ? Self() : (exe, []);
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix) psi.ArgumentList.Add(a);
         // "menu" starts the game itself, as a player does; "bare" only a window.

@@ -51,6 +51,13 @@ public sealed class BenchReport
         return r;
     }
 
+    /// <summary>The first-frame figure of another executable given to the bench (a packaged build), with this build's as its baseline.</summary>
+    public void AddOtherExecutable()
+        => Figures.Insert(Figures.FindIndex(f => f.Key == "firstFrameMs") + 1, new()
+        {
+            Key = "exeFirstFrameMs", Unit = "ms", BaselineOf = "firstFrameMs of this build", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500,
+        });
+
     private static string Num(double? v) => v is { } d ? d.ToString(d >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture) : "-";
 
     private string Verdict(BenchFigure f) => f.Meets is null || f.Value is null ? "" : f.Meets(f, this) ? "met" : "MISSED";

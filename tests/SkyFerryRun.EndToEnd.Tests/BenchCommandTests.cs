@@ -10,7 +10,7 @@ public sealed class BenchCommandTests
     private static readonly string[] Keys =
     [
         "emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "physicsStepMsP50",
-        "simSpeedX", "firstFrameMs", "sceneSwitchMaxFrameMs", "peakRssMb", "feedPassMs",
+        "simSpeedX", "firstFrameMs", "exeFirstFrameMs", "sceneSwitchMaxFrameMs", "peakRssMb", "feedPassMs",
     ];
 
     [WindowFact]
@@ -19,7 +19,9 @@ public sealed class BenchCommandTests
         var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { exe, "bench", "--level-seconds", "1", "--json" }) psi.ArgumentList.Add(a);
+        // --exe times another build's start as well; the app host beside the test stands in for a packaged build.
+        var other = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "SkyFerryRun.exe" : "SkyFerryRun");
+        foreach (var a in new[] { exe, "bench", "--level-seconds", "1", "--json", "--exe", other }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = await p.StandardOutput.ReadToEndAsync();
