@@ -55,7 +55,7 @@ public sealed class BenchReport
     public void AddOtherExecutable()
         => Figures.Insert(Figures.FindIndex(f => f.Key == "firstFrameMs") + 1, new()
         {
-            Key = "exeFirstFrameMs", Unit = "ms", BaselineOf = "firstFrameMs of this build", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500,
+            Key = "exeFirstFrameMs", Unit = "ms", BaselineOf = "this build, firstFrameMs", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500,
         });
 
     private static string Num(double? v) => v is { } d ? d.ToString(d >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture) : "-";

@@ -111,6 +111,7 @@ public static class Program
             TarFile.CreateFromDirectory(folder, gzip, includeBaseDirectory: true);
         }
         Directory.Delete(folder, recursive: true);
+        if (!Directory.EnumerateFileSystemEntries(Path.Combine(output, "staging")).Any()) Directory.Delete(Path.Combine(output, "staging"));
         return archive;
     }
 
