@@ -15,7 +15,7 @@ public static class CrashReport
     /// <summary>The exit code of a run that ended in an unhandled exception (sysexits' "internal software error").</summary>
     public const int ExitCode = 70;
 
-    /// <summary>Makes the game throw on purpose once it runs ("start": before the first scene; "frame": inside the frame loop), to try this path.</summary>
+    /// <summary>Makes the game throw on purpose once it runs ("start": before the first scene; "frame": inside the frame loop; "thread": on a worker thread), to try this path.</summary>
     public const string TestVariable = "SKYFERRYRUN_CRASH_TEST";
 
     public const string MarkerName = "last-crash.txt";
@@ -123,7 +123,7 @@ public static class CrashReport
         gameLog.Warning($"The last run crashed; its crash report is {report}");
     }
 
-    /// <summary>The failure asked for by <see cref="TestVariable"/>, if any: "start" throws now, "frame" on the 30th frame.</summary>
+    /// <summary>The failure asked for by <see cref="TestVariable"/>, if any: "start" throws now, "frame" on the 30th frame, "thread" on a thread of its own.</summary>
     public static void InstallTestTrigger(Runtime runtime)
     {
         switch (Environment.GetEnvironmentVariable(TestVariable))
@@ -136,6 +136,9 @@ public static class CrashReport
                 {
                     if (++frames == 30) throw new InvalidOperationException("Crash test: failing inside the frame loop on purpose.");
                 };
+                break;
+            case "thread":
+                new Thread(() => throw new InvalidOperationException("Crash test: failing on a worker thread on purpose.")) { IsBackground = true }.Start();
                 break;
         }
     }

@@ -69,15 +69,17 @@ public sealed partial class VersionAndCrashTests
         Assert.Equal(1, File.ReadLines(logFile).Count(l => l.Contains("The last run crashed", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task A_crash_before_the_first_scene_still_leaves_a_report()
+    [Theory]
+    [InlineData("start", "failing at start on purpose")]
+    [InlineData("thread", "failing on a worker thread on purpose")]
+    public async Task A_crash_before_the_first_scene_or_off_the_main_thread_leaves_a_report_too(string where, string message)
     {
-        var game = new GameProcess("crash-at-start");
-        var run = await game.Run("quit\n", ["--headless"], new Dictionary<string, string> { [CrashReport.TestVariable] = "start" }, minutes: 2);
+        var game = new GameProcess("crash-" + where);
+        var run = await game.Run("wait 30\nquit\n", ["--headless"], new Dictionary<string, string> { [CrashReport.TestVariable] = where }, minutes: 2);
         Assert.True(run.ExitCode == CrashReport.ExitCode, run.Describe());
-        var reports = Directory.GetFiles(Path.Combine(game.DataDir, "state"), "crash-*.txt");
-        Assert.Single(reports);
-        Assert.Contains("failing at start on purpose", await File.ReadAllTextAsync(reports[0]), StringComparison.Ordinal);
+        Assert.Contains("A crash report was written to ", run.Stderr, StringComparison.Ordinal);
+        var report = Assert.Single(Directory.GetFiles(Path.Combine(game.DataDir, "state"), "crash-*.txt"));
+        Assert.Contains(message, await File.ReadAllTextAsync(report), StringComparison.Ordinal);
     }
 
     private static string? GitHead()
