@@ -26,6 +26,8 @@ public static class GameIcon
         Raylib.ImageDrawRectangle(ref img, I(34), I(20), I(9), I(6), new RColor(180, 220, 255, 255));
         Raylib.ImageDrawCircle(ref img, I(21), I(37), I(5), new RColor(25, 30, 40, 255));
         Raylib.ImageDrawCircle(ref img, I(45), I(37), I(5), new RColor(25, 30, 40, 255));
+        // The gradient's blend leaves some sky pixels at alpha 254: through RGB the whole icon comes out opaque.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         return img;
     }
