@@ -149,9 +149,12 @@ public sealed class PackagedBuildTests
 
         using (var exe = zip.GetEntry(prefix + "SkyFerryRun.exe")!.Open())
         {
-            var head = new byte[2];
-            exe.ReadExactly(head);
-            Assert.Equal("MZ"u8.ToArray(), head);
+            using var bytes = new MemoryStream();
+            exe.CopyTo(bytes);
+            var image = bytes.ToArray();
+            Assert.Equal("MZ"u8.ToArray(), image[..2]);
+            // The icon Explorer shows is embedded in the program file's resources, as PNG entries.
+            Assert.True(image.AsSpan().IndexOf(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }) > 0, "SkyFerryRun.exe carries no icon");
         }
         using var reader = new StreamReader(zip.GetEntry(prefix + "README.txt")!.Open());
         var guide = reader.ReadToEnd();

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
-using SkyFerryRun.Desktop;
-using StbImageWriteSharp;
 
 namespace SkyFerryRun.Packager;
 
@@ -74,7 +72,16 @@ public static class Program
     {
         var staging = Path.Combine(output, "staging", rid);
         if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
-        Publish(repo, rid, staging);
+        string? ico = null;
+        if (PlayerFiles.IsWindows(rid))
+        {
+            // Explorer and the task bar show the program file's own icon, embedded at publish time.
+            ico = Path.Combine(output, "skyferryrun.ico");
+            Directory.CreateDirectory(output);
+            File.WriteAllBytes(ico, IconFiles.Ico([16, 32, 48, 256]));
+        }
+        Publish(repo, rid, staging, ico);
+        if (ico is not null) File.Delete(ico);
 
         var version = Version(Path.Combine(staging, "SkyFerryRun.dll"));
         var name = $"SkyFerryRun-{version}-{rid}";
@@ -115,11 +122,12 @@ public static class Program
         return archive;
     }
 
-    private static void Publish(string repo, string rid, string dir)
+    private static void Publish(string repo, string rid, string dir, string? icon)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = repo };
         foreach (var a in new[] { "publish", Path.Combine("src", "SkyFerryRun", "SkyFerryRun.csproj"), "-c", "Release", "-r", rid, "-p:PublishProfile=player", "-o", dir, "-nologo", "-v", "quiet" })
             psi.ArgumentList.Add(a);
+        if (icon is not null) psi.ArgumentList.Add($"-p:ApplicationIcon={icon}");
         Console.WriteLine($"package: publishing {rid}");
         using var p = Process.Start(psi) ?? throw new PackagingException("dotnet could not be started");
         p.WaitForExit();
@@ -152,12 +160,7 @@ public static class Program
             throw new PackagingException($"the {rid} publish is not ReadyToRun compiled (SkyFerryRun.Game.dll has no native code)");
     }
 
-    private static void WriteIcon(string path, int size)
-    {
-        var pixels = GameIcon.Rgba(size);
-        using var file = File.Create(path);
-        new ImageWriter().WritePng(pixels, size, size, ColorComponents.RedGreenBlueAlpha, file);
-    }
+    private static void WriteIcon(string path, int size) => File.WriteAllBytes(path, IconFiles.Png(size));
 
     private static string Newlines(string text, string rid) => PlayerFiles.IsWindows(rid) ? text.ReplaceLineEndings("\r\n") : text.ReplaceLineEndings("\n");
 }
