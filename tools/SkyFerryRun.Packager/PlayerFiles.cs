@@ -61,9 +61,10 @@ public static class PlayerFiles
             logs = "~/.local/state/SkyFerryRun";
             reset = "quit the game and delete ~/.local/share/SkyFerryRun";
         }
+        var title = $"SkyFerryRun {version} ({rid})";
         return $"""
-            SkyFerryRun {version} ({rid})
-            ==========================
+            {title}
+            {new string('=', title.Length)}
 
             Stunt levels, impossible tracks over water, parking levels and a free drive with a
             fuel gauge. Walk through the garage to a car, drive it to the finish before the
@@ -119,6 +120,7 @@ public static class PlayerFiles
             Licences
             --------
             THIRD-PARTY-NOTICES.txt holds the licences of the libraries the game carries.
+
             """;
     }
 
