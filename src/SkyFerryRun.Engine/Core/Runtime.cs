@@ -520,15 +520,23 @@ public sealed class Runtime
         return items;
     }
 
+    private readonly List<Camera> cameras = new();
+
+    /// <summary>The enabled cameras of this runtime's scenes, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    internal void AddCamera(Camera camera) => cameras.Add(camera);
+    internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
     {
         get
         {
             Camera? first = null;
-            foreach (var cam in Camera.AllCameras) // a snapshot: runtimes on other threads add and remove cameras
+            foreach (var cam in cameras)
             {
-                if (!cam.IsAttached || cam.GameObject.Runtime != this || !cam.IsActiveAndEnabled) continue;
+                if (!cam.IsAttached || !cam.IsActiveAndEnabled) continue;
                 if (cam.GameObject.CompareTag("MainCamera")) return cam;
                 first ??= cam;
             }

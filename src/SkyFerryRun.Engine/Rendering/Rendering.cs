@@ -132,9 +132,6 @@ public enum RenderingPath { Forward, VertexLit }
 /// <summary>A view into the scene. The main camera is the enabled one tagged "MainCamera".</summary>
 public sealed class Camera : Component
 {
-    internal static readonly List<Camera> All = new();
-    private static readonly object allLock = new();
-
     public float FieldOfView = 60f;
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
@@ -145,10 +142,21 @@ public sealed class Camera : Component
     public int CullingMask = ~0;
     public int Depth;
 
-    public static IReadOnlyList<Camera> AllCameras { get { lock (allLock) return All.ToArray(); } }
+    // The runtime whose camera list holds this camera while it is enabled: each runtime keeps its
+    // own, so a finished runtime (a re-simulation, a test) is not kept alive by its cameras.
+    private Runtime? listedIn;
 
-    public override void OnEnable() { lock (allLock) All.Add(this); }
-    public override void OnDisable() { lock (allLock) All.Remove(this); }
+    public override void OnEnable()
+    {
+        listedIn = GameObject.Runtime;
+        listedIn?.AddCamera(this);
+    }
+
+    public override void OnDisable()
+    {
+        listedIn?.RemoveCamera(this);
+        listedIn = null;
+    }
 
     /// <summary>True when an object on <paramref name="layer"/> at <paramref name="distance"/> is drawn.</summary>
     public bool IsVisibleAt(int layer, float distance)
