@@ -32,6 +32,8 @@ public sealed class DesktopWindow : IDisposable
     private string? requestedPath;
     private int pendingWrites;
     private long frames;
+    // The scene the last frame showed: a change frees what only the scene before used.
+    private Scene? shownScene;
 
     public DesktopWindow(Runtime runtime, DesktopOptions options)
     {
@@ -50,6 +52,8 @@ public sealed class DesktopWindow : IDisposable
     public int BatchedLastFrame => scene?.BatchedLastFrame ?? 0;
     /// <summary>The scene renderer (tests switch its batching and read its state).</summary>
     internal SceneRenderer? Scene => scene;
+    /// <summary>The meshes and textures on the GPU (tests read what it holds).</summary>
+    internal GpuCache Cache => cache;
     public bool AudioReady => audio.Ready;
     /// <summary>The fraction of the window's resolution the 3D scene was last drawn at (the UI always has the full one).</summary>
     public float RenderScaleLastFrame { get; private set; } = 1f;
@@ -129,6 +133,11 @@ public sealed class DesktopWindow : IDisposable
         audio.Update(runtime);
         var tick = phase.Elapsed.TotalMilliseconds;
         Draw();
+        if (!ReferenceEquals(runtime.Scenes.ActiveScene, shownScene))
+        {
+            shownScene = runtime.Scenes.ActiveScene;
+            ReleaseUnloadedScene();
+        }
         LastFrameTimings = (tick, drawScene, drawUi, drawPresent);
         // A scene built in the background uploads its meshes while it waits to be shown.
         preloader.Frame(runtime);
@@ -361,6 +370,45 @@ public sealed class DesktopWindow : IDisposable
         float P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000f;
         runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Drew {sorted.Length} frames: {1f / avg:0.0} fps on average; frame time median {P(0.5):0.0} ms, 95th percentile {P(0.95):0.0} ms, worst {sorted[^1] * 1000f:0.0} ms."));
+    }
+
+    /// <summary>
+    /// Once a new scene has been drawn: frees the GPU meshes and textures that no object of the
+    /// loaded scenes (or of the scene waiting to be shown) uses any more, and the renderer's notes
+    /// on destroyed objects. Each gameplay scene brings its own meshes, about 900 of them, so
+    /// waiting for the cache's idle time let a quick run of restarts hold several scenes at once.
+    /// </summary>
+    private void ReleaseUnloadedScene()
+    {
+        var keep = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var o in runtime.AllObjects(includeInactive: true)) InUse(o, keep);
+        if (runtime.Scenes.WaitingScene is { } waiting)
+        {
+            var stack = new Stack<GameObject>(waiting.Roots);
+            while (stack.TryPop(out var o))
+            {
+                InUse(o, keep);
+                foreach (var ch in o.Children) stack.Push(ch);
+            }
+        }
+        cache.ReleaseExcept(keep);
+        scene?.ForgetDestroyed();
+    }
+
+    private static void InUse(GameObject o, HashSet<object> keep)
+    {
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case MeshRenderer r:
+                    if (r.Mesh is { } mesh) keep.Add(mesh);
+                    if (r.Material?.Texture is { } tex) keep.Add(tex);
+                    break;
+                case UiImage { Texture: { } t }: keep.Add(t); break;
+                case UiRawImage { Texture: { } t }: keep.Add(t); break;
+            }
+        }
     }
 
     /// <summary>Takes the results of screenshots written since the last frame.</summary>

@@ -263,6 +263,33 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Frees every mesh and texture that is not in <paramref name="keep"/> and was not drawn in this
+    /// frame: after a scene switch, what only the unloaded scene held goes at once instead of after
+    /// the idle time of <see cref="Collect"/> (quick restarts would otherwise pile up a scene's
+    /// worth each). Something freed that is drawn again is simply uploaded again.
+    /// </summary>
+    public (int meshes, int textures) ReleaseExcept(IReadOnlySet<object> keep)
+    {
+        var goneMeshes = meshes.Where(kv => kv.Value.LastUsedFrame != frame && !keep.Contains(kv.Key)).Select(kv => kv.Key).ToArray();
+        foreach (var k in goneMeshes)
+        {
+            Unload(meshes[k]);
+            meshes.Remove(k);
+        }
+        var goneTextures = textures.Where(kv => kv.Value.used != frame && !keep.Contains(kv.Key)).Select(kv => kv.Key).ToArray();
+        foreach (var k in goneTextures)
+        {
+            Raylib.UnloadTexture(textures[k].tex);
+            textures.Remove(k);
+        }
+        return (goneMeshes.Length, goneTextures.Length);
+    }
+
+    /// <summary>Meshes and textures held on the GPU now (diagnostics and tests).</summary>
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
     private static void Unload(GpuMesh gm)
     {
         foreach (var p in gm.Parts) Raylib.UnloadMesh(p);

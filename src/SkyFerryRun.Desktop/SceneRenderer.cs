@@ -766,6 +766,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static RColor ToColor(EColor c) => new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
 
+    /// <summary>Drops what the renderer keeps of destroyed objects (after a scene is unloaded).</summary>
+    public void ForgetDestroyed() => batches.ForgetDestroyed();
+
     public void Dispose()
     {
         if (!ready) return;

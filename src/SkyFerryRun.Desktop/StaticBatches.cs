@@ -285,6 +285,16 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>Forgets the renderers that were destroyed (their scene was unloaded): they hold their meshes.</summary>
+    public void ForgetDestroyed()
+    {
+        foreach (var r in entries.Keys.Where(r => r.IsDestroyed).ToArray())
+        {
+            Leave(entries[r]);
+            entries.Remove(r);
+        }
+    }
+
     /// <summary>True when the renderer is drawn by a batch this frame.</summary>
     public bool Covers(Entry e) => e.Batch is { } b && b.ReadyFrame == frame;
 

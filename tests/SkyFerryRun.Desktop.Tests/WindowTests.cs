@@ -695,6 +695,29 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_scene_loaded_again_and_again_keeps_one_scene_of_meshes_on_the_gpu_and_never_uploads_a_shared_one_twice()
+    {
+        Assert.NotNull(fx.Window);
+        var shared = MeshFactory.Box(new Vector3(1.5f));
+        void Build(Scene s)
+        {
+            Camera(s, new Vector3(0, 6, -14), Vector3.Zero);
+            // Every build brings meshes of its own, as the gameplay scene's builder does, and one shared with the others.
+            for (int i = 0; i < 20; i++) Box(s, new Vector3(i % 5 * 2 - 4, 0.5f, i / 5 * 2 - 3), 0.8f, new EColor(0.9f, 0.5f, 0.2f));
+            var r = s.CreateRoot("Shared").AddComponent<MeshRenderer>();
+            r.Mesh = shared;
+            r.Material = new Material(new EColor(0.2f, 0.8f, 0.3f));
+        }
+        var cache = fx.Window!.Cache;
+        fx.Load(Build);
+        int held = cache.MeshCount;
+        long uploads = cache.MeshUploads;
+        for (int i = 0; i < 5; i++) fx.Load(Build);
+        Assert.Equal(held, cache.MeshCount);
+        Assert.Equal(uploads + 5 * 20, cache.MeshUploads);
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
     {
         Assert.NotNull(fx.Window);
