@@ -105,6 +105,9 @@ public static class BenchCommand
                 Guard(report, ["physicsStepMsP50", "simSpeedX"], () => OnThread(() => HeadlessPhase(report, level)));
             }
 
+            Step($"headless: {AttemptsPlayed} attempts of stunt level {AttemptsLevel} in one game");
+            Guard(report, ["rssGrowthMbPer10Attempts"], () => OnThread(() => AttemptsPhase(report, Path.Combine(tmp, "attempts"))));
+
             Step("banner passes over a 1000-entry feed from loopback");
             Guard(report, ["feedPassMs"], () => OnThread(() => FeedPhase(report, Path.Combine(tmp, "feed"))));
 
@@ -440,6 +443,166 @@ public static class BenchCommand
         }
         report["physicsStepMsP50"].Baseline = BenchReport.Percentile(bareTimes, 50);
         report["simSpeedX"].Baseline = step * bareTimes.Count / (bareTimes.Sum() / 1000.0);
+    }
+
+    // ---- attempts in one game ------------------------------------------------------------------
+
+    private const int AttemptsLevel = 1;
+    private const int AttemptsPlayed = 30;
+    /// <summary>Attempts before the growth is measured: the first ones fill caches that then stay.</summary>
+    private const int AttemptsWarm = 10;
+
+    /// <summary>
+    /// One game headless, as a player going round one level: RETRY, GARAGE and HOME in turn, each
+    /// attempt driven by the autopilot to its outcome and re-simulated (the ghost and replay work of
+    /// a finished run). The figure is the slope of the resident set, taken after a full collection
+    /// after each attempt from the warm-up on, per ten attempts; the baseline is the same game left
+    /// running, with no new attempt, for as much game time as ten attempts took.
+    /// </summary>
+    private static void AttemptsPhase(BenchReport report, string dataDir)
+    {
+        var settings = BenchSettings();
+        var composition = new GameComposition(new LaunchOptions { DataDir = dataDir, Headless = true, ConsoleLog = false }, settings);
+        var services = composition.CreateServices();
+        var runtime = composition.Compose(services);
+        PromoWiring.StartEmbeddedServer(runtime, settings);
+        try
+        {
+            var prefs = runtime.Prefs;
+            foreach (var m in Modes.All) prefs.SetInt(Modes.Of(m).Flag, m == PlayMode.Stunts ? 1 : 0);
+            prefs.SetInt("offroad", 0);
+            prefs.SetInt(Modes.Stunts.LevelKey, AttemptsLevel);
+            var data = LevelFiles.Load(PlayMode.Stunts, AttemptsLevel) ?? throw new InvalidOperationException($"no file for stunt level {AttemptsLevel}");
+            const float dt = 1f / 60f;
+            void Run(double seconds) => HeadlessHost.Advance(runtime, seconds, dt);
+            void EnterLevel()
+            {
+                var limit = Stopwatch.StartNew();
+                // The menu builds the gameplay scene on a worker: wait for it in real time.
+                while (!(MainMenu_handler.instance?.async is { Progress: >= 0.9f }))
+                {
+                    if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the menu did not preload the gameplay scene within 30 s");
+                    runtime.Tick(dt);
+                    Thread.Sleep(1);
+                }
+                Run(6.1);
+                MainMenu_handler.instance!.Gameplay_active();
+                while (runtime.Scenes.ActiveScene?.Name != GameScenes.GamePlay)
+                {
+                    if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the gameplay scene did not activate within 30 s");
+                    runtime.Tick(dt);
+                }
+                Run(2.5);
+            }
+            canvas_handler Controller() => canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+            void FromGarage()
+            {
+                Controller().Select_Button_Func();
+                Run(3.1);
+                Controller().Restart_Levels();
+            }
+            double DriveToOutcome()
+            {
+                var h = Controller();
+                var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
+                (car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>()).Path = data.Path;
+                double start = runtime.Time.Time, limit = Modes.Stunts.CountdownFor(AttemptsLevel) + 30;
+                while (!(h.fail && (h.levelComplete?.ActiveSelf == true || h.levelFailObject?.ActiveSelf == true)) && runtime.Time.Time - start < limit)
+                {
+                    runtime.Tick(dt);
+                    if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
+                }
+                runtime.Tick(dt);   // the run tracker sees the panel in the next frame
+                if (Game.Replays.ReplayStore.For(runtime).Last is { } run && !Game.Replays.Resimulations.For(runtime).Start(run).Wait(TimeSpan.FromSeconds(120)))
+                    throw new TimeoutException("a re-simulation did not end within 120 s");
+                return runtime.Time.Time - start;
+            }
+
+            runtime.Scenes.LoadImmediate(0);
+            EnterLevel();
+            var rss = new List<double>();
+            double heapWarm = 0, heapLast = 0, gameSeconds = 0;
+            int won = 0;
+            for (int attempt = 1; attempt <= AttemptsPlayed; attempt++)
+            {
+                switch (attempt % 3)
+                {
+                    case 1:
+                        if (attempt == 1) FromGarage();
+                        else Controller().Restart_Levels();
+                        break;
+                    case 2:
+                        Controller().Restart();
+                        runtime.Tick(dt);
+                        Run(2.5);
+                        FromGarage();
+                        break;
+                    default:
+                        Controller().Home();
+                        runtime.Tick(dt);
+                        EnterLevel();
+                        FromGarage();
+                        break;
+                }
+                var seconds = DriveToOutcome();
+                if (Controller().levelComplete?.ActiveSelf == true) won++;
+                if (attempt <= AttemptsWarm) continue;
+                gameSeconds += seconds;
+                var (r, heap) = SettledMemory();
+                rss.Add(r);
+                if (attempt == AttemptsWarm + 1) heapWarm = heap;
+                heapLast = heap;
+            }
+            double slope = Slope(rss);
+            report["rssGrowthMbPer10Attempts"].Value = slope * 10;
+
+            // Baseline: the finished game goes on for the game time of ten attempts, with no new one.
+            var idle = new List<double>();
+            double idleStep = gameSeconds / rss.Count;
+            for (int i = 0; i < 10; i++)
+            {
+                Run(idleStep);
+                idle.Add(SettledMemory().rss);
+            }
+            report["rssGrowthMbPer10Attempts"].Baseline = Slope(idle) * 10;
+            report["rssGrowthMbPer10Attempts"].Note = string.Create(CultureInfo.InvariantCulture,
+                $"stunt level {AttemptsLevel} headless, RETRY, GARAGE and HOME in turn, each attempt driven by the autopilot to its outcome ({won} of {AttemptsPlayed} won) and re-simulated; slope of the resident set after a full collection over attempts {AttemptsWarm + 1}-{AttemptsPlayed}: {rss[0]:0} MB after attempt {AttemptsWarm + 1}, {rss[^1]:0} MB after attempt {AttemptsPlayed}; managed heap {heapWarm:0.0} MB, then {heapLast:0.0} MB; baseline: the game left running without a new attempt for the game time of ten attempts ({idleStep * 10:0} s)");
+        }
+        finally
+        {
+            PromoWiring.Shutdown(runtime);
+            services.Preferences.Save();
+            (services.Log as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The resident set and the managed heap in MB, after a full collection that compacts and hands
+    /// free memory back to the system (so the resident set follows what is live, not what the
+    /// collector happens to keep in reserve).
+    /// </summary>
+    private static (double rss, double heap) SettledMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        double heap = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+        using var p = Process.GetCurrentProcess();
+        return (p.WorkingSet64 / (1024.0 * 1024.0), heap);
+    }
+
+    /// <summary>Least-squares slope of samples taken at 0, 1, 2, ...; 0 for fewer than two.</summary>
+    public static double Slope(IReadOnlyList<double> samples)
+    {
+        int n = samples.Count;
+        if (n < 2) return 0;
+        double mx = (n - 1) / 2.0, my = samples.Average(), num = 0, den = 0;
+        for (int i = 0; i < n; i++)
+        {
+            num += (i - mx) * (samples[i] - my);
+            den += (i - mx) * (i - mx);
+        }
+        return num / den;
     }
 
     // ---- banner feed ---------------------------------------------------------------------------

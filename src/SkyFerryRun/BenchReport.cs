@@ -46,6 +46,11 @@ public sealed class BenchReport
             new() { Key = "firstFrameMs", Unit = "ms", BaselineOf = "bare window, first clear", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500 },
             new() { Key = "sceneSwitchMaxFrameMs", Unit = "ms", BaselineOf = "menu frames before", Target = "<= 50", Meets = (f, _) => f.Value <= 50 },
             new() { Key = "peakRssMb", Unit = "MB", BaselineOf = "after the empty window", Target = "<= 400", Meets = (f, _) => f.Value <= 400 },
+            new()
+            {
+                Key = "rssGrowthMbPer10Attempts", Unit = "MB", BaselineOf = "same game time, idle", Target = "<= 10",
+                Meets = (f, _) => f.Value <= 10,
+            },
             new() { Key = "feedPassMs", Unit = "ms", BaselineOf = "8-entry sample feed" },
         ]);
         return r;
@@ -65,10 +70,10 @@ public sealed class BenchReport
     public string Table()
     {
         var sb = new StringBuilder();
-        sb.AppendLine(CultureInfo.InvariantCulture, $"{"figure",-22} {"value",9} {"baseline",9}  {"baseline is",-24} {"target",-24} {"",-6} note");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{"figure",-24} {"value",9} {"baseline",9}  {"baseline is",-24} {"target",-24} {"",-6} note");
         foreach (var f in Figures)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{f.Key,-22} {Num(f.Value),9} {Num(f.Baseline),9}  {f.BaselineOf,-24} {f.Target,-24} {Verdict(f),-6} {f.Note}").TrimEnd());
+                $"{f.Key,-24} {Num(f.Value),9} {Num(f.Baseline),9}  {f.BaselineOf,-24} {f.Target,-24} {Verdict(f),-6} {f.Note}").TrimEnd());
         return sb.ToString();
     }
 

@@ -41,5 +41,12 @@ public sealed class BenchCommandTests
         }
         foreach (var key in Keys.Where(k => !k.StartsWith("empty", StringComparison.Ordinal)))
             Assert.Equal(JsonValueKind.Number, root.GetProperty("baselines").GetProperty(key).ValueKind);
+
+        // Growth per ten attempts may be nought or below: it is measured, beside its baseline, and says how.
+        const string growth = "rssGrowthMbPer10Attempts";
+        var growthNote = notes.TryGetProperty(growth, out var g) ? g.GetString() : "";
+        Assert.True(root.GetProperty(growth).ValueKind == JsonValueKind.Number, $"{growth} missing: {growthNote}");
+        Assert.Equal(JsonValueKind.Number, root.GetProperty("baselines").GetProperty(growth).ValueKind);
+        Assert.Contains("attempts", growthNote, StringComparison.Ordinal);
     }
 }
