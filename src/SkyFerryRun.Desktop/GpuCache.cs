@@ -269,7 +269,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// the idle time of <see cref="Collect"/> (quick restarts would otherwise pile up a scene's
     /// worth each). Something freed that is drawn again is simply uploaded again.
     /// </summary>
-    public (int meshes, int textures) ReleaseExcept(IReadOnlySet<object> keep)
+    public void ReleaseExcept(IReadOnlySet<object> keep)
     {
         var goneMeshes = meshes.Where(kv => kv.Value.LastUsedFrame != frame && !keep.Contains(kv.Key)).Select(kv => kv.Key).ToArray();
         foreach (var k in goneMeshes)
@@ -283,12 +283,10 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib.UnloadTexture(textures[k].tex);
             textures.Remove(k);
         }
-        return (goneMeshes.Length, goneTextures.Length);
     }
 
-    /// <summary>Meshes and textures held on the GPU now (diagnostics and tests).</summary>
+    /// <summary>Meshes held on the GPU now (diagnostics and tests).</summary>
     public int MeshCount => meshes.Count;
-    public int TextureCount => textures.Count;
 
     private static void Unload(GpuMesh gm)
     {
