@@ -32,10 +32,13 @@ public sealed class GameComposition
         ((ILog)log).Info($"System: {BuildInfo.SystemDescription()}");
         CrashReport.Attach(Paths.State, log);
         CrashReport.AnnouncePrevious(Paths.State, log);
+        // Before any store reads its file: a save that a kill cut short is completed (or its
+        // leftovers removed), so every store starts from the same side of it.
+        var batch = new SaveBatch(Paths.Data, log);
         return new Services
         {
             Log = log,
-            Preferences = new JsonFilePreferences(Paths.Data, log),
+            Preferences = new JsonFilePreferences(Paths.Data, log, batch),
             Urls = Options.Headless ? new RecordingUrlOpener(log) : new DesktopUrlOpener(log),
             Downloads = new HttpDownloader(log),
             Paths = Paths,
@@ -53,7 +56,11 @@ public sealed class GameComposition
         // Game-level services and start-up steps go here, one line each.
         // Deterministic solving, so a recorded run replays on the same path.
         SkyFerryRun.Vehicles.JitterPhysicsWorld.Attach(runtime).Deterministic = true;
-        runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log));
+        // A won level's progress, record and best run are saved as one batch.
+        var batch = (services.Preferences as JsonFilePreferences)?.Batch;
+        if (batch is not null) runtime.Set(batch);
+        runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log, batch));
+        runtime.Set(new SkyFerryRun.Game.Replays.ReplayStore(services.Paths.Data, services.Log, batch));
         var desktopSettings = new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log);
         runtime.Set(desktopSettings);
         runtime.Set<IDrivingInputSource>(new SkyFerryRun.Game.Settings.BoundDriving(desktopSettings));
@@ -145,6 +152,7 @@ public sealed class GameComposition
         {
             Console.CancelKeyPress -= onCancel;
             PromoWiring.Shutdown(runtime);
+            runtime.Get<SaveBatch>()?.Commit();
             services.Preferences.Save();
             services.Log.Info("SkyFerryRun stopped.");
             (services.Log as IDisposable)?.Dispose();

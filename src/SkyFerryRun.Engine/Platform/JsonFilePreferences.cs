@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -10,13 +9,14 @@ namespace SkyFerryRun.Engine;
 /// 32-bit integer or a text. Writes are visible at once and marked pending; <see cref="Save"/>
 /// writes the file, and <see cref="Tick"/> saves pending writes a few seconds after the first one.
 ///
-/// Every save is atomic: the content goes to a temporary file in the same folder, is flushed to
-/// disk and renamed over the old file, so the file on disk is always either the old or the new
-/// content. The content the save replaces is kept beside it as a backup. A file that cannot be
-/// read (not JSON, truncated, too deep, a value that is neither an integer nor a text) is moved
-/// aside with a timestamp and the backup is loaded; defaults are used only when neither reads.
-/// When the folder cannot be written the game goes on with the values in memory and the log
-/// says once that progress cannot be kept.
+/// The file is an <see cref="AtomicFile"/>: every save goes to a temporary file in the same folder,
+/// is flushed to disk and renamed over the old file, and the content it replaces is kept beside it
+/// as a backup. A file that cannot be read (not JSON, truncated, too deep, a value that is neither
+/// an integer nor a text, no permission, not a regular file) is moved aside with a timestamp and
+/// the backup is loaded; defaults are used only when neither reads. When the folder cannot be
+/// written the game goes on with the values in memory and the log says once that progress cannot
+/// be kept. With a <see cref="SaveBatch"/>, saves made while a batch is open reach the disk with
+/// the batch's other files.
 /// </summary>
 public sealed class JsonFilePreferences : IPreferences
 {
@@ -28,32 +28,34 @@ public sealed class JsonFilePreferences : IPreferences
     /// <summary>The stored object is flat; deeper nesting is refused by the reader itself.</summary>
     private const int MaxDepth = 4;
 
-
     private readonly ILog log;
+    private readonly AtomicFile file;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private byte[]? lastGood; // bytes of the file on disk that this store last read or wrote
     private bool dirty;
+    /// <summary>Counts changes, so a save that completes later (with a batch) knows whether it wrote the latest values.</summary>
+    private long version;
     private double firstPendingWrite = double.NaN;
     private double lastTick;
     private bool cannotKeepReported;
 
-    public JsonFilePreferences(string directory, ILog log)
+    public JsonFilePreferences(string directory, ILog log, SaveBatch? batch = null)
     {
         this.log = log;
         Directory = directory;
-        FilePath = Path.Combine(directory, FileName);
-        BackupPath = FilePath + ".bak";
-        // One temporary file per process, so two copies of the game sharing a folder never rename
-        // each other's half-written file into place.
-        TempPath = $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+        file = new AtomicFile(Path.Combine(directory, FileName), MaxFileBytes);
+        Batch = batch;
+        if (batch is not null) batch.Committing += Save;
+        AtomicFile.RemoveStaleTemporaryFiles(directory);
         Load();
-        RemoveStaleTemporaryFiles();
     }
 
     public string Directory { get; }
-    public string FilePath { get; }
-    public string BackupPath { get; }
-    public string TempPath { get; }
+    public string FilePath => file.FilePath;
+    public string BackupPath => file.BackupPath;
+    public string TempPath => file.TempPath;
+
+    /// <summary>The batch that saves join while it is open (a won level saves its progress with its record).</summary>
+    public SaveBatch? Batch { get; }
 
     public bool SavesFailing => cannotKeepReported;
 
@@ -67,7 +69,7 @@ public sealed class JsonFilePreferences : IPreferences
     public PreferencesSource LoadedFrom { get; private set; }
 
     /// <summary>Files moved aside because they could not be read (this run).</summary>
-    public List<string> MovedAside { get; } = new();
+    public List<string> MovedAside => file.MovedAside;
 
     public int GetInt(string key, int defaultValue = 0)
         => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -98,29 +100,47 @@ public sealed class JsonFilePreferences : IPreferences
     {
         if (!dirty) firstPendingWrite = lastTick;
         dirty = true;
+        version++;
     }
 
     public void Tick(double now)
     {
         lastTick = now;
+        // A batch never stays open past the frame that opened it.
+        if (Batch is { IsOpen: true } batch) batch.Commit();
         if (!dirty) return;
         if (double.IsNaN(firstPendingWrite) || firstPendingWrite > now) firstPendingWrite = now;
         if (now - firstPendingWrite >= FlushDelaySeconds) Save();
     }
 
-    /// <summary>Writes the values to the file when some write is pending; failures are logged, never thrown.</summary>
+    /// <summary>Writes the values to the file when some write is pending (or stages them in the open batch); failures are logged, never thrown.</summary>
     public void Save()
     {
         if (!dirty) return;
         var bytes = Serialize(values);
+        long saving = version;
+        void Done(Exception? failure) => Saved(saving, failure);
+        if (Batch is { } batch)
+        {
+            batch.Write(file, bytes, Done);
+            return;
+        }
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            // Keep the content being replaced as the backup (unless it already is the backup).
-            if (lastGood is not null && File.Exists(FilePath) && !SameAsFile(BackupPath, lastGood))
-                WriteAtomically(BackupPath, lastGood);
-            WriteAtomically(FilePath, bytes);
-            lastGood = bytes;
+            file.Write(bytes);
+            Done(null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Done(ex);
+        }
+    }
+
+    private void Saved(long saved, Exception? failure)
+    {
+        if (failure is null)
+        {
+            if (saved != version) return; // newer writes are still pending
             dirty = false;
             firstPendingWrite = double.NaN;
             if (cannotKeepReported)
@@ -128,17 +148,15 @@ public sealed class JsonFilePreferences : IPreferences
                 cannotKeepReported = false;
                 log.Info($"Preferences saved to {FilePath} again.");
             }
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        // Nothing more can be done here: keep playing on the values in memory, try again at the
+        // next flush, and say so only once.
+        firstPendingWrite = lastTick;
+        if (!cannotKeepReported)
         {
-            // Nothing more can be done here: keep playing on the values in memory, try again at the
-            // next flush, and say so only once.
-            firstPendingWrite = lastTick;
-            if (!cannotKeepReported)
-            {
-                cannotKeepReported = true;
-                log.Warning($"Progress cannot be kept: the preferences file {FilePath} cannot be written ({ex.Message}). The game goes on without saving.");
-            }
+            cannotKeepReported = true;
+            log.Warning($"Progress cannot be kept: the preferences file {FilePath} cannot be written ({failure.Message}). The game goes on without saving.");
         }
     }
 
@@ -146,98 +164,15 @@ public sealed class JsonFilePreferences : IPreferences
 
     private void Load()
     {
-        var main = TryRead(FilePath, out var mainValues, out var mainBytes, out var mainError);
-        if (main == ReadResult.Ok)
+        var (read, source) = file.Read(b => Parse(b), log, "preferences file", "Preferences start from the defaults.");
+        LoadedFrom = source switch
         {
-            Adopt(mainValues!, mainBytes!, PreferencesSource.File);
-            return;
-        }
-        if (main == ReadResult.Bad)
-        {
-            var moved = MoveAside(FilePath);
-            log.Warning($"Preferences file {FilePath} cannot be read ({mainError}); "
-                        + (moved is null ? "it could not be moved aside." : $"moved it to {moved}."));
-        }
-
-        var backup = TryRead(BackupPath, out var bakValues, out var bakBytes, out var bakError);
-        if (backup == ReadResult.Ok)
-        {
-            Adopt(bakValues!, bakBytes!, PreferencesSource.Backup);
-            log.Warning($"Preferences loaded from the backup {BackupPath}.");
-            // Write a fresh main file at the next flush.
-            dirty = true;
-            firstPendingWrite = double.NaN;
-            return;
-        }
-        if (backup == ReadResult.Bad)
-        {
-            var moved = MoveAside(BackupPath);
-            log.Warning($"Preferences backup {BackupPath} cannot be read ({bakError}); "
-                        + (moved is null ? "it could not be moved aside." : $"moved it to {moved}."));
-        }
-        LoadedFrom = PreferencesSource.Defaults;
-        if (main == ReadResult.Bad || backup == ReadResult.Bad)
-            log.Warning("Preferences start from the defaults.");
-    }
-
-    /// <summary>Deletes temporary files that a process killed in the middle of a save left behind.</summary>
-    private void RemoveStaleTemporaryFiles()
-    {
-        try
-        {
-            if (!System.IO.Directory.Exists(Directory)) return;
-            var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(10);
-            foreach (var tmp in System.IO.Directory.EnumerateFiles(Directory, FileName + ".*.tmp"))
-                if (File.GetLastWriteTimeUtc(tmp) < cutoff) File.Delete(tmp);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Left for a later start; they are never read.
-        }
-    }
-
-    private void Adopt(Dictionary<string, object> read, byte[] bytes, PreferencesSource source)
-    {
-        foreach (var (k, v) in read) values[k] = v;
-        lastGood = bytes;
-        LoadedFrom = source;
-    }
-
-    private enum ReadResult { Missing, Ok, Bad }
-
-    private ReadResult TryRead(string path, out Dictionary<string, object>? read, out byte[]? bytes, out string? error)
-    {
-        read = null;
-        bytes = null;
-        error = null;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return ReadResult.Missing;
-            if (info.Length > MaxFileBytes)
-            {
-                error = $"{info.Length} bytes, more than a preferences file holds";
-                return ReadResult.Bad;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A file that exists but cannot be opened is not moved (it may be fine once readable);
-            // the game runs on the backup or defaults.
-            log.Warning($"Preferences file {path} cannot be opened: {ex.Message}");
-            return ReadResult.Missing;
-        }
-        try
-        {
-            read = Parse(bytes);
-            return ReadResult.Ok;
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or DecoderFallbackException or ArgumentException)
-        {
-            error = ex.Message;
-            return ReadResult.Bad;
-        }
+            AtomicFileSource.File => PreferencesSource.File,
+            AtomicFileSource.Backup => PreferencesSource.Backup,
+            _ => PreferencesSource.Defaults,
+        };
+        if (read is not null)
+            foreach (var (k, v) in read) values[k] = v;
     }
 
     /// <summary>Reads the stored object; throws <see cref="FormatException"/> or <see cref="JsonException"/> on anything else.</summary>
@@ -296,29 +231,6 @@ public sealed class JsonFilePreferences : IPreferences
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
     }
-
-    private string? MoveAside(string path)
-    {
-        var target = AtomicFile.MoveAsideBroken(path);
-        if (target is not null) MovedAside.Add(target);
-        return target;
-    }
-
-    private static bool SameAsFile(string path, byte[] bytes)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>Temporary file of this process in the same folder, flushed to disk, renamed over the target.</summary>
-    private void WriteAtomically(string path, byte[] bytes) => AtomicFile.ReplaceFile(path, TempPath, bytes);
 
     /// <summary>Replaces unpaired surrogates so every stored text can be written as UTF-8 and read back.</summary>
     private static string Sanitize(string s)

@@ -11,8 +11,21 @@ public sealed partial class canvas_handler
     public void OnLevelCompleteNew() => Unlock(Keys.UnlockedLevelsnew, CurrentLevelsnew);
     public void OnLevelCompleteParkings() => Unlock(Keys.UnlockedLevelpark, CurrentParking);
 
+    /// <summary>
+    /// Raised when an attempt is won, after the stars and score and before the panels: what the
+    /// win adds to the records joins the same save as the progress.
+    /// </summary>
+    public event Action<canvas_handler>? WinDecided;
+
+    /// <summary>
+    /// A win's saves (unlock, score, rate counter, record, best run) reach the disk as one batch at
+    /// the end of <see cref="CallComplete"/>, so a kill never keeps half of them.
+    /// </summary>
+    private SaveBatch? WinSaves => Runtime.Get<SaveBatch>();
+
     private void Unlock(string key, int level)
     {
+        WinSaves?.Begin();
         Prefs.Save();
         int open = Prefs.GetInt(key, 0);
         if (open < level + 1 && open < Modes.LastLevel)
@@ -24,12 +37,28 @@ public sealed partial class canvas_handler
 
     public void CallComplete()
     {
-        if (fail) return;
+        if (fail)
+        {
+            // A win reported after the outcome: only its unlock (if any) is saved.
+            WinSaves?.Commit();
+            return;
+        }
+        WinSaves?.Begin();
         if (Prefs.GetInt(Keys.GameWon, 0) <= 5) Rate_us_popup();
         stars();
+        try
+        {
+            WinDecided?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            // The level's own outcome goes on whatever a listener does.
+            Runtime.Log.Error($"After the win of this attempt: {ex}");
+        }
         if (LevelServices.IsInterstitialReady()) StartAttemptRoutine(wait_advertComplete());
         else levelComplete?.SetActive(true);
         fail = true;
+        WinSaves?.Commit();
     }
 
     public void CallFail()
@@ -47,7 +76,8 @@ public sealed partial class canvas_handler
     {
         var (n, points) = Award(timeOfGamePlay);
         for (int i = 0; i < Stars.Length; i++) Stars[i]?.SetActive(i < n);
-        int total = Prefs.GetInt(Keys.GameScore, 100) + points;
+        // The total stops at the largest stored integer instead of wrapping round to a negative one.
+        int total = (int)Math.Min((long)Prefs.GetInt(Keys.GameScore, 100) + points, int.MaxValue);
         Prefs.SetInt(Keys.GameScore, total);
         if (AwardText is not null) AwardText.Text = "+" + Num(points) + " points   Total " + Num(total);
     }

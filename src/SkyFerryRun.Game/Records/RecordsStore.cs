@@ -19,7 +19,8 @@ public sealed record RecordUpdate(LevelRecord? Previous, LevelRecord Current, bo
 /// <summary>
 /// Best time, best seconds left and stars per mode and level, kept in their own JSON file in the
 /// data folder (beside the preferences, never inside them). Every new record is saved at once
-/// through <see cref="AtomicFile"/>, so a crash during a save leaves the previous records.
+/// through <see cref="AtomicFile"/>, so a crash during a save leaves the previous records; with a
+/// <see cref="SaveBatch"/> open (a won level) it reaches the disk together with the progress.
 /// </summary>
 public sealed class RecordsStore
 {
@@ -28,10 +29,12 @@ public sealed class RecordsStore
 
     private readonly ILog log;
     private readonly Dictionary<string, LevelRecord> records = new(StringComparer.Ordinal);
+    private readonly SaveBatch? batch;
 
-    public RecordsStore(string dataDirectory, ILog log)
+    public RecordsStore(string dataDirectory, ILog log, SaveBatch? batch = null)
     {
         this.log = log;
+        this.batch = batch;
         File = new AtomicFile(Path.Combine(dataDirectory, FileName));
         var (loaded, source) = File.Read(Parse, log, "records file");
         LoadedFrom = source;
@@ -43,11 +46,14 @@ public sealed class RecordsStore
     public AtomicFileSource LoadedFrom { get; }
     public int Count => records.Count;
 
+    /// <summary>True while the last save of the records failed: they live in memory only.</summary>
+    public bool SavesFailing { get; private set; }
+
     /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
     public static RecordsStore For(Runtime runtime)
     {
         if (runtime.Get<RecordsStore>() is { } s) return s;
-        s = new RecordsStore(runtime.Services.Paths.Data, runtime.Log);
+        s = new RecordsStore(runtime.Services.Paths.Data, runtime.Log, runtime.Get<SaveBatch>());
         runtime.Set(s);
         return s;
     }
@@ -87,19 +93,32 @@ public sealed class RecordsStore
         return new RecordUpdate(prev, current, faster, moreLeft, moreStars);
     }
 
-    /// <summary>Writes every record now; a failure is logged and the records stay in memory.</summary>
+    /// <summary>Writes every record now (or with the open batch); a failure is logged and the records stay in memory.</summary>
     public bool Save()
     {
+        var bytes = Serialize(records);
+        bool ok = true;
+        void Done(Exception? failure)
+        {
+            ok = failure is null;
+            SavesFailing = !ok;
+            if (failure is not null) log.Warning($"Records cannot be saved to {File.FilePath}: {failure.Message}");
+        }
+        if (batch is not null)
+        {
+            batch.Write(File, bytes, Done);
+            return ok;
+        }
         try
         {
-            File.Write(Serialize(records));
-            return true;
+            File.Write(bytes);
+            Done(null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Records cannot be saved to {File.FilePath}: {ex.Message}");
-            return false;
+            Done(ex);
         }
+        return ok;
     }
 
     private static string Key(string mode, int level)

@@ -6,21 +6,29 @@ namespace SkyFerryRun.Game.Replays;
 /// <summary>
 /// The recorded runs kept on disk, in a "replays" folder in the data folder: the best completed run
 /// of each level (the ghost) and the last run played (for "watch replay"). Files are written
-/// atomically. A best run whose level or car checksum no longer matches is dropped with a log line:
-/// it would drive a different track, so it is never shown.
+/// atomically (with the open <see cref="SaveBatch"/>, so a won level's best run reaches the disk with
+/// its progress and record). A best run whose level or car checksum no longer matches is dropped
+/// with a log line: it would drive a different track, so it is never shown. Only the copy that fails
+/// is dropped: its backup is tried next.
 /// </summary>
 public sealed class ReplayStore
 {
     public const string FolderName = "replays";
     private readonly ILog log;
+    private readonly SaveBatch? batch;
 
-    public ReplayStore(string dataDirectory, ILog log)
+    public ReplayStore(string dataDirectory, ILog log, SaveBatch? batch = null)
     {
         this.log = log;
+        this.batch = batch;
         Folder = Path.Combine(dataDirectory, FolderName);
+        AtomicFile.RemoveStaleTemporaryFiles(Folder);
     }
 
     public string Folder { get; }
+
+    /// <summary>True while the last save of a recorded run failed.</summary>
+    public bool SavesFailing { get; private set; }
 
     /// <summary>The last run of this session (also kept on disk), or null.</summary>
     public RunRecording? Last { get; private set; }
@@ -29,7 +37,7 @@ public sealed class ReplayStore
     public static ReplayStore For(Runtime runtime)
     {
         if (runtime.Get<ReplayStore>() is { } s) return s;
-        s = new ReplayStore(runtime.Services.Paths.Data, runtime.Log);
+        s = new ReplayStore(runtime.Services.Paths.Data, runtime.Log, runtime.Get<SaveBatch>());
         runtime.Set(s);
         return s;
     }
@@ -70,20 +78,31 @@ public sealed class ReplayStore
     public RunRecording? LoadBest(string mode, int level, string levelChecksum, Func<int, string?> carChecksum)
     {
         var path = BestPath(mode, level);
-        var run = Read(path, "ghost");
-        if (run is null) return null;
-        string? reason = null;
-        if (run.Mode != mode || run.Level != level) reason = "it belongs to another level";
-        else if (run.LevelChecksum != levelChecksum) reason = "the level changed since it was recorded";
-        else if (carChecksum(run.Car) is not { } car || car != run.CarChecksum) reason = "its car changed since it was recorded";
-        else if (!run.Completed || run.Poses.Count == 0) reason = "it holds no finished run";
-        if (reason is null) return run;
-        log.Warning($"Ghost for {mode} level {level} dropped: {reason}.");
-        Delete(path);
+        var file = new AtomicFile(path);
+        // The file first, then (when the file is dropped) its backup: each is dropped only when it fails itself.
+        for (int copy = 0; copy < 2; copy++)
+        {
+            var (run, source) = file.Read(RunRecording.FromBytes, log, "ghost file");
+            if (run is null) return null;
+            string? reason = null;
+            if (run.Mode != mode || run.Level != level) reason = "it belongs to another level";
+            else if (run.LevelChecksum != levelChecksum) reason = "the level changed since it was recorded";
+            else if (carChecksum(run.Car) is not { } car || car != run.CarChecksum) reason = "its car changed since it was recorded";
+            else if (!run.Completed || run.Poses.Count == 0) reason = "it holds no finished run";
+            if (reason is null) return run;
+            log.Warning($"Ghost for {mode} level {level.ToString(CultureInfo.InvariantCulture)} dropped: {reason}"
+                        + (source == AtomicFileSource.Backup ? " (its backup as well)." : "."));
+            Delete(path);
+            if (source == AtomicFileSource.Backup)
+            {
+                Delete(file.BackupPath);
+                return null;
+            }
+        }
         return null;
     }
 
-    /// <summary>Deletes a level's best run that no longer replays, saying why.</summary>
+    /// <summary>Deletes a level's best run that no longer replays, saying why; its backup (an older run) is tried next time.</summary>
     public void DropBest(string mode, int level, string reason)
     {
         log.Warning($"Ghost for {mode} level {level.ToString(CultureInfo.InvariantCulture)} dropped: {reason}.");
@@ -97,6 +116,7 @@ public sealed class ReplayStore
         if (Last is not null && !ReferenceEquals(Last, run)) return;
         Last = null;
         Delete(LastPath);
+        Delete(LastPath + ".bak");
     }
 
     private RunRecording? Read(string path, string what)
@@ -107,25 +127,35 @@ public sealed class ReplayStore
 
     private bool Write(string path, RunRecording run)
     {
+        var file = new AtomicFile(path);
+        bool ok = true;
+        void Done(Exception? failure)
+        {
+            ok = failure is null;
+            SavesFailing = !ok;
+            if (failure is not null) log.Warning($"Run recording cannot be saved to {path}: {failure.Message}");
+        }
+        if (batch is not null)
+        {
+            batch.Write(file, run.ToBytes(), Done);
+            return ok;
+        }
         try
         {
-            new AtomicFile(path).Write(run.ToBytes());
-            return true;
+            file.Write(run.ToBytes());
+            Done(null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Run recording cannot be saved to {path}: {ex.Message}");
-            return false;
+            Done(ex);
         }
+        return ok;
     }
 
     private void Delete(string path)
     {
-        foreach (var p in new[] { path, path + ".bak" })
-        {
-            try { if (File.Exists(p)) File.Delete(p); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Warning($"Could not remove {p}: {ex.Message}"); }
-        }
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Warning($"Could not remove {path}: {ex.Message}"); }
     }
 
     private static string Safe(string mode)

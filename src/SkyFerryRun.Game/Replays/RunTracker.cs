@@ -32,6 +32,9 @@ public sealed class RunTracker : Component
     private PlayMode mode;
     private int level;
     private bool outcomeSeen, finished, parkedSplitShown;
+    /// <summary>The win is recorded; the record table waits for the complete panel.</summary>
+    private RunRecording? resultToShow;
+    private canvas_handler? listeningTo;
     private double elapsedAtOutcome;
 
     private GameObject? hud;
@@ -69,6 +72,8 @@ public sealed class RunTracker : Component
     public override void OnDestroy()
     {
         if (IsLive) Runtime.Ui.Focus.Suspended = null;
+        if (listeningTo is not null) listeningTo.WinDecided -= OnWinDecided;
+        listeningTo = null;
     }
 
     /// <summary>A panel, screen or full-screen cover is over the driving view (the focus moves on its buttons; the bound driving actions rest).</summary>
@@ -87,6 +92,12 @@ public sealed class RunTracker : Component
     {
         var h = Level;
         if (h is null) return;
+        if (h != listeningTo)
+        {
+            if (listeningTo is not null) listeningTo.WinDecided -= OnWinDecided;
+            h.WinDecided += OnWinDecided;
+            listeningTo = h;
+        }
         var car = h.PlayerCar is { IsDestroyed: false } c ? c : null;
         if (car != trackedCar) OnNewCar(h, car);
         if (ghostCheck is not null) framesWhileChecking.Add(Time.UnscaledDeltaTime);
@@ -102,6 +113,11 @@ public sealed class RunTracker : Component
             if (outcomeSeen && Shown(h.levelComplete)) Win(h);
             else if (outcomeSeen && Shown(h.levelFailObject)) Loss();
         }
+        if (resultToShow is not null && Shown(h.levelComplete))
+        {
+            ShowResult(h, resultToShow, Math.Max(0, h.timeOfGamePlay), canvas_handler.Award(Math.Max(0, h.timeOfGamePlay)).stars, LastRecord!);
+            resultToShow = null;
+        }
         UpdateHud(car);
     }
 
@@ -116,6 +132,7 @@ public sealed class RunTracker : Component
         ghostCheck = null;
         ghostTemplate = null;
         outcomeSeen = finished = parkedSplitShown = false;
+        resultToShow = null;
         recordTable?.Hide();
         if (car?.GetComponent<CarController>() is not { } controller || h.ActiveMode() is not { } m) return;
         mode = m;
@@ -232,7 +249,30 @@ public sealed class RunTracker : Component
 
     // ---- outcome ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The level controller has just decided a win: the record, the best run and the last run are
+    /// saved now, inside the win's save batch, so they reach the disk with the unlock and the score.
+    /// </summary>
+    private void OnWinDecided(canvas_handler h)
+    {
+        if (h != Level || recorder is not { IsRecording: true } || finished) return;
+        if (h.PlayerCar is not { IsDestroyed: false } car || car != trackedCar) return;
+        if (!outcomeSeen)
+        {
+            outcomeSeen = true;
+            elapsedAtOutcome = recorder.Elapsed;
+        }
+        resultToShow = Record(h);
+    }
+
     private void Win(canvas_handler h)
+    {
+        var run = Record(h);
+        int left = Math.Max(0, h.timeOfGamePlay);
+        ShowResult(h, run, left, canvas_handler.Award(left).stars, LastRecord!);
+    }
+
+    private RunRecording Record(canvas_handler h)
     {
         finished = true;
         var r = recorder!.Recording;
@@ -247,7 +287,7 @@ public sealed class RunTracker : Component
         replays.OfferBest(run, best);
         // Re-simulated now, so "watch replay" and the next attempt's ghost find it ready.
         Resimulations.For(Runtime).Start(run);
-        ShowResult(h, run, left, stars, LastRecord);
+        return run;
     }
 
     private void Loss()

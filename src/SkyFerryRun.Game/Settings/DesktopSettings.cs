@@ -88,6 +88,9 @@ public sealed class SettingsStore
     public AtomicFile File { get; }
     public AtomicFileSource LoadedFrom { get; }
 
+    /// <summary>True while the last save of the settings failed: they live in memory only.</summary>
+    public bool SavesFailing { get; private set; }
+
     public DisplaySettings Display { get; private set; } = DisplaySettings.Default;
     public GraphicsPreset Graphics { get; private set; } = GraphicsPreset.High;
     public float MusicVolume { get; private set; } = 1f;
@@ -183,10 +186,12 @@ public sealed class SettingsStore
         try
         {
             File.Write(JsonSerializer.SerializeToUtf8Bytes(ToDto(), Json));
+            SavesFailing = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            SavesFailing = true;
             log.Warning($"Settings cannot be saved to {File.FilePath}: {ex.Message}");
             return false;
         }

@@ -4,9 +4,10 @@ using SkyFerryRun.Engine;
 namespace SkyFerryRun.Game.Ui;
 
 /// <summary>
-/// Tells the player, once a run, that progress is not being kept: when a save of the preferences
-/// fails (a read-only or full data folder) a strip at the top of the screen says so for a few
-/// seconds, over every scene, while the game plays on from memory. It takes no pointer input.
+/// Tells the player, once a run, that progress is not being kept: when a save of any store fails
+/// (the preferences, the records, the desktop settings or a recorded run; a read-only or full data
+/// folder) a strip at the top of the screen says so for a few seconds, over every scene, while the
+/// game plays on from memory. It takes no pointer input.
 /// </summary>
 public sealed class SaveProblemNotice : Component
 {
@@ -43,7 +44,7 @@ public sealed class SaveProblemNotice : Component
     public override void Update()
     {
         var now = Runtime.Time.UnscaledTime;
-        if (!shown && Runtime.Prefs.SavesFailing)
+        if (!shown && AnySaveFailing(Runtime))
         {
             shown = true;
             hideAt = now + ShowSeconds;
@@ -55,4 +56,11 @@ public sealed class SaveProblemNotice : Component
             strip?.SetActive(false);
         }
     }
+
+    /// <summary>Some store of the game could not write its file at its last save.</summary>
+    public static bool AnySaveFailing(Runtime runtime)
+        => runtime.Prefs.SavesFailing
+           || runtime.Get<Records.RecordsStore>() is { SavesFailing: true }
+           || runtime.Get<Settings.SettingsStore>() is { SavesFailing: true }
+           || runtime.Get<Replays.ReplayStore>() is { SavesFailing: true };
 }
