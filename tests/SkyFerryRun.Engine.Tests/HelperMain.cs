@@ -32,7 +32,25 @@ public static class HelperMain
                 if (n == 1) { Console.WriteLine("ready"); Console.Out.Flush(); }
             }
         }
-        Console.Error.WriteLine("usage: prefs-save-loop DIR | atomic-write-loop FILE");
+        if (args.Length == 2 && args[0] == "batch-save-loop")
+        {
+            // Saves the preferences and two more files of one generation as a batch, until killed.
+            var log = new MemoryLog();
+            var batch = new SaveBatch(args[1], log);
+            var prefs = new JsonFilePreferences(args[1], log, batch);
+            var others = BatchContent.Files(args[1]).Select(p => new AtomicFile(p)).ToArray();
+            int start = prefs.GetInt("n", 0);
+            for (int n = start + 1; ; n++)
+            {
+                batch.Begin();
+                PreferencesContent.Write(prefs, n);
+                prefs.Save();
+                foreach (var f in others) batch.Write(f, AtomicContent.Bytes(n));
+                batch.Commit();
+                if (n == start + 1) { Console.WriteLine("ready"); Console.Out.Flush(); }
+            }
+        }
+        Console.Error.WriteLine("usage: prefs-save-loop DIR | atomic-write-loop FILE | batch-save-loop DIR");
         return 2;
     }
 }
@@ -59,6 +77,12 @@ public static class PreferencesContent
         if ((string)values["text"] != new string((char)('a' + n % 26), 50 + n % 700) + n) throw new InvalidDataException("text belongs to another save");
         return n;
     }
+}
+
+/// <summary>The files besides the preferences that the batch loop saves: one beside them, one in a sub-folder.</summary>
+public static class BatchContent
+{
+    public static string[] Files(string dir) => [Path.Combine(dir, "records.bin"), Path.Combine(dir, "replays", "best.bin")];
 }
 
 /// <summary>Content of generation n: a header with n and a body whose length and bytes derive from n.</summary>

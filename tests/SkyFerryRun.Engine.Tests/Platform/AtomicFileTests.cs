@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace SkyFerryRun.Engine.Tests.Platform;
 
@@ -78,5 +79,156 @@ public sealed class AtomicFileTests : IDisposable
             Assert.True(value >= 1);
             if (File.Exists(Target + ".bak")) AtomicContent.Generation(File.ReadAllBytes(Target + ".bak"));
         }
+    }
+
+    public static TheoryData<string> OddThings() => new() { "named pipe", "link to /dev/zero", "folder", "far too big" };
+
+    /// <summary>Puts something that is not a data file where the file should be.</summary>
+    private static void PlaceOddThing(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "named pipe":
+                using (var p = Process.Start("mkfifo", path)) p.WaitForExit();
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                using (var fs = new FileStream(path, FileMode.Create)) fs.SetLength(AtomicFile.MaxFileBytes + 1);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OddThings))]
+    public async Task Something_that_is_not_a_data_file_is_refused_without_blocking_and_moved_aside(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var f = new AtomicFile(Target);
+        f.Write(AtomicContent.Bytes(1));
+        f.Write(AtomicContent.Bytes(2));
+        File.Delete(f.FilePath);
+        PlaceOddThing(kind, f.FilePath);
+
+        var log = new MemoryLog();
+        var reader = new AtomicFile(Target);
+        // A pipe would block the open for ever and /dev/zero would read until memory runs out.
+        var (value, source) = await Task.Run(() => reader.Read(AtomicContent.Generation, log, "data file")).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal((1, AtomicFileSource.Backup), (value, source));
+        var moved = Assert.Single(reader.MovedAside);
+        Assert.StartsWith(f.FilePath + ".broken-", moved);
+        Assert.Contains(log.Lines, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        // The good copy is back in place and the next save works.
+        Assert.Equal(1, AtomicContent.Generation(File.ReadAllBytes(f.FilePath)));
+        reader.Write(AtomicContent.Bytes(3));
+        Assert.Equal(3, AtomicContent.Generation(File.ReadAllBytes(f.FilePath)));
+    }
+
+    [Fact]
+    public async Task A_write_never_copies_a_pipe_into_the_backup()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        PlaceOddThing("named pipe", Target);
+        var f = new AtomicFile(Target);
+        var write = Task.Run(() => f.Write(AtomicContent.Bytes(1)));
+        var error = await Assert.ThrowsAsync<IOException>(() => write.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Contains("not written over", error.Message);
+        Assert.False(File.Exists(f.BackupPath));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_content_is_skipped()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Target, [0xEF, 0xBB, 0xBF, .. AtomicContent.Bytes(5)]);
+        var (value, source) = new AtomicFile(Target).Read(AtomicContent.Generation, new MemoryLog(), "data file");
+        Assert.Equal((5, AtomicFileSource.File), (value, source));
+    }
+
+    [Theory]
+    [InlineData(true)]   // the folder can be written: the unreadable file is kept aside, the backup goes on
+    [InlineData(false)]  // it cannot: the file stays as it is and is never written over
+    public void A_file_without_read_permission_is_kept_aside_or_left_alone_but_never_written_over(bool folderWritable)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var f = new AtomicFile(Target);
+        f.Write(AtomicContent.Bytes(1));
+        f.Write(AtomicContent.Bytes(2));   // the newer content, which the backup does not have
+        File.SetUnixFileMode(f.FilePath, UnixFileMode.None);
+        File.SetUnixFileMode(dir, folderWritable ? (UnixFileMode)0x1FF : (UnixFileMode)0x16D); // 0777 : 0555
+        try
+        {
+            var log = new MemoryLog();
+            var reader = new AtomicFile(Target);
+            (int Value, AtomicFileSource Source) read = default;
+            Exception? writeError = null;
+            Unprivileged.Run(() =>
+            {
+                read = reader.Read(AtomicContent.Generation, log, "data file");
+                try { reader.Write(AtomicContent.Bytes(3)); }
+                catch (IOException ex) { writeError = ex; }
+            });
+            Assert.Equal((1, AtomicFileSource.Backup), read);
+            if (folderWritable)
+            {
+                var moved = Assert.Single(reader.MovedAside);
+                Assert.Equal(2, AtomicContent.Generation(File.ReadAllBytes(moved)));
+                Assert.Null(writeError);
+                Assert.False(reader.WriteRefused);
+            }
+            else
+            {
+                Assert.Empty(reader.MovedAside);
+                Assert.True(reader.WriteRefused);
+                Assert.NotNull(writeError);
+                Assert.Equal(2, AtomicContent.Generation(File.ReadAllBytes(f.FilePath)));
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, (UnixFileMode)0x1ED); // 0755
+        }
+    }
+}
+
+/// <summary>
+/// Runs file access as a user without read rights on other users' files. Root reads every file
+/// whatever its mode, so for root the action runs on a thread of its own whose file-system user
+/// is "nobody" (that id is per thread on Linux, and changing it drops root's file capabilities).
+/// </summary>
+public static class Unprivileged
+{
+    [DllImport("libc", EntryPoint = "setfsuid")] private static extern int SetFsUid(uint uid);
+    [DllImport("libc", EntryPoint = "setfsgid")] private static extern int SetFsGid(uint gid);
+    [DllImport("libc", EntryPoint = "geteuid")] private static extern uint GetEuid();
+
+    public static void Run(Action action)
+    {
+        if (GetEuid() != 0)
+        {
+            action();
+            return;
+        }
+        Exception? error = null;
+        var t = new Thread(() =>
+        {
+            SetFsGid(65534);
+            SetFsUid(65534);
+            try { action(); }
+            catch (Exception ex) { error = ex; }
+            finally
+            {
+                SetFsUid(0);
+                SetFsGid(0);
+            }
+        });
+        t.Start();
+        t.Join();
+        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
     }
 }

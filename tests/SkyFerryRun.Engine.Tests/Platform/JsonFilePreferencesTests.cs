@@ -124,7 +124,8 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.Equal(PreferencesSource.Backup, p.LoadedFrom);
         Assert.Equal(7, p.GetInt("levels"));
         Assert.Equal("Low", p.GetString("Quality"));
-        Assert.False(File.Exists(MainFile));
+        // The good copy is put back in place at once.
+        Assert.Equal(7, (int)JsonFilePreferences.Parse(File.ReadAllBytes(MainFile))["levels"]);
         var moved = Assert.Single(p.MovedAside);
         Assert.StartsWith(MainFile + ".broken-", moved);
         Assert.Equal(content, File.ReadAllBytes(moved));
@@ -153,18 +154,21 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Temporary_files_left_by_a_killed_save_are_ignored_and_old_ones_removed()
+    public void Temporary_files_left_by_a_killed_save_are_removed_unless_a_running_copy_may_be_writing_them()
     {
         File.WriteAllText(MainFile, "{\"levels\": 2}");
-        var stale = MainFile + ".4242.tmp";
-        var fresh = MainFile + ".4343.tmp";
-        File.WriteAllText(stale, "{\"levels\": 9");
-        File.WriteAllText(fresh, "{\"levels\": 8");
-        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        var deadOwner = MainFile + ".999999999.tmp";   // no such process: removed however young
+        var legacyBackup = BackupFile + ".tmp";        // a 0-byte backup copy a full disk left, without an owner
+        var runningOwner = MainFile + ".1.tmp";        // process 1 runs: it may be saving right now
+        var oldRunningOwner = BackupFile + ".1.tmp";   // ... but no save takes ten minutes
+        File.WriteAllText(deadOwner, "{\"levels\": 9");
+        File.WriteAllBytes(legacyBackup, []);
+        File.WriteAllText(runningOwner, "{\"levels\": 8");
+        File.WriteAllText(oldRunningOwner, "{\"levels\": 7");
+        File.SetLastWriteTimeUtc(oldRunningOwner, DateTime.UtcNow.AddHours(-1));
         var p = Open();
         Assert.Equal(2, p.GetInt("levels"));
-        Assert.False(File.Exists(stale));
-        Assert.True(File.Exists(fresh)); // may belong to another copy of the game saving right now
+        Assert.Equal([runningOwner], Directory.GetFiles(dir, "*.tmp"));
     }
 
     [Fact]
