@@ -39,6 +39,15 @@ public class OutcomeTests
         Assert.Equal(400, f.Int("GameScore"));
     }
 
+    [Fact]
+    public void A_score_near_the_largest_integer_stops_there_instead_of_wrapping_round()
+    {
+        var f = Driving(("levelss", 1), ("levels", 1), ("GameScore", int.MaxValue - 100));
+        f.H.timeOfGamePlay = 45;
+        f.H.CallComplete();
+        Assert.Equal(int.MaxValue, f.Int("GameScore"));
+    }
+
     [Theory]
     [InlineData(29, 29, 30)]
     [InlineData(12, 30, 30)]

@@ -74,7 +74,9 @@ public sealed class LevelIntegrationTests
         f.Tick();
         f.SelectCar();
         var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
-        var check = Await(tracker.GhostCheck ?? Task.FromResult(new ResimulationResult()));
+        // The re-simulation started at the win may be done already: then the kept result is the ghost's.
+        Assert.NotNull(tracker.BestRun);
+        var check = Await(tracker.GhostCheck ?? Resimulations.For(f.Rt).Start(tracker.BestRun));
         Assert.True(check.Replays, check.Divergence);
         f.Tick();
         var ghost = tracker.Ghost!;
@@ -299,7 +301,9 @@ public sealed class LevelIntegrationTests
         f.Tick();
         f.Tick();
         f.SelectCar();
-        var check = Await(f.Rt.FindObjectOfType<RunTracker>()!.GhostCheck ?? Task.FromResult(new ResimulationResult()));
+        var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
+        Assert.NotNull(tracker.BestRun);
+        var check = Await(tracker.GhostCheck ?? Resimulations.For(f.Rt).Start(tracker.BestRun));
         Assert.True(check.Replays, check.Divergence);
         var shown = new List<(string text, Color colour)>();
         var second = Drive(0.85f, shown);

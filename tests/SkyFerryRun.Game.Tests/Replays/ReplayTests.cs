@@ -155,6 +155,28 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(store.LoadBest("stunts", 4, "lvl", _ => "car"));
     }
 
+    [Fact]
+    public void A_best_run_that_no_longer_matches_is_dropped_alone_and_its_valid_backup_races_instead()
+    {
+        var store = new ReplayStore(root, log);
+        store.OfferBest(Sample(30), null);
+        store.OfferBest(Sample(29), store.LoadBest("stunts", 4, "lvl", _ => "car"));
+        var path = store.BestPath("stunts", 4);
+        // The newer file now holds a run of another car tuning; the backup (the 30 s run) still fits.
+        File.WriteAllBytes(path, Sample(29, carSum: "retuned").ToBytes());
+
+        var best = store.LoadBest("stunts", 4, "lvl", _ => "car");
+        Assert.Equal(30, best!.FinishTime);
+        Assert.Contains(log.Lines, l => l == "Ghost for stunts level 4 dropped: its car changed since it was recorded.");
+        Assert.True(File.Exists(path + ".bak"));
+        Assert.Equal(30, RunRecording.FromBytes(File.ReadAllBytes(path)).FinishTime); // the good copy is back in place
+
+        // When the backup fails as well, both go.
+        Assert.Null(store.LoadBest("stunts", 4, "lvl-edited", _ => "car"));
+        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(path + ".bak"));
+    }
+
     private sealed class ScriptedDriver : Component
     {
         public CarController? Car;
