@@ -111,27 +111,34 @@ public sealed class SaveBatch
 
         unfinished.Clear();
         foreach (var (k, e) in batch) unfinished[k] = e;
-        Exception? failure = null;
+        var failures = new Dictionary<Entry, Exception>();
         foreach (var e in batch.Values)
         {
             try { e.File.Write(e.Bytes); }
-            catch (Exception ex) when (IsIoFailure(ex)) { failure ??= ex; }
+            catch (Exception ex) when (IsIoFailure(ex)) { failures[e] = ex; }
         }
-        if (failure is null)
+        if (failures.Count == 0)
         {
             try
             {
                 File.Delete(JournalPath);
                 unfinished.Clear();
             }
-            catch (Exception ex) when (IsIoFailure(ex)) { failure = ex; }
+            catch (Exception ex) when (IsIoFailure(ex))
+            {
+                // The files are all in place; the journal only repeats them at the next start.
+                log.Warning($"Save journal {JournalPath} cannot be removed ({ex.Message}); the next save tries again.");
+            }
         }
         else
         {
-            log.Warning($"Saving {Names(batch.Values)} together was cut short ({failure.Message}); the journal {JournalPath} finishes it at the next save or start.");
+            var first = failures.First();
+            log.Warning($"Saving {Names(batch.Values)} together was cut short at {Path.GetFileName(first.Key.File.FilePath)} ({first.Value.Message}); "
+                        + $"the journal {JournalPath} finishes it at the next save or start.");
         }
-        foreach (var e in batch.Values) e.Done?.Invoke(failure);
-        return failure is null;
+        // Each store hears about its own file: the ones in place are saved (the journal only repeats them).
+        foreach (var e in batch.Values) e.Done?.Invoke(failures.GetValueOrDefault(e));
+        return failures.Count == 0;
     }
 
     private static bool Direct(AtomicFile file, byte[] bytes, Action<Exception?>? done)

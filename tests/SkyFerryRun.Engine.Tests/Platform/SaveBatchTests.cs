@@ -116,6 +116,30 @@ public sealed class SaveBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_put_in_place_keeps_the_journal_until_a_later_save_finishes_it()
+    {
+        Records.Write(AtomicContent.Bytes(1));
+        var blocker = Path.Combine(dir, "replays");
+        File.WriteAllText(blocker, ""); // a file where the best run's folder should be
+        var batch = new SaveBatch(dir, log);
+        Exception? recordsHeard = new InvalidOperationException("not told"), bestHeard = null;
+        batch.Begin();
+        batch.Write(Records, AtomicContent.Bytes(2), e => recordsHeard = e);
+        batch.Write(Best, AtomicContent.Bytes(2), e => bestHeard = e);
+        Assert.False(batch.Commit());
+        Assert.Null(recordsHeard);              // its file is in place
+        Assert.NotNull(bestHeard);              // its store says it cannot save
+        Assert.Equal(2, Generation(Records));
+        Assert.True(File.Exists(Journal));      // so a start finishes the batch
+
+        // Once the folder can be made, the next write of any file finishes the batch with it.
+        File.Delete(blocker);
+        batch.Write(Records, AtomicContent.Bytes(3));
+        Assert.Equal((3, 2), (Generation(Records), Generation(Best)));
+        Assert.False(File.Exists(Journal));
+    }
+
+    [Fact]
     public void A_single_write_outside_a_batch_goes_straight_to_its_file()
     {
         var batch = new SaveBatch(dir, log);
