@@ -266,6 +266,36 @@ public sealed class FaultTests
         }
     }
 
+    [Fact]
+    public async Task Pipes_and_devices_in_place_of_the_data_files_are_set_aside_and_the_game_plays_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var game = new GameProcess("odd-files");
+        var data = Path.GetDirectoryName(game.PrefsFile)!;
+        Directory.CreateDirectory(Path.Combine(data, "replays"));
+        File.WriteAllText(game.PrefsFile + ".bak", OldProgress);
+        // Each of these blocked the start for ever or read until memory ran out.
+        using (var mk = Process.Start("mkfifo", [game.PrefsFile, Path.Combine(data, "settings.json")])) mk.WaitForExit();
+        File.CreateSymbolicLink(Path.Combine(data, "records.json"), "/dev/zero");
+        File.CreateSymbolicLink(Path.Combine(data, "replays", "stunts-01-best.json"), "/dev/zero");
+        var run = await game.Run("""
+            expect-pref UnlockedLevels 3
+            set-pref levelss 1
+            set-pref levels 1
+            load-scene 1
+            wait 2.5
+            view-level 0.05
+            wait 1
+            quit
+            """, ["--headless", "--ad-fail"], minutes: 1.5);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        foreach (var name in new[] { "preferences.json", "settings.json", "records.json", "replays/stunts-01-best.json" })
+            Assert.True(Directory.GetFiles(Path.GetDirectoryName(Path.Combine(data, name))!, Path.GetFileName(name) + ".broken-*").Length == 1, $"{name} was not set aside:\n{run.Describe()}");
+        Assert.Equal(4, run.CountLines("not a regular file"));
+        using var doc = JsonDocument.Parse(File.ReadAllText(game.PrefsFile));
+        Assert.Equal(3, doc.RootElement.GetProperty("UnlockedLevels").GetInt32());
+    }
+
     [Theory]
     [InlineData("unreachable")]
     [InlineData("slow")]
