@@ -29,7 +29,11 @@ public sealed class SaveBatch
 
     private readonly ILog log;
     private readonly Dictionary<string, Entry> staged = new(StringComparer.Ordinal);
-    /// <summary>Files of a journal on disk that are not all in place yet: every later write goes through the journal until they are.</summary>
+    /// <summary>
+    /// Files of a batch that is not all in place yet (its journal could not be written, or some file
+    /// could not be replaced): every later write joins them, so they still reach the disk together
+    /// and never after a newer write of the same file.
+    /// </summary>
     private readonly Dictionary<string, Entry> unfinished = new(StringComparer.Ordinal);
 
     /// <summary>Opens the batch writer of a data folder: completes a batch that a killed process left half done and removes its temporary files.</summary>
@@ -103,7 +107,9 @@ public sealed class SaveBatch
         }
         catch (Exception ex) when (IsIoFailure(ex))
         {
-            // Nothing of this batch is on disk: every file keeps its content from before.
+            // Nothing of this batch is on disk: every file keeps its content from before, and the
+            // batch is tried again, whole, with the next write.
+            foreach (var (k, e) in batch) unfinished[k] = e;
             foreach (var e in batch.Values) e.Done?.Invoke(ex);
             return false;
         }

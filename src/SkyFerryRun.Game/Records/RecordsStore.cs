@@ -101,8 +101,9 @@ public sealed class RecordsStore
         void Done(Exception? failure)
         {
             ok = failure is null;
+            // Said once until a save works again: a batch that cannot be written is tried at every save.
+            if (failure is not null && !SavesFailing) log.Warning($"Records cannot be saved to {File.FilePath}: {failure.Message}");
             SavesFailing = !ok;
-            if (failure is not null) log.Warning($"Records cannot be saved to {File.FilePath}: {failure.Message}");
         }
         if (batch is not null)
         {

@@ -132,8 +132,9 @@ public sealed class ReplayStore
         void Done(Exception? failure)
         {
             ok = failure is null;
+            // Said once until a save works again: a batch that cannot be written is tried at every save.
+            if (failure is not null && !SavesFailing) log.Warning($"Run recording cannot be saved to {path}: {failure.Message}");
             SavesFailing = !ok;
-            if (failure is not null) log.Warning($"Run recording cannot be saved to {path}: {failure.Message}");
         }
         if (batch is not null)
         {

@@ -113,6 +113,13 @@ public sealed class SaveBatchTests : IDisposable
         Assert.All(reported, Assert.NotNull);
         Assert.Equal((1, 1), (Generation(Records), Generation(Best)));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+        // A later write of one of them (a flush of pending preferences, say) takes the whole batch
+        // along once the journal can be written: never that file alone.
+        Directory.Delete(Journal);
+        batch.Write(Records, AtomicContent.Bytes(3));
+        Assert.Equal((3, 2), (Generation(Records), Generation(Best)));
+        Assert.False(File.Exists(Journal));
     }
 
     [Fact]
