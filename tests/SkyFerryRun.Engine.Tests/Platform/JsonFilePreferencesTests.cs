@@ -172,6 +172,29 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_without_read_permission_is_kept_aside_with_its_newer_keys_and_never_saved_over()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(BackupFile, "{\"levels\": 3}");
+        File.WriteAllText(MainFile, "{\"levels\": 3, \"UnlockedLevels\": 9}");
+        File.SetUnixFileMode(MainFile, UnixFileMode.None);
+        File.SetUnixFileMode(dir, (UnixFileMode)0x1FF); // 0777: the store may move files in it
+        JsonFilePreferences? p = null;
+        Unprivileged.Run(() =>
+        {
+            p = Open();
+            p.SetInt("Sound", 0);
+            p.Save();
+        });
+        Assert.Equal(PreferencesSource.Backup, p!.LoadedFrom);
+        var moved = Assert.Single(p.MovedAside);
+        Assert.StartsWith(MainFile + ".broken-", moved);
+        Assert.Equal(9, (int)JsonFilePreferences.Parse(File.ReadAllBytes(moved))["UnlockedLevels"]);
+        Assert.False(p.SavesFailing);
+        Assert.Equal(0, (int)JsonFilePreferences.Parse(File.ReadAllBytes(MainFile))["Sound"]);
+    }
+
+    [Fact]
     public void A_missing_main_file_falls_back_to_the_backup()
     {
         File.WriteAllText(BackupFile, "{\"levelsnew\": 5}");
