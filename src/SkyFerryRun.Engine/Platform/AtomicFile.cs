@@ -67,14 +67,17 @@ public sealed class AtomicFile
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // The current content becomes the backup. It is read the same careful way as any data file:
-        // what cannot be read is not a copy worth keeping, and it is not written over either.
+        // what cannot be read is no copy worth keeping; it is moved aside as a read would, and when
+        // it cannot be moved it is not written over.
         byte[]? previous = null;
         if (Present(FilePath))
         {
             try { previous = ReadRegularFile(FilePath, MaxBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                throw new IOException($"{FilePath} cannot be read ({ex.Message}), so it is not written over.", ex);
+                if (MoveAsideBroken(FilePath) is not { } moved)
+                    throw new IOException($"{FilePath} cannot be read ({ex.Message}) nor moved aside, so it is not written over.", ex);
+                MovedAside.Add(moved);
             }
         }
         ReplaceFile(FilePath, TempPath, bytes, () =>

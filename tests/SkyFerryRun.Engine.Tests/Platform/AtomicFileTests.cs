@@ -129,16 +129,16 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public async Task A_write_never_copies_a_pipe_into_the_backup()
+    public async Task A_write_over_a_pipe_it_never_read_sets_the_pipe_aside_instead_of_copying_it_into_the_backup()
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(dir);
         PlaceOddThing("named pipe", Target);
         var f = new AtomicFile(Target);
-        var write = Task.Run(() => f.Write(AtomicContent.Bytes(1)));
-        var error = await Assert.ThrowsAsync<IOException>(() => write.WaitAsync(TimeSpan.FromSeconds(20)));
-        Assert.Contains("not written over", error.Message);
+        await Task.Run(() => f.Write(AtomicContent.Bytes(1))).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(1, AtomicContent.Generation(File.ReadAllBytes(f.FilePath)));
         Assert.False(File.Exists(f.BackupPath));
+        Assert.StartsWith(f.FilePath + ".broken-", Assert.Single(f.MovedAside));
     }
 
     [Fact]
