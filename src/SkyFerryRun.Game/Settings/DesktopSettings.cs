@@ -191,8 +191,9 @@ public sealed class SettingsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Said once until a save works again.
+            if (!SavesFailing) log.Warning($"Settings cannot be saved to {File.FilePath}: {ex.Message}");
             SavesFailing = true;
-            log.Warning($"Settings cannot be saved to {File.FilePath}: {ex.Message}");
             return false;
         }
     }
