@@ -48,7 +48,7 @@ public partial class CarController
     public float SuspensionTravel = 0.3f;
     /// <summary>Spring natural frequency, Hz (the spring rate follows from the mass).</summary>
     public float SpringFrequency = 1.7f;
-    /// <summary>Damping ratio when compressing; rebound is damped 1.6 times as much.</summary>
+    /// <summary>Damping ratio when compressing; rebound is damped <see cref="ReboundFactor"/> times as much.</summary>
     public float DampingRatio = 0.5f;
     /// <summary>Rebound damping as a multiple of the bump damping.</summary>
     public float ReboundFactor = 2.6f;
@@ -116,8 +116,7 @@ public partial class CarController
     public float ForwardSpeed { get; private set; }
 
     private WheelState[] wheels = new WheelState[4];
-    private bool brakePressed;
-    private bool brakeHoldsStop;
+    private Pedals pedals;
     private float steerState;
 
     public ReadOnlySpan<WheelState> Wheels => wheels;
@@ -171,13 +170,12 @@ public partial class CarController
         if (rb is null || rb.IsKinematic) return;
         float dt = Time.FixedDeltaTime;
         if (RepairRequested) RepairStep(dt);
-        var physics = Runtime.Physics;
         var t = Transform;
         var rot = t.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var mass = MathF.Max(1f, rb.Mass);
-        var g = (Runtime.Physics as JitterPhysicsWorld)?.Gravity ?? new Vector3(0, -9.81f, 0);
+        var g = WorldGravity();
         var com = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
         var v = rb.Velocity;
         var w = rb.AngularVelocity;
@@ -190,92 +188,119 @@ public partial class CarController
         SteerAngle = steerState * SteerLockDegrees(speed);
 
         float throttle = Math.Clamp(float.IsFinite(Throttle) ? Throttle : 0f, 0f, 1f);
-        float brake = Math.Clamp(float.IsFinite(Brake) ? Brake : 0f, 0f, 1f);
-        bool reverseDrive = Reverse;
-        float drivePedal = throttle;
-        // A brake press that began while moving stops and holds the car; a fresh press at a standstill backs up.
-        if (brake <= 0.05f) brakeHoldsStop = false;
-        else if (!brakePressed && speed >= 1.2f) brakeHoldsStop = true;
-        brakePressed = brake > 0.05f;
-        if (!Reverse && AutoReverse && !brakeHoldsStop && brake > 0.05f && throttle < 0.05f && ForwardSpeed < 0.8f && (speed < 1.2f || ForwardSpeed < -0.5f * speed))
-        {
-            // Holding the brake at a standstill backs up.
-            reverseDrive = true;
-            drivePedal = brake;
-            brake = 0f;
-        }
-        if (!reverseDrive && throttle > 0.05f && ForwardSpeed < -0.8f && !Reverse) { brake = MathF.Max(brake, throttle); drivePedal = 0f; }
-        if (Reverse && throttle > 0.05f && ForwardSpeed > 0.8f) { brake = MathF.Max(brake, throttle); drivePedal = 0f; }
+        float brakeIn = Math.Clamp(float.IsFinite(Brake) ? Brake : 0f, 0f, 1f);
+        var demand = pedals.Read(throttle, brakeIn, Reverse, AutoReverse, ForwardSpeed, speed);
+        Gear = Powertrain.NextGear(Gear, NeutralGear, demand.Reverse, speed, MaxSpeedKmh, GearRatios.Length);
+        float driveTotal = EngineForce(demand.Drive, demand.Reverse, speed, mass, dt);
 
-        UpdateGearbox(reverseDrive, speed);
-        float driveTotal = EngineForce(drivePedal, reverseDrive, mass, dt);
-
-        // Suspension pass: ray casts, loads.
-        int grounded = 0;
-        float springRate = mass / 4f * MathF.Pow(MathF.Tau * SpringFrequency, 2);
-        float damper = 2f * DampingRatio * MathF.Sqrt(springRate * mass / 4f);
-        float rayLength = SuspensionTravel + WheelRadius;
         Span<Vector3> mountWorld = stackalloc Vector3[4];
+        float springRate = Suspension.SpringRate(mass, SpringFrequency);
+        int grounded = SenseGround(rb, up, dt, mountWorld);
+        SpringLoads(springRate, Suspension.DamperRate(springRate, mass, DampingRatio), dt);
+        for (int axle = 0; axle < 2; axle++)
+            Suspension.AntiRoll(ref wheels[axle * 2], ref wheels[axle * 2 + 1], SuspensionTravel, springRate, AntiRoll);
+
+        ApplyTyreForces(rb, new StepFrame(up, fwd, g, com, v, w, mass, dt), demand, driveTotal, grounded, mountWorld);
+
+        // Air drag and downforce.
+        if (speed > 0.1f)
+        {
+            var drag = -v * speed * 0.5f * AirDensity * DragArea;
+            rb.AddForce(drag);
+            if (grounded > 0) rb.AddForce(-up * Downforce * speed * speed);
+        }
+
+        if (grounded >= 2) StabiliseYaw(rb, up, speed, dt);
+        else if (grounded == 0 && AirStability > 0f)
+        {
+            // In the air pitch and roll die away, so a car off a ramp lands on its wheels.
+            rb.AngularVelocity = StabilityAids.DampTumble(rb.AngularVelocity, up, AirStability, dt);
+        }
+
+        if (StabilityAids.GovernorActs(up, g, grounded))
+        {
+            // On level ground the car never goes faster than its top speed, whatever pushes it.
+            var held = StabilityAids.Governed(rb.Velocity, MaxSpeedKmh, out bool limited);
+            if (limited) rb.Velocity = held;
+        }
+        CheckUpright(rb, up, speed, dt);
+        EngineRpm = Powertrain.Rpm(EngineRunning, Gear, GroundedWheels, speed, demand.Drive, EngineRpm, IdleRpm, MaxRpm, MaxSpeedKmh, GearRatios.Length);
+    }
+
+    /// <summary>Air density for the drag, kg/m³.</summary>
+    private const float AirDensity = 1.2f;
+
+    /// <summary>The car's pose and motion at the start of a step, as every wheel sees them.</summary>
+    private readonly record struct StepFrame(Vector3 Up, Vector3 Forward, Vector3 Gravity, Vector3 CentreOfMass, Vector3 Velocity, Vector3 AngularVelocity, float Mass, float Dt);
+
+    /// <summary>The world's gravity (standard gravity in a world that does not say).</summary>
+    private Vector3 WorldGravity() => (Runtime.Physics as JitterPhysicsWorld)?.Gravity ?? new Vector3(0, -Brakes.StandardGravity, 0);
+
+    /// <summary>A wheel's ray: down from its mount, skipping the car's own colliders.</summary>
+    private bool WheelRay(Rigidbody rb, Vector3 mount, Vector3 down, float length, out RaycastHit hit)
+    {
+        hit = default;
+        var physics = Runtime.Physics;
+        return physics is JitterPhysicsWorld jw
+            ? jw.Raycast(mount, down, length, out hit, ~0, false, rb)
+            : physics is not null && physics.Raycast(mount, down, length, out hit, ~(1 << GameObject.Layer));
+    }
+
+    /// <summary>Casts each wheel's ray and sets where it stands; returns how many wheels are on the ground.</summary>
+    private int SenseGround(Rigidbody rb, Vector3 up, float dt, Span<Vector3> mountWorld)
+    {
+        int grounded = 0;
+        float rayLength = SuspensionTravel + WheelRadius;
+        var t = Transform;
         for (int i = 0; i < 4; i++)
         {
             ref var ws = ref wheels[i];
             ws.PreviousCompression = ws.Compression;
             var mount = t.TransformPoint(WheelMounts[i]);
             mountWorld[i] = mount;
-            RaycastHit hit = default;
-            bool got = physics is JitterPhysicsWorld jw
-                ? jw.Raycast(mount, -up, rayLength, out hit, ~0, false, rb)
-                : physics is not null && physics.Raycast(mount, -up, rayLength, out hit, ~(1 << GameObject.Layer));
-            if (got && hit.Distance <= rayLength && Vector3.Dot(hit.Normal, up) > 0.2f)
+            bool got = WheelRay(rb, mount, -up, rayLength, out var hit);
+            if (Suspension.IsGround(got, hit, rayLength, up))
             {
-                ws.Grounded = true;
-                ws.SuspensionLength = MathF.Max(0f, hit.Distance - WheelRadius);
-                ws.Compression = Math.Clamp((SuspensionTravel - ws.SuspensionLength) / SuspensionTravel, 0f, 1f);
-                ws.ContactPoint = hit.Point;
-                ws.ContactNormal = hit.Normal;
+                Suspension.Touch(ref ws, hit, SuspensionTravel, WheelRadius);
                 grounded++;
             }
-            else
-            {
-                ws.Grounded = false;
-                ws.SuspensionLength = MathUtil.MoveTowards(ws.SuspensionLength, SuspensionTravel, dt * 2f);
-                ws.Compression = 0f;
-                ws.Load = 0f;
-            }
+            else Suspension.Lift(ref ws, SuspensionTravel, dt);
         }
         GroundedWheels = grounded;
+        return grounded;
+    }
 
-        float staticLoad = mass * g.Length() / 4f;
+    /// <summary>The load each wheel on the ground carries, from its strut.</summary>
+    private void SpringLoads(float springRate, float damper, float dt)
+    {
         for (int i = 0; i < 4; i++)
         {
             ref var ws = ref wheels[i];
             if (!ws.Grounded) continue;
-            float x = ws.Compression * SuspensionTravel;
-            float rate = (ws.Compression - ws.PreviousCompression) * SuspensionTravel / dt;
-            // Rebound is damped much harder than bump, so a landing does not throw the car back up.
-            float f = springRate * x + (rate > 0 ? damper : damper * ReboundFactor) * rate;
-            // Bump stop: the last tenth of the travel stiffens sharply, and soaks up the blow.
-            if (ws.Compression > 0.9f) f += springRate * 8f * (ws.Compression - 0.9f) * SuspensionTravel + (rate > 0 ? damper * 2f * rate : 0f);
-            ws.Load = MathF.Max(0f, f);
+            ws.Load = Suspension.StrutForce(ws.Compression, ws.PreviousCompression, SuspensionTravel, dt, springRate, damper, ReboundFactor);
         }
-        // Anti-roll bars, front and rear.
-        for (int axle = 0; axle < 2; axle++)
-        {
-            ref var l = ref wheels[axle * 2];
-            ref var r = ref wheels[axle * 2 + 1];
-            float diff = (l.Compression - r.Compression) * SuspensionTravel * springRate * AntiRoll;
-            if (l.Grounded) l.Load = MathF.Max(0f, l.Load + diff);
-            if (r.Grounded) r.Load = MathF.Max(0f, r.Load - diff);
-        }
+    }
 
-        // Tyre pass.
+    /// <summary>
+    /// Each wheel's tyre and strut forces on the body, wheel by wheel (the impulses add up in this
+    /// order); wheels in the air only spin.
+    /// </summary>
+    private void ApplyTyreForces(Rigidbody rb, in StepFrame f, PedalDemand demand, float driveTotal, int grounded, ReadOnlySpan<Vector3> mountWorld)
+    {
+        var up = f.Up;
+        var v = f.Velocity;
+        float dt = f.Dt;
+        float mass = f.Mass;
+        float brake = demand.Brake;
+        float drivePedal = demand.Drive;
+        float staticLoad = mass * f.Gravity.Length() / 4f;
         float handbrakeOn = Handbrake ? 1f : 0f;
         int driven = Drive == DriveType.AllWheel ? 4 : 2;
         float shareMass = mass / MathF.Max(1, grounded);
         // Wheels that hold the car on a slope share its weight between them.
         int holding = 0;
         for (int i = 0; i < 4; i++)
-            if (wheels[i].Grounded && (brake > 0.05f || (i >= 2 && Handbrake) || (brake <= 0.05f && !Handbrake))) holding++;
+            if (wheels[i].Grounded && (brake > Pedals.DeadZone || (i >= 2 && Handbrake) || (brake <= Pedals.DeadZone && !Handbrake))) holding++;
         float holdMass = mass / MathF.Max(1, holding);
         var steerRot = Quaternion.CreateFromAxisAngle(up, SteerAngle * MathUtil.Deg2Rad);
         for (int i = 0; i < 4; i++)
@@ -291,117 +316,64 @@ public partial class CarController
             ws.DriveForce = wheelDrive;
             if (!ws.Grounded)
             {
-                ws.SpinAngle += (isDriven && drivePedal > 0 && DriveAvailable ? 30f : ForwardSpeed / WheelRadius) * dt;
+                ws.SpinAngle += (isDriven && drivePedal > 0 && DriveAvailable ? Tyres.FreeSpinRate : ForwardSpeed / WheelRadius) * dt;
                 continue;
             }
             var n = ws.ContactNormal;
-            var wf = front ? Vector3.Transform(fwd, steerRot) : fwd;
+            var wf = front ? Vector3.Transform(f.Forward, steerRot) : f.Forward;
             wf -= n * Vector3.Dot(wf, n);
             if (wf.LengthSquared() < 1e-6f) continue;
             wf = Vector3.Normalize(wf);
-            var ws_ = Vector3.Cross(n, wf);
+            var side = Vector3.Cross(n, wf);
             var p = ws.ContactPoint;
-            var vc = v + Vector3.Cross(w, p - com);
+            var vc = v + Vector3.Cross(f.AngularVelocity, p - f.CentreOfMass);
             float vf = Vector3.Dot(vc, wf);
-            float vs = Vector3.Dot(vc, ws_);
-            float load = MathF.Min(ws.Load, staticLoad * 4f);
+            float vs = Vector3.Dot(vc, side);
+            float load = MathF.Min(ws.Load, staticLoad * Tyres.MaxLoadFactor);
             float mu = Grip * (front ? 1f : RearGripFactor);
             bool locked = !front && handbrakeOn > 0;
-            if (locked) mu *= 0.75f;
+            if (locked) mu *= Tyres.LockedGrip;
             float limit = mu * load;
 
-            // Lateral: slip-angle curve, never more than cancels the sideways motion in one step.
-            float alpha = MathF.Atan2(MathF.Abs(vs), MathF.Abs(vf) + 1.5f);
-            float curve = alpha < PeakSlipAngle
-                ? (alpha / PeakSlipAngle) * (2f - alpha / PeakSlipAngle)
-                : MathF.Max(0.78f, 1f - (alpha - PeakSlipAngle) * 0.5f);
-            float gravSide = Vector3.Dot(g, ws_);
-            float cancelSide = -(vs / dt + gravSide) * shareMass;
-            float fy = MathF.Abs(cancelSide) < limit * curve ? cancelSide : MathF.CopySign(limit * curve, cancelSide);
-            if (MathF.Abs(vs) < 0.6f && MathF.Abs(vf) < 0.6f) fy = Math.Clamp(cancelSide, -limit, limit);
+            float alpha = Tyres.SlipAngle(vs, vf);
+            float curve = Tyres.LateralCurve(alpha, PeakSlipAngle);
+            float fy = Tyres.LateralForce(vs, vf, Vector3.Dot(f.Gravity, side), shareMass, limit, curve, dt);
 
             // Longitudinal: drive, brakes, rolling resistance, engine braking.
-            float gravFwd = Vector3.Dot(g, wf);
+            float gravFwd = Vector3.Dot(f.Gravity, wf);
             // Holding still works on the body's own motion, not the contact patch's (which pitching stirs).
             float cancelFwd = -(Vector3.Dot(v, wf) / dt + gravFwd) * holdMass;
             float fx = wheelDrive;
-            // Brake balance 60:40 front to rear keeps the tail in line under hard braking.
-            float brakeForce = brake * BrakeStrength * mass * 9.81f * (front ? 0.3f : 0.2f);
-            if (!front) brakeForce += handbrakeOn * HandbrakeStrength * mass * 9.81f / 2f;
-            float resist = RollingResistance * load;
-            if (EngineRunning && !NeutralGear && drivePedal < 0.05f) resist += 0.018f * load;
-            if (!EngineRunning || FuelInput <= 0f) resist += 0.06f * load;
-            float hold = brakeForce + resist;
+            float brakeForce = Brakes.Force(brake, BrakeStrength, mass, front);
+            if (!front) brakeForce += Brakes.HandbrakeForce(handbrakeOn, HandbrakeStrength, mass);
+            float hold = brakeForce + Brakes.Resistance(load, RollingResistance, EngineRunning, NeutralGear, drivePedal, FuelInput);
             if (hold > 0)
             {
-                // Brakes oppose the rolling motion; at a standstill they hold against the slope too.
-                float stopF = MathF.Abs(vf) < 0.5f ? cancelFwd : -vf / dt * shareMass;
-                float opposing = Math.Clamp(stopF, -hold, hold);
-                if (MathF.Abs(vf) >= 0.5f) opposing = -MathF.Sign(vf) * MathF.Min(hold, MathF.Abs(vf) / dt * shareMass);
-                if (brakeForce > 0 || MathF.Abs(wheelDrive) < 1f) fx += opposing;
+                float opposing = Brakes.Opposing(hold, vf, cancelFwd, shareMass, dt);
+                if (brakeForce > 0 || MathF.Abs(wheelDrive) < Brakes.NoDrive) fx += opposing;
             }
-            if (locked && MathF.Abs(vf) > 0.5f) fx = -MathF.Sign(vf) * limit * 0.9f;
+            if (locked && MathF.Abs(vf) > Brakes.HoldSpeed) fx = -MathF.Sign(vf) * limit * Tyres.LockedDrag;
 
-            // Friction circle: what the tyre cannot deliver, it slides.
-            float total = MathF.Sqrt(fx * fx + fy * fy);
-            if (total > limit && total > 1e-3f)
-            {
-                float k = limit / total;
-                ws.Slip = 1f - k;
-                fx *= k;
-                // A tyre that spins under power loses side grip faster than it loses drive.
-                fy *= k * (isDriven && MathF.Abs(wheelDrive) > 0.6f * limit ? 0.9f : 1f);
-            }
-            else ws.Slip = curve < 1f && alpha > PeakSlipAngle ? 0.5f * (alpha - PeakSlipAngle) : 0f;
+            bool spinning = isDriven && MathF.Abs(wheelDrive) > Tyres.WheelspinDrive * limit;
+            ws.Slip = Tyres.FrictionCircle(ref fx, ref fy, limit, spinning, curve, alpha, PeakSlipAngle);
             ws.LongitudinalForce = fx;
             ws.LateralForce = fy;
 
-            // Forces act a little above the contact patch, which keeps the car from tipping too eagerly.
-            var at = p + n * (WheelRadius * 0.7f);
-            rb.AddForceAtPosition(wf * fx + ws_ * fy, at);
+            var at = p + n * (WheelRadius * Tyres.ForceHeight);
+            rb.AddForceAtPosition(wf * fx + side * fy, at);
             rb.AddForceAtPosition(up * ws.Load, mountWorld[i] - up * ws.SuspensionLength * 0.5f);
-            float spinRate = ws.Slip > 0.3f && isDriven && drivePedal > 0.5f ? 40f : vf / WheelRadius;
+            float spinRate = ws.Slip > Tyres.WheelspinShowSlip && isDriven && drivePedal > Tyres.WheelspinShowPedal ? Tyres.WheelspinRate : vf / WheelRadius;
             ws.SpinAngle += spinRate * dt;
         }
-
-        // Air drag and downforce.
-        if (speed > 0.1f)
-        {
-            var drag = -v * speed * 0.5f * 1.2f * DragArea;
-            rb.AddForce(drag);
-            if (grounded > 0) rb.AddForce(-up * Downforce * speed * speed);
-        }
-
-        if (grounded >= 2) StabiliseYaw(rb, up, speed, dt);
-        else if (grounded == 0 && AirStability > 0f)
-        {
-            // In the air pitch and roll die away, so a car off a ramp lands on its wheels.
-            var aw = rb.AngularVelocity;
-            var tumble = aw - up * Vector3.Dot(aw, up);
-            rb.AngularVelocity = aw - tumble * Math.Clamp(AirStability * dt, 0f, 1f);
-        }
-
-        ApplyGovernor(rb, up, g, grounded);
-        CheckUpright(rb, up, speed, dt);
-        EngineRpm = ComputeRpm(speed, drivePedal);
     }
 
     /// <summary>Total drive force the engine asks of the driven wheels this step, N (negative backwards).</summary>
-    private float EngineForce(float pedal, bool reverse, float mass, float dt)
+    private float EngineForce(float pedal, bool reverse, float speed, float mass, float dt)
     {
         if (!DriveAvailable || pedal <= 0f) return 0f;
         float supply = Math.Clamp(FuelInput, 0f, 1f);
         float ratio = reverse ? ReverseRatio : GearRatios[Math.Clamp(Gear - 1, 0, GearRatios.Length - 1)];
-        float force = MathF.Max(0f, EngineTorque) * ratio * FinalDrive / MathF.Max(0.1f, WheelRadius) * pedal * supply;
-        var v = Body!.Velocity;
-        float speed = v.Length();
-        float vmax = (reverse ? MaxReverseKmh : MathF.Max(0f, MaxSpeedKmh)) / 3.6f;
-        float gap = vmax - (reverse ? MathF.Max(0f, -ForwardSpeed) : speed);
-        if (gap <= 0f) return 0f;
-        // The last 2 % below top speed fade the drive out; never more than reaches top speed this step.
-        float taper = Math.Clamp(gap / MathF.Max(0.1f, vmax * 0.02f), 0f, 1f);
-        force = MathF.Min(force * taper, gap * mass / dt);
-        return reverse ? -force : force;
+        return Powertrain.DriveForce(EngineTorque, ratio, FinalDrive, WheelRadius, pedal, supply, reverse, speed, ForwardSpeed, MaxSpeedKmh, MaxReverseKmh, mass, dt);
     }
 
     /// <summary>How much yaw beyond what the steering asks for is allowed (a little drift), rad/s.</summary>
@@ -422,83 +394,30 @@ public partial class CarController
     /// </summary>
     private void StabiliseYaw(Rigidbody rb, Vector3 up, float speed, float dt)
     {
-        if (speed < 2f || Handbrake) return;
+        if (speed < StabilityAids.MinYawAidSpeed || Handbrake) return;
         var w = rb.AngularVelocity;
         float yaw = Vector3.Dot(w, up);
         float wheelbase = MathF.Max(1f, WheelMounts[0].Z - WheelMounts[2].Z);
-        float target = ForwardSpeed / wheelbase * MathF.Tan(SteerAngle * MathUtil.Deg2Rad);
-        // No tyre turns the car faster than its grip allows at this speed.
-        float gripYaw = Grip * 9.81f / MathF.Max(2f, speed);
-        target = Math.Clamp(target, -gripYaw, gripYaw);
-        float excess = yaw - target;
-        if (MathF.Abs(excess) > DriftAllowance)
+        float target = StabilityAids.TargetYaw(ForwardSpeed, wheelbase, SteerAngle, Grip, speed);
+        if (StabilityAids.ExcessYaw(yaw, target, DriftAllowance, YawDamping, dt, out float cut))
         {
-            float over = excess - MathF.CopySign(DriftAllowance, excess);
-            w -= up * (over * Math.Clamp(YawDamping * dt, 0f, 1f));
+            w -= up * cut;
             rb.AngularVelocity = w;
         }
 
-        // Slide angle: from the direction of travel to the nose, about the car's vertical.
         var v = rb.Velocity;
-        var vFlat = v - up * Vector3.Dot(v, up);
-        var fwd = Transform.Forward;
-        var fFlat = fwd - up * Vector3.Dot(fwd, up);
-        if (vFlat.LengthSquared() < 9f || fFlat.LengthSquared() < 1e-4f || Vector3.Dot(vFlat, fFlat) <= 0f) return;
-        var vd = Vector3.Normalize(vFlat);
-        var fd = Vector3.Normalize(fFlat);
-        float beta = MathF.Atan2(Vector3.Dot(Vector3.Cross(vd, fd), up), Vector3.Dot(vd, fd));
-        float limit = MaxDriftAngle * MathUtil.Deg2Rad;
-        if (MathF.Abs(beta) <= limit) return;
-        float extra = beta - MathF.CopySign(limit, beta);
+        if (!StabilityAids.SlideBeyond(v, Transform.Forward, up, MaxDriftAngle, out var vFlat, out float extra)) return;
         // Turn the nose back towards the travel and the travel towards the nose.
-        rb.AngularVelocity = rb.AngularVelocity - up * (extra * 30f * dt);
-        var turn = Quaternion.CreateFromAxisAngle(up, Math.Clamp(extra * 3f * dt, -0.05f, 0.05f));
+        rb.AngularVelocity = rb.AngularVelocity - up * (extra * StabilityAids.SlideYawCatch * dt);
+        var turn = Quaternion.CreateFromAxisAngle(up, Math.Clamp(extra * StabilityAids.SlideTravelCatch * dt, -StabilityAids.MaxSlideTurnPerStep, StabilityAids.MaxSlideTurnPerStep));
         rb.Velocity = Vector3.Transform(vFlat, turn) + up * Vector3.Dot(v, up);
-    }
-
-    /// <summary>On level ground the car never goes faster than its top speed, whatever pushes it.</summary>
-    private void ApplyGovernor(Rigidbody rb, Vector3 up, Vector3 g, int grounded)
-    {
-        if (grounded < 3) return;
-        var gn = Vector3.Normalize(-g);
-        if (Vector3.Dot(up, gn) < 0.995f) return;
-        var v = rb.Velocity;
-        float vmax = MathF.Max(0f, MaxSpeedKmh) / 3.6f;
-        float s = v.Length();
-        if (s > vmax && s > 1e-3f) rb.Velocity = v * (vmax / s);
-    }
-
-    private void UpdateGearbox(bool reverse, float speed)
-    {
-        if (NeutralGear) { Gear = 0; return; }
-        if (reverse) { Gear = -1; return; }
-        if (Gear < 1) Gear = 1;
-        float vmax = MathF.Max(10f, MaxSpeedKmh) / 3.6f;
-        int n = GearRatios.Length;
-        float Band(int gear) => vmax * (gear >= n ? 1f : 0.26f + 0.74f * (gear - 1) / (n - 1) * 0.95f);
-        if (Gear < n && speed > Band(Gear) * 0.96f) Gear++;
-        else if (Gear > 1 && speed < Band(Gear - 1) * 0.75f) Gear--;
-    }
-
-    private float ComputeRpm(float speed, float pedal)
-    {
-        if (!EngineRunning) return 0f;
-        if (Gear <= 0 || GroundedWheels == 0)
-            return MathUtil.Lerp(EngineRpm, IdleRpm + pedal * (MaxRpm - IdleRpm) * 0.8f, 0.08f);
-        float vmax = MathF.Max(10f, MaxSpeedKmh) / 3.6f;
-        int n = GearRatios.Length;
-        float lo = Gear <= 1 ? 0f : vmax * (0.26f + 0.74f * (Gear - 2) / (n - 1) * 0.95f) * 0.75f;
-        float hi = Gear >= n ? vmax : vmax * (0.26f + 0.74f * (Gear - 1) / (n - 1) * 0.95f);
-        float frac = Math.Clamp((speed - lo) / MathF.Max(0.1f, hi - lo), 0f, 1f);
-        return IdleRpm + (MaxRpm - IdleRpm) * (0.25f + 0.75f * frac);
     }
 
     // ---- upright reset ------------------------------------------------------------------------------
 
     private void CheckUpright(Rigidbody rb, Vector3 up, float speed, float dt)
     {
-        bool onSideOrRoof = Vector3.Dot(up, Vector3.UnitY) < 0.35f;
-        if (onSideOrRoof && speed < 3f && rb.AngularVelocity.Length() < 2f) UpsideDownTime += dt;
+        if (StabilityAids.LyingOver(up, speed, rb.AngularVelocity.Length())) UpsideDownTime += dt;
         else UpsideDownTime = 0f;
         if (UpsideDownTime >= UprightDelay) SetUpright();
     }
