@@ -79,7 +79,7 @@ public sealed partial class JitterPhysicsWorld
         return loose;
     }
 
-    private static bool Touches(in Pose tp, in MoverGroup grp)
+    private static bool Touches(in ColliderPose tp, in MoverGroup grp)
         => !(tp.Max.X < grp.Min.X || tp.Min.X > grp.Max.X || tp.Max.Y < grp.Min.Y || tp.Min.Y > grp.Max.Y || tp.Max.Z < grp.Min.Z || tp.Min.Z > grp.Max.Z);
 
     /// <summary>

@@ -299,31 +299,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     // ---- shapes ------------------------------------------------------------------------------------------
 
-    /// <summary>A convex shape of a collider at unit pose, with the collider's scale baked in.</summary>
-    private static RigidBodyShape ConvexShape(Collider c, Vector3 scale)
-    {
-        scale = Vector3.Abs(scale);
-        switch (c.Shape)
-        {
-            case ColliderShape.Sphere:
-                return new SphereShape(MathF.Max(1e-3f, c.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
-            case ColliderShape.Capsule:
-            {
-                float r = MathF.Max(1e-3f, c.Radius * MathF.Max(scale.X, scale.Z));
-                float len = MathF.Max(0f, c.Height * scale.Y - 2 * r);
-                return len < 1e-3f ? new SphereShape(r) : new CapsuleShape(r, len);
-            }
-            case ColliderShape.Mesh when c.Mesh is { } m:
-            {
-                m.RecalculateBounds();
-                var size = (m.BoundsMax - m.BoundsMin) * scale;
-                return new TransformedShape(new BoxShape(ToJ(Vector3.Max(size, new Vector3(1e-3f)))), ToJ((m.BoundsMax + m.BoundsMin) / 2 * scale));
-            }
-            default:
-                return new BoxShape(ToJ(Vector3.Max(c.Size * scale, new Vector3(1e-3f))));
-        }
-    }
-
     private void BuildStatic(ColliderEntry e)
     {
         var c = e.Collider;
@@ -354,7 +329,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         jb.Friction = c.Friction;
         // Static before its shapes enter the tree, so the broadphase filter sees a static body.
         jb.MotionType = MotionType.Static;
-        jb.AddShape(ConvexShape(c, t.LossyScale), MassInertiaUpdateMode.Preserve);
+        jb.AddShape(ColliderShapes.Convex(c, t.LossyScale), MassInertiaUpdateMode.Preserve);
         jb.Position = ToJ(t.TransformPoint(c.Center));
         jb.Orientation = ToJ(t.Rotation);
         foreach (var s in jb.Shapes) byShape[s.ShapeId] = e;
@@ -581,13 +556,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var localPos = Vector3.Transform(ct.TransformPoint(e.Collider.Center) - origin, inv);
             var localRot = inv * ct.Rotation;
             // The body's scale stays out of the frame: scale is baked into the shape.
-            var shape = ConvexShape(e.Collider, ct.LossyScale);
+            var shape = ColliderShapes.Convex(e.Collider, ct.LossyScale);
             var offset = localPos - b.ComUsed;
             var rotM = JMatrix.CreateFromQuaternion(ToJ(Quaternion.Normalize(localRot)));
             var ts = new TransformedShape(shape, ToJ(offset), rotM);
             list.Add(ts);
             byShape[ts.ShapeId] = e;
-            var ext = ShapeExtent(e.Collider, ct.LossyScale);
+            var ext = ColliderShapes.Extent(e.Collider, ct.LossyScale);
             bmin = Vector3.Min(bmin, offset - ext);
             bmax = Vector3.Max(bmax, offset + ext);
         }
@@ -595,18 +570,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         b.LocalMin = list.Count > 0 ? bmin : new Vector3(-0.5f);
         b.LocalMax = list.Count > 0 ? bmax : new Vector3(0.5f);
         ApplyMass(b);
-    }
-
-    private static Vector3 ShapeExtent(Collider c, Vector3 scale)
-    {
-        scale = Vector3.Abs(scale);
-        return c.Shape switch
-        {
-            ColliderShape.Sphere => new Vector3(c.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))),
-            ColliderShape.Capsule => new Vector3(c.Radius * scale.X, c.Height * scale.Y / 2, c.Radius * scale.Z),
-            ColliderShape.Mesh when c.Mesh is { } m => (m.BoundsMax - m.BoundsMin) * scale / 2,
-            _ => c.Size * scale / 2,
-        };
     }
 
     /// <summary>Mass from the component; inertia of the box that bounds the body's shapes, about the centre of mass.</summary>
@@ -742,7 +705,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private struct MoverSlot
     {
         public ColliderEntry Entry;
-        public Pose Pose;
+        public ColliderPose Pose;
     }
 
     private struct MoverGroup
@@ -825,7 +788,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
                     if (t.Owner is not null && ReferenceEquals(t.Owner, m.Owner)) continue;
                     // Two triggers on bodies see each other once.
                     if (m.Collider.IsTrigger && t.Owner is not null && m.Order < t.Order) continue;
-                    bool inside = touches && Overlaps(tp, slot.Pose);
+                    bool inside = touches && TriggerOverlap.Overlaps(tp, slot.Pose);
                     // Most pairs hold nothing: skip the pair look-up for them.
                     if (!inside && (t.OpenPairs == 0 || m.MoverPairs == 0)) continue;
                     long key = PairKey(t, m);
@@ -912,26 +875,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.owner), k.trigger.Order);
     }
 
-    private readonly struct Pose(RigidBodyShape shape, JVector position, JQuaternion orientation, Vector3 min, Vector3 max)
-    {
-        public readonly RigidBodyShape Shape = shape;
-        public readonly JVector Position = position;
-        public readonly JQuaternion Orientation = orientation;
-        public readonly Vector3 Min = min;
-        public readonly Vector3 Max = max;
-        /// <summary>A box collider's half extents (zero for other shapes) and its axes in world space.</summary>
-        public Vector3 BoxHalf { get; init; }
-        public Vector3 AxisX { get; init; }
-        public Vector3 AxisY { get; init; }
-        public Vector3 AxisZ { get; init; }
-    }
-
     /// <summary>
     /// The collider's pose, reused while its transform (and every ancestor's) and its centre are
     /// unchanged: most triggers never move, and walking their parents for the world rotation and
     /// scale every step was most of the trigger pass.
     /// </summary>
-    private static ref readonly Pose PoseOf(ColliderEntry e)
+    private static ref readonly ColliderPose PoseOf(ColliderEntry e)
     {
         var c = e.Collider;
         int version = e.Transform.Version;
@@ -944,156 +893,16 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         return ref e.CachedPose;
     }
 
-    private static Pose ComputePose(ColliderEntry e)
+    private static ColliderPose ComputePose(ColliderEntry e)
     {
         var c = e.Collider;
-        var t = c.Transform;
-        var scale = t.LossyScale;
+        var scale = c.Transform.LossyScale;
         if (e.ProbeShape is null || e.ProbeScale != scale)
         {
-            e.ProbeShape = ConvexShape(c, scale);
+            e.ProbeShape = ColliderShapes.Convex(c, scale);
             e.ProbeScale = scale;
         }
-        var pos = t.TransformPoint(c.Center);
-        var rot = t.Rotation;
-        var ext = ShapeExtent(c, scale);
-        // World bounds of the rotated extents.
-        var rm = Matrix4x4.CreateFromQuaternion(rot);
-        var we = new Vector3(
-            MathF.Abs(rm.M11) * ext.X + MathF.Abs(rm.M21) * ext.Y + MathF.Abs(rm.M31) * ext.Z,
-            MathF.Abs(rm.M12) * ext.X + MathF.Abs(rm.M22) * ext.Y + MathF.Abs(rm.M32) * ext.Z,
-            MathF.Abs(rm.M13) * ext.X + MathF.Abs(rm.M23) * ext.Y + MathF.Abs(rm.M33) * ext.Z);
-        var centre = pos;
-        if (c.Shape == ColliderShape.Mesh && c.Mesh is { } mesh) centre = t.TransformPoint(c.Center + (mesh.BoundsMax + mesh.BoundsMin) / 2);
-        if (c.Shape != ColliderShape.Box) return new Pose(e.ProbeShape, ToJ(pos), ToJ(rot), centre - we, centre + we);
-        return new Pose(e.ProbeShape, ToJ(pos), ToJ(rot), centre - we, centre + we)
-        {
-            BoxHalf = ext,
-            AxisX = new Vector3(rm.M11, rm.M12, rm.M13),
-            AxisY = new Vector3(rm.M21, rm.M22, rm.M23),
-            AxisZ = new Vector3(rm.M31, rm.M32, rm.M33),
-        };
-    }
-
-    private static bool Overlaps(in Pose a, in Pose b)
-    {
-        if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) return false;
-        int boxed = BoxTest(a, b);
-        if (boxed == 0) boxed = BoxTest(b, a);
-        if (boxed == 0) boxed = BoxBoxTest(a, b);
-        if (boxed != 0) return boxed > 0;
-        var sa = a.Shape;
-        var sb = b.Shape;
-        return NarrowPhase.Overlap(sa, sb, a.Orientation, b.Orientation, a.Position, b.Position);
-    }
-
-    /// <summary>
-    /// Compares <paramref name="other"/>'s world bounds with the box of <paramref name="box"/> along
-    /// the box's three axes: 1 when the bounds lie inside the box (so the shape within them does),
-    /// -1 when they lie outside its slab on some axis (so the shapes are apart), 0 when only the
-    /// shapes can tell. Boxes are most of the triggers, and fail zones under a track hold resting
-    /// bodies step after step.
-    /// </summary>
-    private static int BoxTest(in Pose box, in Pose other)
-    {
-        var half = box.BoxHalf;
-        if (half == Vector3.Zero) return 0;
-        var c = (other.Min + other.Max) * 0.5f;
-        var h = (other.Max - other.Min) * 0.5f;
-        var d = c - ToV(box.Position);
-        int x = Slab(d, h, box.AxisX, half.X), y = Slab(d, h, box.AxisY, half.Y), z = Slab(d, h, box.AxisZ, half.Z);
-        if (x < 0 || y < 0 || z < 0) return -1;
-        return x > 0 && y > 0 && z > 0 ? 1 : 0;
-    }
-
-    /// <summary>
-    /// Two boxes: 1 when a point lies inside both by a margin, -1 when the face normal of either or
-    /// the cross of an edge of each parts them by a margin, 0 when they are within the margin of
-    /// touching and only the shapes' test can tell. A box that moves through a zone crossing its
-    /// faces (a slider block under a fail zone's edge) needs this every step, and the general test
-    /// costs many times as much.
-    /// </summary>
-    private static int BoxBoxTest(in Pose a, in Pose b)
-    {
-        if (a.BoxHalf == Vector3.Zero || b.BoxHalf == Vector3.Zero) return 0;
-        // The shapes' own half sizes (a box shape is at least a millimetre across).
-        var ba = new OrientedBox(ToV(a.Position), a.AxisX, a.AxisY, a.AxisZ, Vector3.Max(a.BoxHalf, new Vector3(5e-4f)));
-        var bb = new OrientedBox(ToV(b.Position), b.AxisX, b.AxisY, b.AxisZ, Vector3.Max(b.BoxHalf, new Vector3(5e-4f)));
-        var d = bb.C - ba.C;
-        // Well above the rounding of positions and sizes at a level's scale.
-        float margin = 1e-3f + 4e-6f * (MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) + ba.H.X + ba.H.Y + ba.H.Z + bb.H.X + bb.H.Y + bb.H.Z);
-
-        // A common point: each centre, and each box's point nearest the other's centre.
-        if (bb.Holds(bb.C, margin) && ba.Holds(bb.C, margin)) return 1;
-        if (ba.Holds(ba.C, margin) && bb.Holds(ba.C, margin)) return 1;
-        var nearA = ba.Nearest(bb.C, margin);
-        if (ba.Holds(nearA, margin) && bb.Holds(nearA, margin)) return 1;
-        var nearB = bb.Nearest(ba.C, margin);
-        if (ba.Holds(nearB, margin) && bb.Holds(nearB, margin)) return 1;
-
-        // Separating axes: the six face normals, then the crosses of an edge of each.
-        if (Apart(ba, bb, d, ba.X, margin) || Apart(ba, bb, d, ba.Y, margin) || Apart(ba, bb, d, ba.Z, margin)
-            || Apart(ba, bb, d, bb.X, margin) || Apart(ba, bb, d, bb.Y, margin) || Apart(ba, bb, d, bb.Z, margin))
-            return -1;
-        if (ApartCross(ba, bb, d, ba.X, margin) || ApartCross(ba, bb, d, ba.Y, margin) || ApartCross(ba, bb, d, ba.Z, margin)) return -1;
-        return 0;
-    }
-
-    /// <summary>True when the two boxes' extents along the unit direction u leave a gap wider than the margin.</summary>
-    private static bool Apart(in OrientedBox a, in OrientedBox b, Vector3 d, Vector3 u, float margin)
-        => MathF.Abs(Vector3.Dot(d, u)) - a.Reach(u) - b.Reach(u) > margin;
-
-    private static bool ApartCross(in OrientedBox a, in OrientedBox b, Vector3 d, Vector3 axis, float margin)
-    {
-        // Near-parallel edges give no usable direction; the face normals cover them.
-        var l = Vector3.Cross(axis, b.X);
-        float n = l.Length();
-        if (n > 1e-3f && Apart(a, b, d, l / n, margin)) return true;
-        l = Vector3.Cross(axis, b.Y);
-        n = l.Length();
-        if (n > 1e-3f && Apart(a, b, d, l / n, margin)) return true;
-        l = Vector3.Cross(axis, b.Z);
-        n = l.Length();
-        return n > 1e-3f && Apart(a, b, d, l / n, margin);
-    }
-
-    /// <summary>A box in world space: centre, unit axes and half sizes.</summary>
-    private readonly struct OrientedBox(Vector3 c, Vector3 x, Vector3 y, Vector3 z, Vector3 h)
-    {
-        public readonly Vector3 C = c, X = x, Y = y, Z = z, H = h;
-
-        /// <summary>Half the box's extent along a unit direction.</summary>
-        public float Reach(Vector3 u)
-            => H.X * MathF.Abs(Vector3.Dot(X, u)) + H.Y * MathF.Abs(Vector3.Dot(Y, u)) + H.Z * MathF.Abs(Vector3.Dot(Z, u));
-
-        /// <summary>True when p lies inside the box by more than the margin.</summary>
-        public bool Holds(Vector3 p, float margin)
-        {
-            var r = p - C;
-            return MathF.Abs(Vector3.Dot(r, X)) < H.X - margin
-                && MathF.Abs(Vector3.Dot(r, Y)) < H.Y - margin
-                && MathF.Abs(Vector3.Dot(r, Z)) < H.Z - margin;
-        }
-
-        /// <summary>The point of the box, shrunk by one and a half margins, nearest p.</summary>
-        public Vector3 Nearest(Vector3 p, float margin)
-        {
-            var r = p - C;
-            var k = Vector3.Max(H - new Vector3(margin * 1.5f), Vector3.Zero);
-            return C
-                + X * Math.Clamp(Vector3.Dot(r, X), -k.X, k.X)
-                + Y * Math.Clamp(Vector3.Dot(r, Y), -k.Y, k.Y)
-                + Z * Math.Clamp(Vector3.Dot(r, Z), -k.Z, k.Z);
-        }
-    }
-
-    /// <summary>Where bounds of centre offset <paramref name="d"/> and half size <paramref name="h"/> lie along one box axis: 1 within, -1 beyond, 0 across its faces.</summary>
-    private static int Slab(Vector3 d, Vector3 h, Vector3 axis, float limit)
-    {
-        float dist = MathF.Abs(Vector3.Dot(d, axis));
-        float reach = h.X * MathF.Abs(axis.X) + h.Y * MathF.Abs(axis.Y) + h.Z * MathF.Abs(axis.Z);
-        if (dist - reach > limit) return -1;
-        return dist + reach <= limit ? 1 : 0;
+        return TriggerOverlap.PoseOf(c, e.ProbeShape, scale);
     }
 
     // ---- queries -------------------------------------------------------------------------------------------
@@ -1175,7 +984,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         public int SyncedVersion;
         public RigidBodyShape? ProbeShape;
         public Vector3 ProbeScale;
-        public Pose CachedPose;
+        public ColliderPose CachedPose;
         /// <summary>How many trigger pairs name this entry as the trigger.</summary>
         public int OpenPairs;
         /// <summary>How many trigger pairs name this entry as the collider inside.</summary>
