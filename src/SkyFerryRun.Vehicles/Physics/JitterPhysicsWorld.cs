@@ -39,12 +39,15 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     // through shared generic code and cost most of the trigger pass.
     private readonly Dictionary<long, (ColliderEntry trigger, ColliderEntry mover)> pairs = new();
     private readonly Dictionary<(GameObject owner, ColliderEntry trigger), int> ownerPairs = new(OwnerKeyComparer.Instance);
+    /// <summary>The chunks of large meshes (open ground), built as bodies come near.</summary>
+    private readonly MeshChunks chunks;
     private long lastSyncFrame = -1;
     private int order;
 
     public JitterPhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
+        chunks = new MeshChunks(NearBody, (c, prebuilt) => AddMeshBody(c.Owner, c.Vertices, c.Indices, prebuilt));
         world = new World
         {
             // Resting bodies may sleep: with sleeping off, every static body counts as active and each
@@ -96,10 +99,10 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     public int TriggerCount => triggers.Count;
 
     /// <summary>Chunks of large meshes not in the world yet (built over the next frames).</summary>
-    public int DeferredChunkCount => deferredChunks.Count;
+    public int DeferredChunkCount => chunks.Count;
 
     /// <summary>Chunks that went in with the triangle mesh a worker had built ahead (for diagnostics).</summary>
-    public int ChunksBuiltAhead { get; private set; }
+    public int ChunksBuiltAhead => chunks.BuiltAhead;
 
     public void Dispose()
     {
@@ -107,7 +110,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         runtime.ComponentDisabled -= OnComponentChanged;
         runtime.SceneActivated -= OnSceneActivated;
         if (runtime.Physics == this) runtime.Physics = null;
-        foreach (var c in deferredChunks) c.Taken = true;
+        chunks.Abandon();
         world.Dispose();
     }
 
@@ -149,12 +152,12 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         pendingOrder.Clear();
         pending.Clear();
         bool carComing = Array.Exists(batch, c => c is Engine.Rigidbody { IsKinematic: false } rb && Live(rb) && !bodies.ContainsKey(rb));
-        if (carComing) BuildAllDeferredChunks();
+        if (carComing) chunks.BuildAll();
         foreach (var c in batch)
             if (c is Engine.Rigidbody { IsKinematic: true } rb) SyncBody(rb);
         foreach (var c in batch)
             if (c is Collider col && !OnDynamicBody(col)) SyncCollider(col);
-        if (carComing) BuildAllDeferredChunks();
+        if (carComing) chunks.BuildAll();
         foreach (var c in batch)
             if (c is Engine.Rigidbody { IsKinematic: false } rb) SyncBody(rb);
         foreach (var c in batch)
@@ -310,18 +313,14 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
             var m = t.LocalToWorld;
             var verts = new JVector[mesh.Positions.Length];
             for (int i = 0; i < verts.Length; i++) verts[i] = ToJ(Vector3.Transform(mesh.Positions[i] + c.Center, m));
-            if (mesh.Indices.Length / 3 <= ChunkTriangles)
+            if (mesh.Indices.Length / 3 <= MeshChunks.ChunkTriangles)
             {
                 AddMeshBody(e, verts, mesh.Indices);
                 return;
             }
             // A large mesh (open ground) goes in as spatial chunks: those near a body now, the rest over
             // the next steps, so a scene's first step does not insert tens of thousands of triangles at once.
-            int first = deferredChunks.Count;
-            foreach (var chunk in SplitMesh(e, verts, mesh.Indices))
-                if (NearBody(chunk)) AddMeshBody(e, chunk.Vertices, chunk.Indices);
-                else deferredChunks.Add(chunk);
-            PrebuildChunks(deferredChunks.GetRange(first, deferredChunks.Count - first));
+            chunks.Add(e, verts, mesh.Indices);
             return;
         }
         var jb = world.CreateRigidBody();
@@ -334,67 +333,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         jb.Orientation = ToJ(t.Rotation);
         foreach (var s in jb.Shapes) byShape[s.ShapeId] = e;
         e.StaticBody = jb;
-    }
-
-    /// <summary>Meshes above this many triangles are split into chunks of about this size.</summary>
-    private const int ChunkTriangles = 256;
-
-    /// <summary>How far (metres) around a body a deferred chunk is built at once.</summary>
-    private const float ChunkReach = 10f;
-
-    /// <summary>Milliseconds a frame's steps may spend building deferred chunks that no body is near yet.</summary>
-    private const double ChunkBudgetMs = 2.0;
-
-    private readonly List<MeshChunk> deferredChunks = new();
-
-    private sealed class MeshChunk(ColliderEntry owner, JVector[] vertices, int[] indices, Vector3 min, Vector3 max)
-    {
-        public readonly ColliderEntry Owner = owner;
-        public readonly JVector[] Vertices = vertices;
-        public readonly int[] Indices = indices;
-        public readonly Vector3 Min = min;
-        public readonly Vector3 Max = max;
-
-        /// <summary>The chunk's triangle mesh when a worker has built it ahead; null until then.</summary>
-        public volatile TriangleMesh? Prebuilt;
-
-        /// <summary>Set once the chunk is built or dropped: a worker building ahead skips it.</summary>
-        public volatile bool Taken;
-    }
-
-    /// <summary>
-    /// Builds the deferred chunks' triangle meshes (vertex and neighbour tables, pure data) on a worker
-    /// in the order the frames will take them, so a frame that adds a chunk only makes its shapes and
-    /// inserts them. A chunk taken before its mesh is ready builds the mesh itself; results are the
-    /// same either way, and shapes are still made on the simulation thread in the usual order.
-    /// </summary>
-    private static void PrebuildChunks(List<MeshChunk> chunks)
-    {
-        if (chunks.Count == 0) return;
-        Task.Run(() =>
-        {
-            for (int i = chunks.Count - 1; i >= 0; i--)
-            {
-                var c = chunks[i];
-                if (c.Taken) continue;
-                try
-                {
-                    c.Prebuilt = new TriangleMesh(c.Vertices, c.Indices, true);
-                }
-                catch (Exception)
-                {
-                    // Left to the simulation thread, which meets the same error where it is reported.
-                }
-            }
-        });
-    }
-
-    private void AddChunk(MeshChunk c)
-    {
-        c.Taken = true;
-        var prebuilt = c.Prebuilt;
-        if (prebuilt is not null) ChunksBuiltAhead++;
-        AddMeshBody(c.Owner, c.Vertices, c.Indices, prebuilt);
     }
 
     private void AddMeshBody(ColliderEntry e, JVector[] verts, int[] indices, TriangleMesh? prebuilt = null)
@@ -411,111 +349,15 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         else (e.MoreBodies ??= new()).Add(jb);
     }
 
-    /// <summary>Groups a mesh's triangles by where their centres fall on a grid over its ground plan.</summary>
-    // Runs once per ground mesh over all its triangles: compiled optimised at once rather than at the
-    // lowest tier and again in the middle of its loops in the frame that activates a scene.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static List<MeshChunk> SplitMesh(ColliderEntry e, JVector[] verts, int[] indices)
-    {
-        int tris = indices.Length / 3;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var v in verts) { min = Vector3.Min(min, ToV(v)); max = Vector3.Max(max, ToV(v)); }
-        int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(tris / (float)ChunkTriangles)));
-        float cx = MathF.Max(1e-3f, (max.X - min.X) / side), cz = MathF.Max(1e-3f, (max.Z - min.Z) / side);
-        var cells = new List<int>?[side * side];
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            var c = (ToV(verts[indices[i]]) + ToV(verts[indices[i + 1]]) + ToV(verts[indices[i + 2]])) / 3;
-            int gx = Math.Clamp((int)((c.X - min.X) / cx), 0, side - 1);
-            int gz = Math.Clamp((int)((c.Z - min.Z) / cz), 0, side - 1);
-            var list = cells[gz * side + gx] ??= new List<int>();
-            list.Add(indices[i]); list.Add(indices[i + 1]); list.Add(indices[i + 2]);
-        }
-        var chunks = new List<MeshChunk>();
-        foreach (var cell in cells)
-        {
-            if (cell is null) continue;
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
-            foreach (var i in cell) { lo = Vector3.Min(lo, ToV(verts[i])); hi = Vector3.Max(hi, ToV(verts[i])); }
-            chunks.Add(new MeshChunk(e, verts, cell.ToArray(), lo, hi));
-        }
-        return chunks;
-    }
-
     private bool NearBody(MeshChunk c)
     {
         foreach (var b in bodyList)
         {
             var p = ToV(b.Body.Position);
-            float r = ChunkReach + (b.LocalMax - b.LocalMin).Length();
+            float r = MeshChunks.Reach + (b.LocalMax - b.LocalMin).Length();
             if (p.X + r >= c.Min.X && p.X - r <= c.Max.X && p.Y + r >= c.Min.Y && p.Y - r <= c.Max.Y && p.Z + r >= c.Min.Z && p.Z - r <= c.Max.Z) return true;
         }
         return false;
-    }
-
-    /// <summary>
-    /// Builds the deferred chunks a body has come near, then others until the frame's budget is
-    /// spent (at least one a frame, so the whole mesh is in within a few seconds). Time the step spent
-    /// entering new colliders counts against the budget: the frame that activates a scene, which
-    /// enters them all, builds no far chunks.
-    /// </summary>
-    private void BuildDeferredChunks(double enteringMs)
-    {
-        if (deferredChunks.Count == 0) return;
-        for (int i = deferredChunks.Count - 1; i >= 0; i--)
-        {
-            var c = deferredChunks[i];
-            if (!NearBody(c)) continue;
-            deferredChunks.RemoveAt(i);
-            AddChunk(c);
-        }
-        // The budget is the frame's, not the step's: a long frame is followed by several steps, and
-        // a budget for each would make the next frame long too.
-        if (runtime.Time.FrameCount != chunkFrame)
-        {
-            chunkFrame = runtime.Time.FrameCount;
-            chunkMsLeft = ChunkBudgetMs;
-            chunkBuiltThisFrame = false;
-        }
-        chunkMsLeft -= enteringMs;
-        if (enteringMs >= ChunkBudgetMs) chunkBuiltThisFrame = true;
-        while (deferredChunks.Count > 0 && (chunkMsLeft > 0 || !chunkBuiltThisFrame))
-        {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var c = deferredChunks[^1];
-            deferredChunks.RemoveAt(deferredChunks.Count - 1);
-            AddChunk(c);
-            chunkBuiltThisFrame = true;
-            chunkMsLeft -= System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-    }
-
-    /// <summary>Builds every deferred chunk now (their shapes then come before a car's).</summary>
-    private void BuildAllDeferredChunks()
-    {
-        for (int i = deferredChunks.Count - 1; i >= 0; i--) AddChunk(deferredChunks[i]);
-        deferredChunks.Clear();
-    }
-
-    private long chunkFrame = -1;
-    private double chunkMsLeft;
-    private bool chunkBuiltThisFrame;
-
-    /// <summary>A ray must see the ground it crosses: builds the deferred chunks its bounds touch.</summary>
-    private void BuildChunksAlong(Vector3 origin, Vector3 end)
-    {
-        if (deferredChunks.Count == 0) return;
-        var lo = Vector3.Min(origin, end);
-        var hi = Vector3.Max(origin, end);
-        for (int i = deferredChunks.Count - 1; i >= 0; i--)
-        {
-            var c = deferredChunks[i];
-            if (hi.X < c.Min.X || lo.X > c.Max.X || hi.Y < c.Min.Y || lo.Y > c.Max.Y || hi.Z < c.Min.Z || lo.Z > c.Max.Z) continue;
-            deferredChunks.RemoveAt(i);
-            AddChunk(c);
-        }
     }
 
     private void RemoveStaticBodies(ColliderEntry e)
@@ -529,12 +371,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         if (e.MoreBodies is { } more) foreach (var jb in more) Drop(jb);
         e.StaticBody = null;
         e.MoreBodies = null;
-        if (deferredChunks.Count > 0)
-        {
-            foreach (var c in deferredChunks)
-                if (c.Owner == e) c.Taken = true;
-            deferredChunks.RemoveAll(c => c.Owner == e);
-        }
+        chunks.Drop(e);
     }
 
     /// <summary>Re-creates a body's shapes from its solid colliders, in the body's frame.</summary>
@@ -601,7 +438,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         }
         foreach (var b in bodyList) b.BeforeStep(dt);
         // After the bodies took their transforms: a body moved or placed this frame finds its ground.
-        BuildDeferredChunks(enteringMs);
+        chunks.BuildNear(runtime.Time.FrameCount, enteringMs);
         CompactPairSet();
         contacts.Clear();
         contactKeys.Clear();
@@ -921,7 +758,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         ProcessPending();
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         var dir = Vector3.Normalize(direction);
-        BuildChunksAlong(origin, origin + dir * MathF.Min(maxDistance, 1e5f));
+        chunks.BuildAlong(origin, origin + dir * MathF.Min(maxDistance, 1e5f));
         rayMask = layerMask;
         rayIgnore = ignore is not null && bodies.TryGetValue(ignore, out var ib) ? ib.Body : null;
         rayFilter ??= RayPre;
@@ -971,7 +808,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     // ---- entries -------------------------------------------------------------------------------------------
 
-    private sealed class ColliderEntry(Collider collider, int order)
+    internal sealed class ColliderEntry(Collider collider, int order)
     {
         public readonly Collider Collider = collider;
         /// <summary>The collider's transform, held here: the per-step walks over statics and triggers read its version.</summary>
@@ -1005,7 +842,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     private readonly record struct PendingContact(ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 Normal, float Speed);
 
-    private sealed class BodyEntry(JitterPhysicsWorld physics, Engine.Rigidbody rb, JBody body) : IRigidbodyState
+    internal sealed class BodyEntry(JitterPhysicsWorld physics, Engine.Rigidbody rb, JBody body) : IRigidbodyState
     {
         public readonly Engine.Rigidbody Rigidbody = rb;
         public readonly JBody Body = body;
