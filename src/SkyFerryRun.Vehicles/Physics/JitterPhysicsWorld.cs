@@ -16,10 +16,9 @@ namespace SkyFerryRun.Vehicles;
 /// the engine's trigger and collision callbacks.
 /// </summary>
 /// <remarks>
-/// Triggers never enter the Jitter world: they are convex volumes tested against every collider
-/// that belongs to a body (dynamic or kinematic) after each step. A body's own object hears about
-/// a trigger once, however many of its colliders are inside; each collider's own object (when it
-/// is a child of the body) and the trigger's object hear about every collider.
+/// Triggers never enter the Jitter world: <see cref="TriggerPass"/> tests them against the
+/// colliders of bodies after each step (<see cref="TriggerOverlap"/> holds the overlap tests), and
+/// large meshes go in as chunks over several steps (<see cref="MeshChunks"/>).
 /// </remarks>
 public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 {
@@ -29,16 +28,13 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     private readonly Dictionary<Engine.Rigidbody, BodyEntry> bodies = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, ColliderEntry> byShape = new();
     private readonly List<ColliderEntry> statics = new();
-    private readonly List<ColliderEntry> triggers = new();
     private readonly List<BodyEntry> bodyList = new();
     private readonly HashSet<Component> pending = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> pendingOrder = new();
     private readonly List<PendingContact> contacts = new();
     private readonly HashSet<(ulong, ulong)> contactKeys = new();
-    // Trigger pairs by the two entries' numbers (see PairKey): tuple keys of two references went
-    // through shared generic code and cost most of the trigger pass.
-    private readonly Dictionary<long, (ColliderEntry trigger, ColliderEntry mover)> pairs = new();
-    private readonly Dictionary<(GameObject owner, ColliderEntry trigger), int> ownerPairs = new(OwnerKeyComparer.Instance);
+    /// <summary>The trigger volumes, and which colliders are inside which.</summary>
+    private readonly TriggerPass triggerPass;
     /// <summary>The chunks of large meshes (open ground), built as bodies come near.</summary>
     private readonly MeshChunks chunks;
     private long lastSyncFrame = -1;
@@ -47,6 +43,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     public JitterPhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
+        triggerPass = new TriggerPass(runtime);
         chunks = new MeshChunks(NearBody, (c, prebuilt) => AddMeshBody(c.Owner, c.Vertices, c.Indices, prebuilt));
         world = new World
         {
@@ -96,7 +93,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     public int BodyCount => bodyList.Count;
     public int StaticColliderCount => statics.Count;
-    public int TriggerCount => triggers.Count;
+    public int TriggerCount => triggerPass.Triggers.Count;
 
     /// <summary>Chunks of large meshes not in the world yet (built over the next frames).</summary>
     public int DeferredChunkCount => chunks.Count;
@@ -204,8 +201,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         col.Handle = e;
         if (col.IsTrigger)
         {
-            triggers.Add(e);
-            triggersVersion++;
+            triggerPass.Add(e);
             if (e.Owner is { } ob) ob.Colliders.Add(e);
             return;
         }
@@ -225,8 +221,8 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
     {
         if (!colliders.Remove(col, out var e)) return;
         if (ReferenceEquals(col.Handle, e)) col.Handle = null;
-        ForgetPairs(e);
-        if ((e.Collider.IsTrigger || e.IsTriggerEntry) && triggers.Remove(e)) triggersVersion++;
+        triggerPass.Forget(e);
+        if (e.Collider.IsTrigger || e.IsTriggerEntry) triggerPass.Remove(e);
         if (e.Owner is { } owner)
         {
             owner.Colliders.Remove(e);
@@ -236,23 +232,6 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         {
             RemoveStaticBodies(e);
             statics.Remove(e);
-        }
-    }
-
-    private void ForgetPairs(ColliderEntry e)
-    {
-        if (pairs.Count == 0) return;
-        foreach (var (id, key) in pairs.Where(kv => kv.Value.trigger == e || kv.Value.mover == e).ToArray())
-        {
-            pairs.Remove(id);
-            key.trigger.OpenPairs--;
-            key.mover.MoverPairs--;
-            var owner = key.mover.OwnerObject;
-            if (owner is not null && ownerPairs.TryGetValue((owner, key.trigger), out var n))
-            {
-                if (n <= 1) ownerPairs.Remove((owner, key.trigger));
-                else ownerPairs[(owner, key.trigger)] = n - 1;
-            }
         }
     }
 
@@ -446,7 +425,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var b in bodyList) b.AfterStep();
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         DispatchContacts();
-        UpdateTriggers();
+        triggerPass.Update(bodyList);
     }
 
     /// <summary>Static colliders whose objects were moved since the last frame follow them.</summary>
@@ -529,195 +508,20 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
 
     // ---- triggers --------------------------------------------------------------------------------------------
 
-    /// <summary>The colliders of bodies this step, body by body, each with its pose.</summary>
-    private MoverSlot[] movers = new MoverSlot[16];
-    private int moverCount;
-    /// <summary>Each body's run of <see cref="movers"/> with the bounds around them.</summary>
-    private MoverGroup[] groups = new MoverGroup[8];
-    private int groupCount;
-    /// <summary>Counts trigger passes (stamps the per-pass notes on entries).</summary>
-    private int triggerStep;
-    private readonly List<(ColliderEntry t, ColliderEntry m, TriggerPhase phase)> events = new();
-
-    private struct MoverSlot
-    {
-        public ColliderEntry Entry;
-        public ColliderPose Pose;
-    }
-
-    private struct MoverGroup
-    {
-        public int First, End;
-        public Vector3 Min, Max;
-        /// <summary>Trigger pairs its colliders were in when the pass began.</summary>
-        public int Open;
-    }
-
-    private void UpdateTriggers()
-    {
-        moverCount = 0;
-        groupCount = 0;
-        triggerStep++;
-        foreach (var b in bodyList)
-        {
-            int first = moverCount;
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
-            int open = 0;
-            foreach (var e in b.Colliders)
-                if (e.Collider.IsLive)
-                {
-                    if (moverCount == movers.Length) Array.Resize(ref movers, movers.Length * 2);
-                    ref var slot = ref movers[moverCount++];
-                    slot.Entry = e;
-                    slot.Pose = PoseOf(e);
-                    lo = Vector3.Min(lo, slot.Pose.Min);
-                    hi = Vector3.Max(hi, slot.Pose.Max);
-                    open += e.MoverPairs;
-                    e.GroupStep = triggerStep;
-                    e.Group = groupCount;
-                }
-            if (moverCount == first) continue;
-            if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
-            groups[groupCount++] = new MoverGroup { First = first, End = moverCount, Min = lo, Max = hi, Open = open };
-        }
-        events.Clear();
-        // Which groups each trigger's bounds touch, found through a grid (one bit per group).
-        bool masked = groupCount <= 64;
-        if (masked)
-        {
-            MarkTouchingTriggers();
-            // And which groups hold a collider each trigger has a pair with: in the others it can
-            // have no exit, so a group its bounds miss is passed without a pair look-up per collider.
-            foreach (var (_, (t, m)) in pairs)
-            {
-                if (m.GroupStep != triggerStep) continue;
-                if (t.HeldStep != triggerStep) { t.HeldStep = triggerStep; t.HeldGroups = 0; }
-                t.HeldGroups |= 1UL << m.Group;
-            }
-        }
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var t = triggers[i];
-            ulong mask = 0, held = 0;
-            if (masked)
-            {
-                if (!triggerLive[i]) continue;
-                mask = touchMask[i];
-                held = t.HeldStep == triggerStep ? t.HeldGroups : 0;
-                // Touching nothing and holding no pair: no group can give it an event.
-                if (mask == 0 && held == 0) continue;
-            }
-            else if (!t.Collider.IsLive) continue;
-            ref readonly var tp = ref PoseOf(t);
-            for (int g = 0; g < groupCount; g++)
-            {
-                ref readonly var grp = ref groups[g];
-                bool touches = masked ? (mask >> g & 1) != 0 : Touches(tp, grp);
-                // A body the trigger's bounds miss can only leave it, and only if it was inside something.
-                if (!touches && (t.OpenPairs == 0 || grp.Open == 0)) continue;
-                if (!touches && masked && (held >> g & 1) == 0) continue;
-                for (int k = grp.First; k < grp.End; k++)
-                {
-                    ref readonly var slot = ref movers[k];
-                    var m = slot.Entry;
-                    if (ReferenceEquals(m, t)) continue;
-                    if (t.Owner is not null && ReferenceEquals(t.Owner, m.Owner)) continue;
-                    // Two triggers on bodies see each other once.
-                    if (m.Collider.IsTrigger && t.Owner is not null && m.Order < t.Order) continue;
-                    bool inside = touches && TriggerOverlap.Overlaps(tp, slot.Pose);
-                    // Most pairs hold nothing: skip the pair look-up for them.
-                    if (!inside && (t.OpenPairs == 0 || m.MoverPairs == 0)) continue;
-                    long key = PairKey(t, m);
-                    bool was = pairs.ContainsKey(key);
-                    if (inside && !was)
-                    {
-                        pairs[key] = (t, m);
-                        t.OpenPairs++;
-                        m.MoverPairs++;
-                        events.Add((t, m, TriggerPhase.Enter));
-                    }
-                    else if (inside) events.Add((t, m, TriggerPhase.Stay));
-                    else if (was)
-                    {
-                        pairs.Remove(key);
-                        t.OpenPairs--;
-                        m.MoverPairs--;
-                        events.Add((t, m, TriggerPhase.Exit));
-                    }
-                }
-            }
-        }
-        foreach (var (t, m, phase) in events) Dispatch(t, m, phase);
-    }
-
-    private void Dispatch(ColliderEntry t, ColliderEntry m, TriggerPhase phase)
-    {
-        // The trigger's side (its object and its body's object).
-        if (t.Collider.IsLive) runtime.RaiseTrigger(phase, t.Collider, m.Collider);
-        var mover = m.Collider;
-        if (!mover.IsLive || !t.Collider.IsLive) return;
-        var owner = m.OwnerObject;
-        if (owner is not null && owner != mover.GameObject) runtime.RaiseTriggerOn(mover.GameObject, phase, t.Collider);
-        if (owner is null) { runtime.RaiseTriggerOn(mover.GameObject, phase, t.Collider); return; }
-        // The body's object: once per trigger, however many of its colliders are inside.
-        var key = (owner, t);
-        ownerPairs.TryGetValue(key, out int n);
-        switch (phase)
-        {
-            case TriggerPhase.Enter:
-                ownerPairs[key] = n + 1;
-                if (n == 0) runtime.RaiseTriggerOn(owner, TriggerPhase.Enter, t.Collider);
-                break;
-            case TriggerPhase.Exit:
-                if (n <= 1) { ownerPairs.Remove(key); runtime.RaiseTriggerOn(owner, TriggerPhase.Exit, t.Collider); }
-                else ownerPairs[key] = n - 1;
-                break;
-            default:
-                // Stay once per step: from the first of the body's colliders listed inside.
-                if (FirstInside(owner, t) == m) runtime.RaiseTriggerOn(owner, TriggerPhase.Stay, t.Collider);
-                break;
-        }
-    }
-
-    private ColliderEntry? FirstInside(GameObject owner, ColliderEntry t)
-    {
-        for (int i = 0; i < moverCount; i++)
-        {
-            var m = movers[i].Entry;
-            if (m.MoverPairs > 0 && m.OwnerObject == owner && pairs.ContainsKey(PairKey(t, m))) return m;
-        }
-        return null;
-    }
-
     /// <summary>True while the collider is inside the trigger (as of the last step).</summary>
     public bool IsInside(Collider trigger, Collider mover)
-        => colliders.TryGetValue(trigger, out var t) && colliders.TryGetValue(mover, out var m) && (pairs.ContainsKey(PairKey(t, m)) || pairs.ContainsKey(PairKey(m, t)));
+        => colliders.TryGetValue(trigger, out var t) && colliders.TryGetValue(mover, out var m) && triggerPass.IsInside(t, m);
 
     /// <summary>True while any collider of the object's body is inside the trigger (as of the last step).</summary>
     public bool IsInside(Collider trigger, GameObject owner)
-        => colliders.TryGetValue(trigger, out var t) && ownerPairs.ContainsKey((owner, t));
-
-    /// <summary>A pair's key: each entry has its own number for as long as the world lives.</summary>
-    private static long PairKey(ColliderEntry trigger, ColliderEntry mover) => ((long)trigger.Order << 32) | (uint)mover.Order;
-
-    private sealed class OwnerKeyComparer : IEqualityComparer<(GameObject owner, ColliderEntry trigger)>
-    {
-        public static readonly OwnerKeyComparer Instance = new();
-
-        public bool Equals((GameObject owner, ColliderEntry trigger) a, (GameObject owner, ColliderEntry trigger) b)
-            => ReferenceEquals(a.owner, b.owner) && ReferenceEquals(a.trigger, b.trigger);
-
-        public int GetHashCode((GameObject owner, ColliderEntry trigger) k)
-            => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.owner), k.trigger.Order);
-    }
+        => colliders.TryGetValue(trigger, out var t) && triggerPass.IsInside(t, owner);
 
     /// <summary>
     /// The collider's pose, reused while its transform (and every ancestor's) and its centre are
     /// unchanged: most triggers never move, and walking their parents for the world rotation and
     /// scale every step was most of the trigger pass.
     /// </summary>
-    private static ref readonly ColliderPose PoseOf(ColliderEntry e)
+    internal static ref readonly ColliderPose PoseOf(ColliderEntry e)
     {
         var c = e.Collider;
         int version = e.Transform.Version;
@@ -774,7 +578,7 @@ public sealed partial class JitterPhysicsWorld : IPhysicsWorld, IDisposable
         }
         if (hitTriggers)
         {
-            foreach (var t in triggers)
+            foreach (var t in triggerPass.Triggers)
             {
                 if (!t.Collider.IsLive || (layerMask & (1 << t.Collider.GameObject.Layer)) == 0) continue;
                 if (rayIgnore is not null && t.Owner?.Body == rayIgnore) continue;
