@@ -40,7 +40,7 @@ public sealed class GameComposition
             Log = log,
             Preferences = new JsonFilePreferences(Paths.Data, log, batch),
             Urls = Options.Headless ? new RecordingUrlOpener(log) : new DesktopUrlOpener(log),
-            Downloads = new HttpDownloader(log),
+            Downloads = new HttpDownloader(),
             Paths = Paths,
             Screen = new FixedScreen(Options.Width, Options.Height, 96),
         };

@@ -19,7 +19,6 @@ public sealed class Scheduler
     private readonly Runtime runtime;
     private readonly List<Pending> pending = new();
     private readonly List<Coroutine> routines = new();
-    private readonly List<Coroutine> startedThisPass = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
 
     internal Scheduler(Runtime runtime) => this.runtime = runtime;

@@ -63,12 +63,10 @@ public interface IDownloader
 /// <summary>The real downloader: HttpClient with connect, stall and total timeouts and a byte cap counted while streaming.</summary>
 public sealed class HttpDownloader : IDownloader
 {
-    private readonly ILog log;
     private readonly HttpClient client;
 
-    public HttpDownloader(ILog log)
+    public HttpDownloader()
     {
-        this.log = log;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false, // redirects are followed by hand, to count them and check their scheme

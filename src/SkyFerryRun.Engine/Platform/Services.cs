@@ -20,7 +20,7 @@ public sealed class Services
             Log = log,
             Preferences = prefs ?? new MemoryPreferences(),
             Urls = new RecordingUrlOpener(log),
-            Downloads = downloads ?? new HttpDownloader(log),
+            Downloads = downloads ?? new HttpDownloader(),
             Paths = AppPaths.Under(root),
             Screen = new FixedScreen(1920, 1080, 160),
         };

@@ -385,7 +385,6 @@ public static class GameplayScene
         var kimg = knob.AddComponent<UiImage>();
         kimg.Color = new Color(1, 1, 1, 0.7f);
         kimg.CornerRadius = 60;
-        joys.AddComponent<VirtualJoystick>();
         var stick = joys.AddComponent<VirtualJoystick>();
         stick.Knob = knob.GetComponent<UiRect>();
         if (walker.GetComponent<ThirdPersonCharacter>() is { } character) character.Joystick = stick;

@@ -24,7 +24,6 @@ internal sealed class Turtle
     private float travelled, nextMarker = 60;
     private float goalYaw;
     private float columnX;
-    private int uTurns;
     private readonly List<(VolumeData volume, float at)> checkpoints = new();
     private readonly List<Vector3> avoid = new();
 
@@ -102,15 +101,16 @@ internal sealed class Turtle
     public bool NeedTurn(out float angle)
     {
         // Column ends: U-turn eastwards in two quarter turns.
-        if (Math.Abs(goalYaw) < 1 && Pos.Z > MaxZ) { goalYaw = 180; uTurns++; }
-        else if (Math.Abs(goalYaw - 180) < 1 && Pos.Z < MinZ) { goalYaw = 0; uTurns++; }
+        if (Math.Abs(goalYaw) < 1 && Pos.Z > MaxZ) goalYaw = 180;
+        else if (Math.Abs(goalYaw - 180) < 1 && Pos.Z < MinZ) goalYaw = 0;
         float diff = goalYaw - Yaw;
         if (Math.Abs(diff) > 1f)
         {
             angle = Math.Sign(diff) * Math.Min(90f, Math.Abs(diff));
             // The U-turn sweeps east: north → east → south turns right, south → east → north turns left.
             if (Math.Abs(Math.Abs(diff) - 180) < 1) angle = goalYaw > Yaw ? 90 : -90;
-            if (Math.Abs(Math.Abs(diff) - 90) < 1 && Math.Abs(Yaw - 90) < 1) columnX = Pos.X + (Math.Abs(goalYaw - 180) < 1 ? UTurnRadius : UTurnRadius);
+            // Halfway round (heading east) the next column's centre line lies one turn radius on: both U-turns sweep east.
+            if (Math.Abs(Math.Abs(diff) - 90) < 1 && Math.Abs(Yaw - 90) < 1) columnX = Pos.X + UTurnRadius;
             return true;
         }
         angle = 0;
