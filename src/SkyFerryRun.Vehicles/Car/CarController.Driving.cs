@@ -29,7 +29,12 @@ public struct WheelState
 /// <summary>
 /// The driving model: four ray-cast wheels on spring and damper struts, a slip-limited tyre with a
 /// friction circle, anti-roll bars, brakes and a handbrake, an automatic gearbox and a top-speed
-/// governor. Everything runs in <see cref="FixedUpdate"/>, before the physics world steps.
+/// governor. Everything runs in <see cref="FixedUpdate"/>, before the physics world steps: it reads
+/// the pedals (<see cref="Pedals"/>), shifts and asks the engine for drive (<see cref="Powertrain"/>),
+/// finds the ground and the wheel loads (<see cref="Suspension"/>), applies each wheel's tyre
+/// (<see cref="Tyres"/>) and brake (<see cref="Brakes"/>) forces, then the aids
+/// (<see cref="StabilityAids"/>). The tuning fields below are the car's; each part's fixed values
+/// are named constants of its own.
 /// </summary>
 public partial class CarController
 {
