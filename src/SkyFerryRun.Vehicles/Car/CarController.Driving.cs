@@ -235,6 +235,9 @@ public partial class CarController
     /// <summary>Air density for the drag, kg/m³.</summary>
     private const float AirDensity = 1.2f;
 
+    /// <summary>A strut pushes on the body this far down its length from the mount.</summary>
+    private const float StrutPushPoint = 0.5f;
+
     /// <summary>The car's pose and motion at the start of a step, as every wheel sees them.</summary>
     private readonly record struct StepFrame(Vector3 Up, Vector3 Forward, Vector3 Gravity, Vector3 CentreOfMass, Vector3 Velocity, Vector3 AngularVelocity, float Mass, float Dt);
 
@@ -366,7 +369,7 @@ public partial class CarController
 
             var at = p + n * (WheelRadius * Tyres.ForceHeight);
             rb.AddForceAtPosition(wf * fx + side * fy, at);
-            rb.AddForceAtPosition(up * ws.Load, mountWorld[i] - up * ws.SuspensionLength * 0.5f);
+            rb.AddForceAtPosition(up * ws.Load, mountWorld[i] - up * ws.SuspensionLength * StrutPushPoint);
             float spinRate = ws.Slip > Tyres.WheelspinShowSlip && isDriven && drivePedal > Tyres.WheelspinShowPedal ? Tyres.WheelspinRate : vf / WheelRadius;
             ws.SpinAngle += spinRate * dt;
         }
