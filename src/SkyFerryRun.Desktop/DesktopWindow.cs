@@ -59,8 +59,19 @@ public sealed class DesktopWindow : IDisposable
     public float RenderScaleLastFrame { get; private set; } = 1f;
     /// <summary>Picks the scene's resolution from the frame times (settings switch it off).</summary>
     internal RenderScaleGovernor Governor => governor;
-    /// <summary>Draws the scene at this scale whatever the governor says (tests); null leaves it to the governor.</summary>
-    internal float? ForcedRenderScale { get; set; }
+    /// <summary>Draws the scene at this scale whatever the governor says (tests, the bench); null leaves it to the governor.</summary>
+    public float? ForcedRenderScale { get; set; }
+    /// <summary>When set, the scene's passes are waited for and timed one by one (the bench; frames get slower).</summary>
+    public PassProfile? Profile
+    {
+        get => profile;
+        set
+        {
+            profile = value;
+            if (scene is not null) scene.Profile = value;
+        }
+    }
+    private PassProfile? profile;
     /// <summary>Milliseconds the last frame spent in the runtime's Tick, drawing the scene, drawing the UI and presenting.</summary>
     public (double tick, double scene, double ui, double present) LastFrameTimings { get; private set; }
     /// <summary>What happened in the last frame besides drawing (why a frame was long).</summary>
@@ -103,7 +114,7 @@ public sealed class DesktopWindow : IDisposable
         cache.Init();
         fonts.Load(runtime.Log);
         // Software GL keeps its 1024 texel shadow map whatever the preset asks for: on the CPU a larger one costs more than it shows.
-        scene = new SceneRenderer(cache) { ShadowSize = 2048, ShadowSizeCap = software ? 1024 : 4096 };
+        scene = new SceneRenderer(cache) { ShadowSize = 2048, ShadowSizeCap = software ? 1024 : 4096, Profile = profile };
         scene.Init();
         if (software) runtime.Log.Info("No GPU device found: drawing for a software renderer (no multisampling, smaller shadow map).");
         var interpolation = new BodyInterpolation(runtime);
@@ -199,6 +210,7 @@ public sealed class DesktopWindow : IDisposable
             UnloadSceneTarget();
             RenderScaleLastFrame = 1f;
             scene!.Draw(runtime, w, h);
+            profile?.End(PassProfile.Pass.Post);
             return;
         }
         RenderScaleLastFrame = scale;
@@ -213,6 +225,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        profile?.End(PassProfile.Pass.Post);
     }
 
     /// <summary>A colour and depth target of this size (made again when the size changes); false when the driver gives none.</summary>

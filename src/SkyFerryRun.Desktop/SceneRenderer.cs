@@ -111,6 +111,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Merge the meshes of objects that stand still (see <see cref="StaticBatches"/>).</summary>
     public bool StaticBatching { get; set; } = true;
 
+    /// <summary>When set, every pass of a frame is waited for and timed (see <see cref="PassProfile"/>).</summary>
+    public PassProfile? Profile { get; set; }
+
     /// <summary>Per-body pose corrections for drawing between physics steps; null draws the poses as they are.</summary>
     public Func<GameObject, Matrix4x4?>? PoseCorrection { get; set; }
     /// <summary>How far to move the camera for the same reason (it follows a body drawn between steps).</summary>
@@ -126,6 +129,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public StaticBatches.Batch? Batch;
         /// <summary>For a batch: the cull distance its shaders apply per member (0: none).</summary>
         public float Cull;
+        /// <summary>A water surface (drawn first of the transparent ones).</summary>
+        public bool Water;
     }
 
     public SceneRenderer(GpuCache cache) => this.cache = cache;
@@ -275,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(RColor.Black);
             return false;
         }
+        Profile?.BeginFrame();
         var bg = cam.Background;
         Raylib.ClearBackground(ToColor(bg));
 
@@ -310,8 +316,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightProj = Ortho(fc.X - ShadowRange, fc.X + ShadowRange, fc.Y - ShadowRange, fc.Y + ShadowRange, 1f, 400f);
         var lightVP = lightView * lightProj;
         camPosForCull = camPos;
+        Profile?.End(PassProfile.Pass.Setup);
         if (shadows) shadows = DrawShadowMap(rt, lightView, fc, lightVP, width, height);
         ShadowsLastFrame = shadows;
+        Profile?.End(PassProfile.Pass.Shadow);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -331,6 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Nearest first, so the depth test rejects hidden pixels before they are shaded.
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var it in opaque) DrawItem(it);
+        Profile?.End(PassProfile.Pass.Opaque);
         // Sky after the opaque surfaces, at the far plane: only the pixels nothing covers are shaded.
         if (env.Sky)
         {
@@ -351,16 +360,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        Profile?.End(PassProfile.Pass.Sky);
         if (transparent.Count > 0)
         {
-            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            // Back to front; the water lies under everything else that lets light through, so it goes first.
+            transparent.Sort(static (a, b) => a.Water != b.Water ? (a.Water ? -1 : 1) : b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             blendedPass = true;
-            foreach (var it in transparent) DrawItem(it);
+            int i = 0;
+            for (; i < transparent.Count && transparent[i].Water; i++) DrawItem(transparent[i]);
+            Profile?.End(PassProfile.Pass.Water);
+            for (; i < transparent.Count; i++) DrawItem(transparent[i]);
             blendedPass = false;
             Rlgl.EnableDepthMask();
         }
+        else Profile?.End(PassProfile.Pass.Water);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -368,6 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(emitters, cam, view, proj, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        Profile?.End(PassProfile.Pass.Transparent);
         return true;
     }
 
@@ -575,7 +591,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A layer with its own distance drops objects whose centre lies beyond it.
         var limit = LayerLimit(f.Cam, layer);
         if (limit > 0 && dist > limit) { CulledByLayerLastFrame++; return; }
-        var item = new Item { Renderer = r, Mesh = gm, World = world, Distance = dist };
+        var item = new Item { Renderer = r, Mesh = gm, World = world, Distance = dist, Water = r.Material.Kind == MaterialKind.Water };
         bool caster = r.CastShadows && r.Material.Kind is MaterialKind.Lit or MaterialKind.Unlit && !r.Material.Transparent;
         AddItem(item, center, radius, caster, r.Material.Transparent || r.Tint.A < 0.999f, f);
     }
@@ -650,7 +666,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetMat(depth, "uModel", it.World);
             if (it.Cull != lastCull) SetFloat(depth, "uLayerCull", lastCull = it.Cull);
             NoteUse(DepthProgram);
-            foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, depthMat, Matrix4x4.Identity);
+            DrawParts(it.Mesh, depthMat);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -696,7 +712,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lastReceive = r.ReceiveShadows;
         }
         NoteUse(surfaceIndex);
-        foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
+        DrawParts(it.Mesh, surfaceMat);
     }
 
     /// <summary>A merged batch: world-space vertices, the members' colours in the vertices unless the key keeps the material's own.</summary>
@@ -719,7 +735,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The next single object sends its material's uniforms again.
         lastMaterial = null;
         NoteUse(surfaceIndex);
-        foreach (var part in it.Mesh.Parts) Raylib.DrawMesh(part, surfaceMat, Matrix4x4.Identity);
+        DrawParts(it.Mesh, surfaceMat);
+    }
+
+    private void DrawParts(GpuMesh mesh, RMaterial material)
+    {
+        foreach (var part in mesh.Parts)
+        {
+            Profile?.Count(part.TriangleCount);
+            Raylib.DrawMesh(part, material, Matrix4x4.Identity);
+        }
     }
 
     private void DrawParticles(List<ParticleEmitter> emitters, ECamera cam, Matrix4x4 view, Matrix4x4 proj, int width, int height)

@@ -61,9 +61,13 @@ public static class BenchCommand
         root.Subcommands.Add(cmd);
     }
 
+    /// <summary>The longest frames of the four scene switches: a level picked in the menu, GARAGE, NEXT and HOME.</summary>
+    public static readonly string[] SwitchFigures = ["sceneSwitchMaxFrameMs", "garageSwitchMaxFrameMs", "nextSwitchMaxFrameMs", "homeSwitchMaxFrameMs"];
+
     /// <summary>The figures that need a window: taken only where there is a display.</summary>
     public static readonly string[] WindowFigures =
-        ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "sceneSwitchMaxFrameMs", "peakRssMb", "firstFrameMs"];
+        ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", .. SwitchFigures, "peakRssMb", "firstFrameMs"];
+
 
     /// <summary>Runs every measurement; progress lines go to <paramref name="progress"/>.</summary>
     /// <param name="otherExe">Another build of the game (a packaged one) whose first menu frame is timed as well.</param>
@@ -80,7 +84,8 @@ public static class BenchCommand
             var (level, why) = BusiestStuntLevel();
             if (level == 0)
             {
-                foreach (var k in new[] { "levelFrameMsP50", "levelFrameMsP99", "physicsStepMsP50", "simSpeedX" }) report[k].Note = why;
+                foreach (var k in new[] { "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", "garageSwitchMaxFrameMs", "nextSwitchMaxFrameMs", "homeSwitchMaxFrameMs", "physicsStepMsP50", "simSpeedX" })
+                    report[k].Note = why;
             }
 
             // Without a display the window figures stay missing with the reason; the headless ones are still taken.
@@ -95,7 +100,7 @@ public static class BenchCommand
             else
             {
                 Step("window: empty frames, menu, scene switch" + (level > 0 ? $", stunt level {level}" : ""));
-                Guard(report, ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "sceneSwitchMaxFrameMs", "peakRssMb"],
+                Guard(report, ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", .. SwitchFigures, "peakRssMb"],
                     () => WindowPhase(report, Path.Combine(tmp, "window"), level, levelSeconds));
             }
 
@@ -198,12 +203,14 @@ public static class BenchCommand
             var empty = new List<double>();
             for (int i = 0; i < 30; i++) ClearFrame();
             var until = Stopwatch.StartNew();
+            var emptyCpu = Environment.CpuUsage.TotalTime;
             while (until.Elapsed.TotalSeconds < 3)
             {
                 watch.Restart();
                 ClearFrame();
                 empty.Add(watch.Elapsed.TotalMilliseconds);
             }
+            report["levelCpuMsPerFrame"].Baseline = (Environment.CpuUsage.TotalTime - emptyCpu).TotalMilliseconds / Math.Max(1, empty.Count);
             report["emptyFrameMsP50"].Value = BenchReport.Percentile(empty, 50);
             report["emptyFrameMsP99"].Value = BenchReport.Percentile(empty, 99);
             report["peakRssMb"].Baseline = PeakRssMb();
@@ -215,7 +222,7 @@ public static class BenchCommand
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
             int gcStart = GC.CollectionCount(0);
             // CPU time of the whole process (the software rasteriser's threads too): less swayed by a busy machine than wall time.
-            var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            var cpuStart = Environment.CpuUsage.TotalTime;
             var pauseStart = GC.GetTotalPauseDuration();
             bool lastFrameHadGc = false;
             double Frame()
@@ -231,78 +238,73 @@ public static class BenchCommand
                 if (total > longest.total) longest = (total, tick, sceneMs, uiMs, present);
                 return total;
             }
+            double CpuPerFrame() => (Environment.CpuUsage.TotalTime - cpuStart).TotalMilliseconds / Math.Max(1, partFrames);
             string Breakdown()
             {
                 var n = Math.Max(1, partFrames);
                 var kb = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / 1024.0 / n;
                 var text = string.Create(CultureInfo.InvariantCulture,
-                    $"mean ms: tick {parts[0] / n:0.0}, scene {parts[1] / n:0.0}, ui {parts[2] / n:0.0}, present {parts[3] / n:0.0}; process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / n:0.0} ms a frame; {kb:0} KB allocated a frame, {GC.CollectionCount(0) - gcStart} GCs pausing {(GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds:0} ms in all");
+                    $"mean ms: tick {parts[0] / n:0.0}, scene {parts[1] / n:0.0}, ui {parts[2] / n:0.0}, present {parts[3] / n:0.0}; process CPU {CpuPerFrame():0.0} ms a frame; {kb:0} KB allocated a frame, {GC.CollectionCount(0) - gcStart} GCs pausing {(GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds:0} ms in all");
                 Array.Clear(parts);
                 partFrames = 0;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
                 gcStart = GC.CollectionCount(0);
-                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                cpuStart = Environment.CpuUsage.TotalTime;
                 pauseStart = GC.GetTotalPauseDuration();
                 return text;
             }
+            var limit = Stopwatch.StartNew();
+            void FramesFor(double seconds)
+            {
+                limit.Restart();
+                while (limit.Elapsed.TotalSeconds < seconds) Frame();
+            }
+            // The frames of a scene switch: from the press until `arrived` holds, then one more second (the new
+            // scene's first draws upload meshes and merge batches). The longest frame goes to the figure.
+            void MeasureSwitch(string key, Action press, Func<bool> arrived, string what)
+            {
+                longest = default;
+                var frames = new List<double>();
+                press();
+                limit.Restart();
+                while (!arrived())
+                {
+                    if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException($"{what} did not happen within 30 s");
+                    frames.Add(Frame());
+                }
+                limit.Restart();
+                while (limit.Elapsed.TotalSeconds < 1) frames.Add(Frame());
+                report[key].Value = frames.Max();
+                report[key].Note = string.Create(CultureInfo.InvariantCulture,
+                    $"{frames.Count} frames from the press to 1 s after {what}; the longest frame: tick {longest.tick:0}, scene {longest.scene:0}, ui {longest.ui:0}, present {longest.present:0} ms");
+            }
 
             // The menu, with the stunt level chosen the way the level screen stores it.
-            if (level > 0)
-            {
-                runtime.Prefs.SetInt(Modes.Stunts.Flag, 1);
-                runtime.Prefs.SetInt(Modes.Impossible.Flag, 0);
-                runtime.Prefs.SetInt(Modes.Parking.Flag, 0);
-                runtime.Prefs.SetInt("offroad", 0);
-                runtime.Prefs.SetInt(Modes.Stunts.LevelKey, level);
-            }
+            if (level > 0) ChooseLevel(runtime, PlayMode.Stunts, level);
             runtime.Scenes.LoadImmediate(0);
-            var menuFrames = new List<double>();
-            var limit = Stopwatch.StartNew();
+            limit.Restart();
             while (!(MainMenu_handler.instance?.async is { Progress: >= 0.9f }))
             {
                 if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the menu did not preload the gameplay scene within 30 s");
-                menuFrames.Add(Frame());
+                Frame();
             }
-            // A second of menu frames with the preloaded scene held: the baseline of the switch.
+            // A second of menu frames with the preloaded scene held: what the menu costs before the switch.
             var before = new List<double>();
             Breakdown();
             limit.Restart();
             while (limit.Elapsed.TotalSeconds < 1) before.Add(Frame());
-            report["sceneSwitchMaxFrameMs"].Baseline = before.Max();
-            var menuBreakdown = Breakdown() + string.Create(CultureInfo.InvariantCulture, $"; menu scene drawn at {window.RenderScaleLastFrame * 100:0}%");
+            var menuBreakdown = Breakdown() + string.Create(CultureInfo.InvariantCulture, $"; menu scene drawn at {window.RenderScaleLastFrame * 100:0}%, its longest frame {before.Max():0.0} ms");
 
-            longest = default;
-            MainMenu_handler.instance!.Gameplay_active();
-            var during = new List<double>();
-            limit.Restart();
-            while (runtime.Scenes.ActiveScene?.Name != GameScenes.GamePlay)
-            {
-                if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the gameplay scene did not activate within 30 s");
-                during.Add(Frame());
-            }
-            var activationMs = runtime.Scenes.LastActivationMs;
-            // The first second of the new scene belongs to the switch too (its first draws upload meshes).
-            limit.Restart();
-            while (limit.Elapsed.TotalSeconds < 1) during.Add(Frame());
-            report["sceneSwitchMaxFrameMs"].Value = during.Max();
-            report["sceneSwitchMaxFrameMs"].Note = string.Create(CultureInfo.InvariantCulture, $"{during.Count} frames from the release to 1 s after activation, activating the scene's objects {activationMs:0} ms; the longest frame: tick {longest.tick:0}, scene {longest.scene:0}, ui {longest.ui:0}, present {longest.present:0} ms; menu {menuBreakdown}");
+            MeasureSwitch("sceneSwitchMaxFrameMs", () => MainMenu_handler.instance!.Gameplay_active(),
+                () => runtime.Scenes.ActiveScene?.Name == GameScenes.GamePlay, "the gameplay scene is active");
+            report["sceneSwitchMaxFrameMs"].Note += string.Create(CultureInfo.InvariantCulture, $", activating the scene's objects {runtime.Scenes.LastActivationMs:0} ms; menu {menuBreakdown}");
 
             if (level > 0)
             {
                 var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
                 var data = LevelFiles.Load(PlayMode.Stunts, level)!;
-                void Place()
-                {
-                    h.car_Selection_func();
-                    Frame();
-                    h.Restart_Levels();
-                    Frame();
-                    var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
-                    (car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>()).Path = data.Path;
-                }
-                Place();
-                limit.Restart();
-                while (limit.Elapsed.TotalSeconds < 1) Frame();
+                PlaceCar(h, data, () => Frame());
+                FramesFor(1);
                 var frames = new List<double>();
                 var gcFrames = new List<bool>();
                 var details = new List<(double at, (double tick, double scene, double ui, double present) parts, float scale, FrameEvents events)>();
@@ -319,12 +321,13 @@ public static class BenchCommand
                     scaleSum += window.RenderScaleLastFrame;
                     scaleMin = Math.Min(scaleMin, window.RenderScaleLastFrame);
                     // A finished attempt starts again, so the whole span shows driving.
-                    if (h.fail && restarts < 20 && h.levelComplete?.ActiveSelf == true) { Place(); restarts++; }
+                    if (h.fail && restarts < 20 && h.levelComplete?.ActiveSelf == true) { PlaceCar(h, data, () => Frame()); restarts++; }
                 }
                 report["levelFrameMsP50"].Value = BenchReport.Percentile(frames, 50);
                 report["levelFrameMsP99"].Value = BenchReport.Percentile(frames, 99);
                 report["levelFrameMsP50"].Baseline = report["emptyFrameMsP50"].Value;
                 report["levelFrameMsP99"].Baseline = report["emptyFrameMsP99"].Value;
+                foreach (var k in SwitchFigures) report[k].Baseline = report["levelFrameMsP50"].Value;
                 var restartNote = restarts > 0 ? $", {restarts} restarts after a win" : "";
                 // Whether the slowest frames are the collector's: how many of those at or above p99 saw a GC.
                 var p99 = report["levelFrameMsP99"].Value ?? double.MaxValue;
@@ -335,6 +338,80 @@ public static class BenchCommand
                 restartNote += string.Create(CultureInfo.InvariantCulture, $", the scene drawn at {scaleSum / Math.Max(1, frames.Count) * 100:0}% of the window's resolution on average (lowest {scaleMin * 100:0}%)");
                 report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
                     $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last ({window.BatchedLastFrame} objects of them through static batches){restartNote}; {Breakdown()}; the slowest frames: {SlowestFrames(frames, gcFrames, details, 5)}");
+
+                // The CPU a level frame costs, at full resolution so runs compare whatever the render scale's governor chose.
+                double cpuSeconds = Math.Max(2, levelSeconds / 3);
+                window.ForcedRenderScale = 1f;
+                FramesFor(0.5);
+                Breakdown();
+                FramesFor(cpuSeconds);
+                int cpuFrames = partFrames;
+                report["levelCpuMsPerFrame"].Value = CpuPerFrame();
+                var cpuNote = string.Create(CultureInfo.InvariantCulture, $"stunt level {level} at 100% render scale, {cpuFrames} frames in {cpuSeconds:0} s; {Breakdown()}");
+                // The same frames pass by pass, each pass waited for (slower frames, but the split is where the work goes).
+                var profile = PassProfile.Create(out var noProfile);
+                if (profile is not null)
+                {
+                    window.Profile = profile;
+                    FramesFor(Math.Min(3, cpuSeconds));
+                    window.Profile = null;
+                    var split = string.Join(", ", Enum.GetValues<PassProfile.Pass>().Select(p =>
+                        string.Create(CultureInfo.InvariantCulture, $"{PassProfile.Names[(int)p]} {profile.CpuMs(p):0.0} ({profile.WallMs(p):0.0}{(profile.Draws(p) > 0 ? $"; {profile.Draws(p):0} draws, {profile.Triangles(p) / 1000:0.0}k triangles" : "")})")));
+                    cpuNote += string.Create(CultureInfo.InvariantCulture, $"; pass by pass, CPU ms a frame (wall ms) over {profile.Frames} frames waited for after each pass: {split}");
+                }
+                else cpuNote += $"; no pass split: {noProfile}";
+                report["levelCpuMsPerFrame"].Note = cpuNote + $"; baseline: the empty window's frames; load average {LoadAverage()}";
+                window.ForcedRenderScale = null;
+
+                // GARAGE: the gameplay scene loaded again, back in the showroom.
+                var oldScene = runtime.Scenes.ActiveScene;
+                MeasureSwitch("garageSwitchMaxFrameMs", () => h.Restart(),
+                    () => runtime.Scenes.ActiveScene is { } sc && !ReferenceEquals(sc, oldScene) && sc.Name == GameScenes.GamePlay, "the gameplay scene is active again");
+                // NEXT: the next level's objects shown in the same scene, behind the loading cover.
+                h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+                PlaceCar(h, data, () => Frame());
+                FramesFor(1);
+                MeasureSwitch("nextSwitchMaxFrameMs", () => h.NextFunc(), () => h.LoadingPanel?.ActiveSelf != true && limit.Elapsed.TotalSeconds > 0.1,
+                    "the next level's loading cover is gone");
+
+                // Cost as the level grows: the smallest, a middle and the largest level by piece count.
+                double sizeSeconds = Math.Max(2, levelSeconds / 3);
+                foreach (var (size, mode, n, pieces) in LevelsBySize())
+                {
+                    var sizeData = LevelFiles.Load(mode, n)!;
+                    ChooseLevel(runtime, mode, n);
+                    var prev = runtime.Scenes.ActiveScene;
+                    canvas_handler.instance!.Restart();
+                    limit.Restart();
+                    while (runtime.Scenes.ActiveScene is not { } sc || ReferenceEquals(sc, prev) || canvas_handler.instance is null)
+                    {
+                        if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the gameplay scene did not load again within 30 s");
+                        Frame();
+                    }
+                    var hs = canvas_handler.instance!;
+                    window.ForcedRenderScale = 1f;
+                    FramesFor(0.5);
+                    PlaceCar(hs, sizeData, () => Frame());
+                    FramesFor(1.5);
+                    var sizeFrames = new List<double>();
+                    Breakdown();
+                    limit.Restart();
+                    while (limit.Elapsed.TotalSeconds < sizeSeconds)
+                    {
+                        sizeFrames.Add(Frame());
+                        if (hs.fail && hs.levelComplete?.ActiveSelf == true) PlaceCar(hs, sizeData, () => Frame());
+                    }
+                    var cpu = CpuPerFrame();
+                    var drawn = window.DrawnLastFrame;
+                    Breakdown();
+                    window.ForcedRenderScale = null;
+                    report.Sizes.Add(new BenchReport.SizeRow(size, ModeName(mode), n, pieces, BenchReport.Percentile(sizeFrames, 50), BenchReport.Percentile(sizeFrames, 99), cpu,
+                        string.Create(CultureInfo.InvariantCulture, $"{sizeFrames.Count} frames in {sizeSeconds:0} s at 100% render scale, {drawn} meshes drawn in the last; load average {LoadAverage()}")));
+                }
+
+                // HOME: back to the menu scene.
+                MeasureSwitch("homeSwitchMaxFrameMs", () => canvas_handler.instance!.Home(),
+                    () => runtime.Scenes.ActiveScene is { } sc && sc.Name != GameScenes.GamePlay, "the menu scene is active");
             }
             report["peakRssMb"].Value = PeakRssMb();
             window.Close();
@@ -343,6 +420,66 @@ public static class BenchCommand
         {
             services.Preferences.Save();
             (services.Log as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>Stores a level as its level screen does, so the gameplay scene opens on it.</summary>
+    private static void ChooseLevel(Runtime runtime, PlayMode mode, int level)
+    {
+        foreach (var m in Modes.All) runtime.Prefs.SetInt(Modes.Of(m).Flag, m == mode ? 1 : 0);
+        runtime.Prefs.SetInt("offroad", 0);
+        runtime.Prefs.SetInt(Modes.Of(mode).LevelKey, level);
+    }
+
+    /// <summary>Takes the car out of the garage and hands it to the autopilot on the level's racing line.</summary>
+    private static void PlaceCar(canvas_handler h, LevelData data, Action frame)
+    {
+        h.car_Selection_func();
+        frame();
+        h.Restart_Levels();
+        frame();
+        var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
+        (car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>()).Path = data.Path;
+    }
+
+    private static string ModeName(PlayMode m) => m switch { PlayMode.Impossible => "impossible", PlayMode.Parking => "parking", _ => "stunt" };
+
+    /// <summary>The levels (of every mode, with a racing line) with the fewest pieces, the middle count and the most.</summary>
+    public static List<(string size, PlayMode mode, int level, int pieces)> LevelsBySize()
+    {
+        var all = new List<(PlayMode mode, int level, int pieces)>();
+        foreach (var m in Modes.All)
+            for (int n = 1; n <= Modes.LevelCount; n++)
+            {
+                LevelData? d;
+                try { d = LevelFiles.Load(m, n); }
+                catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException) { d = null; }
+                if (d is null || d.Path.Count < 2) continue;
+                all.Add((m, n, d.Pieces.Count));
+            }
+        if (all.Count == 0) return [];
+        var sorted = all.OrderBy(l => l.pieces).ThenBy(l => l.mode).ThenBy(l => l.level).ToList();
+        var picks = new List<(string, PlayMode, int, int)>();
+        foreach (var (size, at) in new[] { ("smallest", 0), ("middle", sorted.Count / 2), ("largest", sorted.Count - 1) })
+        {
+            var (mode, level, pieces) = sorted[at];
+            if (picks.Any(p => p.Item2 == mode && p.Item3 == level)) continue;
+            picks.Add((size, mode, level, pieces));
+        }
+        return picks;
+    }
+
+    /// <summary>The one-minute load average ("-" where it cannot be read): how busy the machine was.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return text.Split(' ')[0];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "-";
         }
     }
 

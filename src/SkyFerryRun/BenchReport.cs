@@ -41,10 +41,14 @@ public sealed class BenchReport
                 Key = "levelFrameMsP99", Unit = "ms", BaselineOf = "empty window p99", Target = "<= 1.5 x empty p99 + 8",
                 Meets = (f, rep) => rep["emptyFrameMsP99"].Value is { } e && f.Value <= 1.5 * e + 8,
             },
+            new() { Key = "levelCpuMsPerFrame", Unit = "ms", BaselineOf = "empty window" },
             new() { Key = "physicsStepMsP50", Unit = "ms", BaselineOf = "empty scene step" },
             new() { Key = "simSpeedX", Unit = "x", BaselineOf = "empty scene", Target = ">= 200", Meets = (f, _) => f.Value >= 200 },
             new() { Key = "firstFrameMs", Unit = "ms", BaselineOf = "bare window, first clear", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500 },
-            new() { Key = "sceneSwitchMaxFrameMs", Unit = "ms", BaselineOf = "menu frames before", Target = "<= 50", Meets = (f, _) => f.Value <= 50 },
+            Switch("sceneSwitchMaxFrameMs"),
+            Switch("garageSwitchMaxFrameMs"),
+            Switch("nextSwitchMaxFrameMs"),
+            Switch("homeSwitchMaxFrameMs"),
             new() { Key = "peakRssMb", Unit = "MB", BaselineOf = "after the empty window", Target = "<= 400", Meets = (f, _) => f.Value <= 400 },
             new()
             {
@@ -63,6 +67,18 @@ public sealed class BenchReport
             Key = "exeFirstFrameMs", Unit = "ms", BaselineOf = "this build, firstFrameMs", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500,
         });
 
+    /// <summary>The longest frame of a scene switch, held against the level's median frame.</summary>
+    private static BenchFigure Switch(string key) => new()
+    {
+        Key = key, Unit = "ms", BaselineOf = "level p50", Target = "<= 2 x level p50",
+        Meets = (f, rep) => rep["levelFrameMsP50"].Value is { } m && f.Value <= 2 * m,
+    };
+
+    /// <summary>One level of a size (by piece count), drawn at full resolution: how the cost grows with the level.</summary>
+    public sealed record SizeRow(string Size, string Mode, int Level, int Pieces, double? FrameMsP50, double? FrameMsP99, double? CpuMsPerFrame, string Note = "");
+
+    public List<SizeRow> Sizes { get; } = new();
+
     private static string Num(double? v) => v is { } d ? d.ToString(d >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture) : "-";
 
     private string Verdict(BenchFigure f) => f.Meets is null || f.Value is null ? "" : f.Meets(f, this) ? "met" : "MISSED";
@@ -74,6 +90,14 @@ public sealed class BenchReport
         foreach (var f in Figures)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"{f.Key,-24} {Num(f.Value),9} {Num(f.Baseline),9}  {f.BaselineOf,-24} {f.Target,-24} {Verdict(f),-6} {f.Note}").TrimEnd());
+        if (Sizes.Count > 0)
+        {
+            sb.AppendLine();
+            sb.AppendLine(CultureInfo.InvariantCulture, $"{"level size",-10} {"level",-14} {"pieces",6} {"p50 ms",8} {"p99 ms",8} {"CPU ms",8}  note");
+            foreach (var r in Sizes)
+                sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.Size,-10} {r.Mode + " " + r.Level,-14} {r.Pieces,6} {Num(r.FrameMsP50),8} {Num(r.FrameMsP99),8} {Num(r.CpuMsPerFrame),8}  {r.Note}").TrimEnd());
+        }
         return sb.ToString();
     }
 
@@ -91,6 +115,16 @@ public sealed class BenchReport
         var missed = new JsonArray();
         foreach (var f in Figures.Where(f => Verdict(f) == "MISSED")) missed.Add(f.Key);
         o["targetsMissed"] = missed;
+        var sizes = new JsonArray();
+        static JsonNode? N(double? v) => v is { } d ? JsonValue.Create(Math.Round(d, 3)) : null;
+        foreach (var r in Sizes)
+            sizes.Add(new JsonObject
+            {
+                ["size"] = r.Size, ["mode"] = r.Mode, ["level"] = r.Level, ["pieces"] = r.Pieces,
+                ["frameMsP50"] = N(r.FrameMsP50), ["frameMsP99"] = N(r.FrameMsP99), ["cpuMsPerFrame"] = N(r.CpuMsPerFrame),
+                ["note"] = r.Note,
+            });
+        o["levelSizes"] = sizes;
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
