@@ -14,6 +14,8 @@ internal sealed class GpuMesh
     public RMesh[] Parts = [];
     public Vector3 Center;
     public float Radius;
+    /// <summary>Local bounding box.</summary>
+    public Vector3 Min, Max;
     public long LastUsedFrame;
 }
 
@@ -120,6 +122,8 @@ internal sealed unsafe class GpuCache : IDisposable
         var mn = new Vector3(float.MaxValue);
         var mx = new Vector3(float.MinValue);
         foreach (var p in pos) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        gm.Min = mn;
+        gm.Max = mx;
         gm.Center = (mn + mx) / 2;
         gm.Radius = (mx - mn).Length() / 2;
 

@@ -25,9 +25,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache;
     private Shader depth, sky;
-    // The surface shader built per kind of surface (see Shaders.SurfaceFsFor), by SurfaceVariant.
+    // The surface shader built per kind of surface (see Shaders.SurfaceFsFor), by SurfaceVariant:
+    // the first eight for surfaces without a texture, the next eight the same with one.
     private Shader[] surfaces = [];
-    private static readonly string[] SurfaceDefines =
+    private static readonly string[] KindDefines =
     [
         "#define UNLIT\n",
         "#define VERTEX_LIT\n",
@@ -38,11 +39,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         "#define FRESNEL\n",
         "#define FRESNEL\n#define SHADOWS\n",
     ];
+    private const int Textured = 8;
+    private static readonly string[] SurfaceDefines = [.. KindDefines, .. KindDefines.Select(d => d + "#define TEXTURED\n")];
     // The variant bound now, what it holds, and whether this frame's shared uniforms went to it.
     private Shader surface;
     private int surfaceIndex = -1;
-    private readonly bool[] framePrepared = new bool[8];
-    private readonly float[] variantCull = new float[8];
+    private readonly bool[] framePrepared = new bool[16];
+    private readonly float[] variantCull = new float[16];
     private bool frameForward, frameShadows;
     private RMaterial surfaceMat, depthMat, skyMat;
     private RenderTexture2D shadowMap;
@@ -50,6 +53,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(uint shader, string name), int> locs = new();
     private readonly List<Item> opaque = new();
     private readonly List<Item> transparent = new();
+    private readonly List<Item> waters = new();
+    // Water surfaces the camera is above this frame: what lies wholly beneath one is not drawn; the clear
+    // colour under the water stands for it (the deep colour).
+    private readonly List<(float level, float minX, float maxX, float minZ, float maxZ)> waterPlanes = new();
+    private float deepArea;
+    private bool hadWater;
+    private Vector3 deepColor;
+    private EColor deepSource = new(0.2f, 0.3f, 0.35f);
     private readonly List<Item> casters = new();
     // Filled once per frame by one walk over the loaded scenes and reused, so a frame allocates no lists.
     private readonly List<MeshRenderer> renderers = new();
@@ -134,9 +145,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public SceneRenderer(GpuCache cache) => this.cache = cache;
+    internal static readonly string Exp = Environment.GetEnvironmentVariable("SFR_EXP") ?? "";
 
-    private const int DepthProgram = 8, SkyProgram = 9, ParticleProgram = 10;
-    private readonly bool[] used = new bool[11 * 4];
+    private const int DepthProgram = 16, SkyProgram = 17, ParticleProgram = 18;
+    private readonly bool[] used = new bool[19 * 4];
     private bool blendedPass;
 
     private void NoteUse(int program)
@@ -282,6 +294,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Profile?.BeginFrame();
         var bg = cam.Background;
+        // With a sky, the clear colour shows only through the water (the sky covers every other pixel left
+        // uncovered): it is the colour of the bed beneath the water, which is not drawn (last frame's).
+        if (env.Sky && hadWater) bg = new EColor(deepColor.X, deepColor.Y, deepColor.Z);
         Raylib.ClearBackground(ToColor(bg));
 
         float aspect = width / (float)Math.Max(1, height);
@@ -299,7 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Without a directional light the scene has ambient light only, as the engine's model says.
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         bool forward = cam.RenderingPath == RenderingPath.Forward;
-        bool shadows = AllowShadows && forward && sun is { Shadows: true };
+        bool shadows = AllowShadows && !Exp.Contains("noshadow") && forward && sun is { Shadows: true };
         if (shadows) ResizeShadowMap();
         shadows &= shadowMap.Id != 0;
 
@@ -329,6 +344,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frameShadows = shadows;
         Array.Clear(framePrepared);
         frameUniforms = (viewProj, lightVP, sunDir, sunColor, env, camPos, (float)rt.Time.Time);
+        // What shows through the water: the largest thing under it, lit from above as it would be.
+        var up = MathF.Max(-sunDir.Y, 0f);
+        var lit = new Vector3(env.AmbientColor.R + sunColor.R * up, env.AmbientColor.G + sunColor.G * up, env.AmbientColor.B + sunColor.B * up);
+        deepColor = new Vector3(deepSource.R, deepSource.G, deepSource.B) * lit;
+        hadWater = deepArea > 0;
         SelectPointLights(camPos, forward);
         // The shadow map sits on texture unit 10, clear of the material's own maps.
         Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -338,10 +358,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Nearest first, so the depth test rejects hidden pixels before they are shaded.
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Opaque pixels replace what is there: without blending a software rasteriser need not read the target back.
+        Rlgl.DisableColorBlend();
         foreach (var it in opaque) DrawItem(it);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Profile?.End(PassProfile.Pass.Opaque);
+        // Water after the opaque surfaces (the depth test leaves out what they cover) and before the sky, blended
+        // over what lies under it and written to depth, so the sky is not shaded under it. Where nothing lies under
+        // it (what is wholly beneath the surface is not drawn) the clear colour shows through: the deep colour.
+        if (waters.Count > 0)
+        {
+            waters.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            blendedPass = true;
+            foreach (var it in waters) DrawItem(it);
+            blendedPass = false;
+        }
+        Profile?.End(PassProfile.Pass.Water);
         // Sky after the opaque surfaces, at the far plane: only the pixels nothing covers are shaded.
-        if (env.Sky)
+        if (env.Sky && !Exp.Contains("nosky"))
         {
             Rlgl.DrawRenderBatchActive();
             Matrix4x4.Invert(viewProj, out var inv);
@@ -363,19 +398,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Profile?.End(PassProfile.Pass.Sky);
         if (transparent.Count > 0)
         {
-            // Back to front; the water lies under everything else that lets light through, so it goes first.
-            transparent.Sort(static (a, b) => a.Water != b.Water ? (a.Water ? -1 : 1) : b.Distance.CompareTo(a.Distance));
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             blendedPass = true;
-            int i = 0;
-            for (; i < transparent.Count && transparent[i].Water; i++) DrawItem(transparent[i]);
-            Profile?.End(PassProfile.Pass.Water);
-            for (; i < transparent.Count; i++) DrawItem(transparent[i]);
+            foreach (var it in transparent) DrawItem(it);
             blendedPass = false;
             Rlgl.EnableDepthMask();
         }
-        else Profile?.End(PassProfile.Pass.Water);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -418,12 +448,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The surface variant for a kind of surface on this frame's path, with or without the shadow map.</summary>
-    private int SurfaceVariant(MaterialKind kind, bool receive)
+    private int SurfaceVariant(MaterialKind kind, bool receive, bool textured)
     {
-        if (kind == MaterialKind.Unlit) return 0;
-        if (!frameForward) return 1;
+        int tx = textured ? Textured : 0;
+        if (kind == MaterialKind.Unlit) return tx;
+        if (!frameForward) return 1 + tx;
         int sh = frameShadows && receive ? 1 : 0;
-        return kind switch { MaterialKind.Water => 4, MaterialKind.Glass => 6, _ => 2 } + sh;
+        return kind switch { MaterialKind.Water => 4, MaterialKind.Glass => 6, _ => 2 } + sh + tx;
     }
 
     /// <summary>Binds a surface variant; the first time in a frame it also gets the frame's shared uniforms.</summary>
@@ -525,7 +556,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
+        waters.Clear();
         casters.Clear();
+        FindWaterPlanes(cam, camPos);
         BatchedLastFrame = 0;
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
         var f = new FrameCull
@@ -548,6 +581,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) continue;
                 if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
                 if (r.Mesh.Positions.Length == 0 || r.Mesh.Indices.Length < 3) continue;
+                if (UnderWater(r)) continue;
                 tracked.Add(batches.Track(r));
             }
             batches.EndFrame(cache);
@@ -561,6 +595,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private FrameCull frameCull;
+
+    /// <summary>World bounding box of a renderer's mesh (centre and half extents); false before its mesh is uploaded.</summary>
+    private bool WorldBox(MeshRenderer r, out Vector3 centre, out Vector3 half)
+    {
+        centre = half = default;
+        if (cache.Get(r.Mesh!) is not { } gm) return false;
+        var w = r.Transform.LocalToWorld;
+        centre = Vector3.Transform((gm.Min + gm.Max) / 2, w);
+        var h = (gm.Max - gm.Min) / 2;
+        half = new Vector3(
+            MathF.Abs(w.M11) * h.X + MathF.Abs(w.M21) * h.Y + MathF.Abs(w.M31) * h.Z,
+            MathF.Abs(w.M12) * h.X + MathF.Abs(w.M22) * h.Y + MathF.Abs(w.M32) * h.Z,
+            MathF.Abs(w.M13) * h.X + MathF.Abs(w.M23) * h.Y + MathF.Abs(w.M33) * h.Z);
+        return true;
+    }
+
+    /// <summary>How far the water's waves move its surface up or down at most (see Shaders' waves).</summary>
+    private const float WaveReach = 0.3f;
+
+    /// <summary>The flat water surfaces drawn this frame that the camera is above.</summary>
+    private void FindWaterPlanes(ECamera cam, Vector3 camPos)
+    {
+        waterPlanes.Clear();
+        deepArea = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Material is not { Kind: MaterialKind.Water } || r.Mesh is null || !r.IsActiveAndEnabled) continue;
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!WorldBox(r, out var c, out var h) || h.Y > 1f) continue;
+            if (camPos.Y < c.Y + h.Y + WaveReach) continue;
+            waterPlanes.Add((c.Y - h.Y - WaveReach, c.X - h.X, c.X + h.X, c.Z - h.Z, c.Z + h.Z));
+        }
+    }
+
+    /// <summary>
+    /// True for an opaque object that lies wholly beneath a water surface the camera is above: the water
+    /// hides it. The largest such object gives the water its deep colour (what shows through it).
+    /// </summary>
+    private bool UnderWater(MeshRenderer r)
+    {
+        if (waterPlanes.Count == 0 || r.Material is not { } m || m.Transparent || r.Tint.A < 0.999f) return false;
+        if (!WorldBox(r, out var c, out var h)) return false;
+        foreach (var (level, minX, maxX, minZ, maxZ) in waterPlanes)
+        {
+            if (c.Y + h.Y >= level || c.X - h.X < minX || c.X + h.X > maxX || c.Z - h.Z < minZ || c.Z + h.Z > maxZ) continue;
+            float area = h.X * h.Z;
+            if (area > deepArea)
+            {
+                deepArea = area;
+                deepSource = m.Color * r.Tint;
+            }
+            return true;
+        }
+        return false;
+    }
 
     private struct FrameCull
     {
@@ -576,10 +665,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void AddRenderer(MeshRenderer r, in FrameCull f)
     {
         if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) return;
+        if (Exp.Contains("noseabed") && r.GameObject.Name == "Seabed") return;
+        if (Exp.Contains("nowater") && r.Material.Kind == MaterialKind.Water) return;
         var layer = r.GameObject.Layer;
         if ((f.Cam.CullingMask & (1 << layer)) == 0) return;
         var gm = cache.Get(r.Mesh);
         if (gm is null) return;
+        if (UnderWater(r)) return;
         // An object whose texture waits for the upload budget shows a frame later rather than untextured.
         if (r.Material.Texture is not null && !cache.TryTexture(r.Material.Texture, mipmaps: true, out _)) return;
         var world = r.Transform.LocalToWorld;
@@ -601,7 +693,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (caster) casters.Add(item);
         if (!InView(f, center, radius)) return false;
-        if (transparentItem) transparent.Add(item);
+        if (item.Water) waters.Add(item);
+        else if (transparentItem) transparent.Add(item);
         else opaque.Add(item);
         return true;
     }
@@ -689,7 +782,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var r = it.Renderer;
         var m = r.Material!;
-        UseSurface(SurfaceVariant(m.Kind, r.ReceiveShadows));
+        UseSurface(SurfaceVariant(m.Kind, r.ReceiveShadows, m.Texture is not null));
         SetCull(it.Cull);
         var s = surface;
         SetMat(s, "uModel", it.World);
@@ -719,7 +812,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(in Item it, StaticBatches.Batch b)
     {
         var k = b.Key;
-        UseSurface(SurfaceVariant(k.Kind, k.Receive));
+        UseSurface(SurfaceVariant(k.Kind, k.Receive, k.Texture is not null));
         SetCull(it.Cull);
         var s = surface;
         SetMat(s, "uModel", Matrix4x4.Identity);

@@ -157,7 +157,12 @@ internal static class Shaders
 
         void main()
         {
+        #if defined(TEXTURED)
             vec4 base = texture(texture0, vUv) * uColor * vColor;
+        #else
+            // Untextured surfaces skip the texture fetch (on a software rasteriser a fetch is a good part of a pixel's cost).
+            vec4 base = uColor * vColor;
+        #endif
             float alpha = base.a;
         #if defined(UNLIT)
             vec3 col = base.rgb + uEmission;
@@ -232,7 +237,7 @@ internal static class Shaders
     /// The surface fragment shader built for one kind of surface, so no pixel runs the code of another
     /// (a software rasteriser shades both sides of a branch): UNLIT; VERTEX_LIT (light from the vertices,
     /// any kind); or the forward path's lit surfaces, with WATER (per-pixel wave normal) and FRESNEL
-    /// (water and glass) and SHADOWS (the sun's shadow map) as needed.
+    /// (water and glass) and SHADOWS (the sun's shadow map) as needed; TEXTURED samples the material's texture.
     /// </summary>
     public static string SurfaceFsFor(string defines) => SurfaceFs.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
 

@@ -367,7 +367,7 @@ internal sealed class StaticBatches : IDisposable
         }
         Raylib.UploadMesh(ref m, false);
         Unload(b);
-        b.Gpu = new GpuMesh { Parts = [m], Center = (mn + mx) / 2, Radius = (mx - mn).Length() / 2 };
+        b.Gpu = new GpuMesh { Parts = [m], Center = (mn + mx) / 2, Radius = (mx - mn).Length() / 2, Min = mn, Max = mx };
         b.CentresMid = (cmin + cmax) / 2;
         float rad = 0;
         foreach (var e in b.Members) rad = MathF.Max(rad, Vector3.Distance(b.CentresMid, e.Centre));
