@@ -145,7 +145,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public SceneRenderer(GpuCache cache) => this.cache = cache;
-    internal static readonly string Exp = Environment.GetEnvironmentVariable("SFR_EXP") ?? "";
 
     private const int DepthProgram = 16, SkyProgram = 17, ParticleProgram = 18;
     private readonly bool[] used = new bool[19 * 4];
@@ -314,7 +313,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Without a directional light the scene has ambient light only, as the engine's model says.
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         bool forward = cam.RenderingPath == RenderingPath.Forward;
-        bool shadows = AllowShadows && !Exp.Contains("noshadow") && forward && sun is { Shadows: true };
+        bool shadows = AllowShadows && forward && sun is { Shadows: true };
         if (shadows) ResizeShadowMap();
         shadows &= shadowMap.Id != 0;
 
@@ -376,7 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Profile?.End(PassProfile.Pass.Water);
         // Sky after the opaque surfaces, at the far plane: only the pixels nothing covers are shaded.
-        if (env.Sky && !Exp.Contains("nosky"))
+        if (env.Sky)
         {
             Rlgl.DrawRenderBatchActive();
             Matrix4x4.Invert(viewProj, out var inv);
@@ -665,8 +664,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void AddRenderer(MeshRenderer r, in FrameCull f)
     {
         if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null) return;
-        if (Exp.Contains("noseabed") && r.GameObject.Name == "Seabed") return;
-        if (Exp.Contains("nowater") && r.Material.Kind == MaterialKind.Water) return;
         var layer = r.GameObject.Layer;
         if ((f.Cam.CullingMask & (1 << layer)) == 0) return;
         var gm = cache.Get(r.Mesh);
