@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace SkyFerryRun.Desktop;
@@ -35,11 +34,7 @@ public sealed unsafe class PassProfile
     public static PassProfile? Create(out string why)
     {
         why = "";
-        foreach (var name in OperatingSystem.IsWindows() ? new[] { "opengl32.dll" } : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"])
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) return new PassProfile((delegate* unmanaged<void>)f);
-        }
+        if (GlNative.Export("glFinish") is { } f) return new PassProfile((delegate* unmanaged<void>)f);
         why = "no GL library with glFinish found";
         return null;
     }
@@ -101,4 +96,21 @@ public sealed unsafe class PassProfile
         Array.Clear(draws);
         Frames = 0;
     }
+}
+
+/// <summary>GL entry points raylib does not wrap, looked up in the system's GL library (the context is raylib's).</summary>
+internal static class GlNative
+{
+    private static readonly nint Library = Load();
+
+    private static nint Load()
+    {
+        foreach (var name in OperatingSystem.IsWindows() ? new[] { "opengl32.dll" } : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"])
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)) return lib;
+        return 0;
+    }
+
+    /// <summary>The address of a GL 1.x function the library exports, or null.</summary>
+    public static nint? Export(string name)
+        => Library != 0 && System.Runtime.InteropServices.NativeLibrary.TryGetExport(Library, name, out var f) ? f : null;
 }

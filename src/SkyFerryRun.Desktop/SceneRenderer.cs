@@ -221,7 +221,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rt.Depth.Mipmaps = 1;
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
+        if (!CompareFiltered(rt.Depth.Id))
+        {
+            // Without the compare mode the surface shaders' shadow lookups would read nothing sensible: no shadows.
+            Rlgl.UnloadFramebuffer(rt.Id);
+            Rlgl.UnloadTexture(rt.Depth.Id);
+            return default;
+        }
         return rt;
+    }
+
+    private static readonly nint? TexParameteri = GlNative.Export("glTexParameteri");
+
+    /// <summary>
+    /// Makes the depth texture answer lookups with a filtered depth comparison: one lookup then tests
+    /// four texels and blends the results (percentage-closer filtering), far cheaper per pixel on a
+    /// software rasteriser than a lookup per texel in the shader.
+    /// </summary>
+    private static bool CompareFiltered(uint texture)
+    {
+        if (TexParameteri is not { } f) return false;
+        var set = (delegate* unmanaged<int, int, int, void>)f;
+        const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+        const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessEqual = 0x0203;
+        Rlgl.EnableTexture(texture);
+        set(Texture2D, MinFilter, Linear);
+        set(Texture2D, MagFilter, Linear);
+        set(Texture2D, CompareMode, CompareRefToTexture);
+        set(Texture2D, CompareFunc, LessEqual);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     private int Loc(Shader s, string name)

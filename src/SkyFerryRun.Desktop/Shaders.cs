@@ -94,7 +94,9 @@ internal static class Shaders
         in vec3 vLight;
 
         uniform sampler2D texture0;
-        uniform sampler2D uShadowMap;
+        #ifdef SHADOWS
+        uniform sampler2DShadow uShadowMap;
+        #endif
         uniform float uShadowTexel;
         uniform int uPointCount;
         uniform vec3 uPointPos[4];
@@ -140,14 +142,12 @@ internal static class Shaders
             vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
-            // Five taps: the texel itself and its diagonal neighbours soften the edge at half the cost of nine.
-            vec2 o = vec2(uShadowTexel);
-            float lit = (p.z - bias > texture(uShadowMap, p.xy).r) ? 0.0 : 2.0;
-            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(o.x, o.y)).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(-o.x, o.y)).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(o.x, -o.y)).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(uShadowMap, p.xy + vec2(-o.x, -o.y)).r) ? 0.0 : 1.0;
-            lit /= 6.0;
+            // Two filtered comparisons half a texel either way along the diagonal: each tests four texels and
+            // blends them, so the edge is softened over three texels as with a 3x3 kernel, for two lookups.
+            vec2 o = vec2(uShadowTexel * 0.5);
+            float lit = texture(uShadowMap, vec3(p.xy + o, p.z - bias));
+            lit += texture(uShadowMap, vec3(p.xy - o, p.z - bias));
+            lit *= 0.5;
             // Fade out towards the border of the shadow map so its edge never shows as a line.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
