@@ -181,7 +181,8 @@ internal static class Shaders
             vec3 col = base.rgb * vLight + uEmission;
             if (uKind >= 2)
             {
-                float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                float f1 = 1.0 - max(dot(n, v), 0.0);
+                float fres = f1 * f1 * f1;
                 col = mix(col, uSkyHorizon, fres * 0.6);
                 alpha = mix(base.a, 1.0, fres);
             }
@@ -195,12 +196,18 @@ internal static class Shaders
             float sh = 1.0;
         #endif
             vec3 h = normalize(l + v);
+            // The highlight's power by repeated squaring: exactly pow(x, 160) or pow(x, 48), without the
+            // logarithm and exponential that pow costs per pixel on a software rasteriser.
+            float x1 = max(dot(n, h), 0.0);
+            float x2 = x1 * x1;
         #if defined(FRESNEL)
-            float gloss = 160.0;
+            float xp = x2 * x2 * x1;        // x^5
+            xp *= xp; xp *= xp; xp *= xp; xp *= xp; xp *= xp;   // x^160
         #else
-            float gloss = 48.0;
+            float xp = x2 * x1;             // x^3
+            xp *= xp; xp *= xp; xp *= xp; xp *= xp;             // x^48
         #endif
-            float spec = pow(max(dot(n, h), 0.0), gloss) * uSpecular * sh;
+            float spec = xp * uSpecular * sh;
             vec3 amb = uAmbient * (0.75 + 0.25 * n.y);
             vec3 points = vec3(0.0);
             for (int i = 0; i < uPointCount; i++)
@@ -214,7 +221,9 @@ internal static class Shaders
         #if defined(FRESNEL)
             vec3 rv = reflect(-v, n);
             vec3 sky = mix(uSkyHorizon, uSkyTop, clamp(rv.y, 0.0, 1.0));
-            float fres = 0.08 + 0.85 * pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            float f1 = 1.0 - max(dot(n, v), 0.0);
+            float f2 = f1 * f1;
+            float fres = 0.08 + 0.85 * f2 * f2;
             col = mix(col, sky, fres) + uSunColor * spec * 2.0;
             alpha = clamp(mix(base.a, 1.0, fres), 0.0, 1.0);
         #endif
@@ -222,7 +231,8 @@ internal static class Shaders
         #endif
             // A soft shoulder above 0.8 keeps sunlit bright surfaces from clipping to flat white.
             vec3 over = max(col - 0.8, 0.0);
-            col = min(col, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
+            // (A rational curve, 7x / (1 + 7x), in place of 1 - exp(-5x): close to it, and no exponential per channel.)
+            col = min(col, 0.8) + 0.2 * (7.0 * over / (1.0 + 7.0 * over));
             if (uFogOn == 1)
             {
                 float d = length(uCamPos - vWorld);
