@@ -619,7 +619,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else
             foreach (var r in renderers) AddRenderer(r, f);
-        DrawnLastFrame = opaque.Count + transparent.Count;
+        DrawnLastFrame = opaque.Count + transparent.Count + waters.Count;
     }
 
     private FrameCull frameCull;

@@ -372,6 +372,37 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void What_lies_wholly_under_water_is_drawn_only_while_the_camera_is_under_it_too()
+    {
+        Assert.NotNull(fx.Window);
+        GameObject? camGo = null;
+        fx.Load(s =>
+        {
+            camGo = Camera(s, new Vector3(0, 8, -8), new Vector3(0, 0, 0.8f));
+            var sea = s.CreateRoot("Sea");
+            var r = sea.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Plane(40, 40, 4);
+            r.Material = new Material(new EColor(0.1f, 0.4f, 0.7f, 0.8f), MaterialKind.Water);
+            // A bed well under the surface, and a post standing out of the water.
+            var bed = Box(s, new Vector3(0, -6, 0), 1f, new EColor(0.2f, 0.8f, 0.2f));
+            bed.Transform.LocalScale = new Vector3(30, 1, 30);
+            Box(s, new Vector3(1, -0.2f, 1), 1.2f, new EColor(0.9f, 0.2f, 0.2f));
+            // Just under the surface, but within the waves' reach: drawn.
+            Box(s, new Vector3(-1, -0.5f, 1), 0.5f, new EColor(0.9f, 0.9f, 0.2f));
+            s.CreateRoot("Sun").AddComponent<Light>();
+        });
+        fx.Frames(2);
+        // The water, the post and the box near the surface; not the bed.
+        Assert.Equal(3, fx.Window!.DrawnLastFrame);
+
+        // From under the water the bed can be seen.
+        camGo!.Transform.LocalPosition = new Vector3(0, -2, -8);
+        camGo.Transform.LookAt(new Vector3(0, -2, 1));
+        fx.Frames(2);
+        Assert.Equal(4, fx.Window.DrawnLastFrame);
+    }
+
+    [WindowFact]
     public void Forward_path_casts_shadows_and_vertex_lit_path_does_not()
     {
         Assert.NotNull(fx.Window);

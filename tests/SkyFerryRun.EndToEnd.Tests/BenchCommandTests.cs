@@ -9,8 +9,9 @@ public sealed class BenchCommandTests
 {
     private static readonly string[] Keys =
     [
-        "emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "physicsStepMsP50",
-        "simSpeedX", "firstFrameMs", "exeFirstFrameMs", "sceneSwitchMaxFrameMs", "peakRssMb", "feedPassMs",
+        "emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", "physicsStepMsP50",
+        "simSpeedX", "firstFrameMs", "exeFirstFrameMs", "sceneSwitchMaxFrameMs", "garageSwitchMaxFrameMs", "nextSwitchMaxFrameMs", "homeSwitchMaxFrameMs",
+        "peakRssMb", "feedPassMs",
     ];
 
     [WindowFact]
@@ -48,5 +49,19 @@ public sealed class BenchCommandTests
         Assert.True(root.GetProperty(growth).ValueKind == JsonValueKind.Number, $"{growth} missing: {growthNote}");
         Assert.Equal(JsonValueKind.Number, root.GetProperty("baselines").GetProperty(growth).ValueKind);
         Assert.Contains("attempts", growthNote, StringComparison.Ordinal);
+
+        // The level's CPU is split pass by pass in its note.
+        var cpuNote = notes.GetProperty("levelCpuMsPerFrame").GetString()!;
+        foreach (var pass in new[] { "shadow", "opaque", "water", "sky", "transparent", "post" })
+            Assert.Contains(pass + " ", cpuNote, StringComparison.Ordinal);
+
+        // One row per level size, the smallest first, each with its frame times and CPU.
+        var sizes = root.GetProperty("levelSizes").EnumerateArray().ToList();
+        Assert.Equal(["smallest", "middle", "largest"], sizes.Select(r => r.GetProperty("size").GetString()));
+        var pieces = sizes.Select(r => r.GetProperty("pieces").GetInt32()).ToList();
+        Assert.True(pieces[0] < pieces[1] && pieces[1] < pieces[2], $"pieces not growing: {string.Join(", ", pieces)}");
+        foreach (var r in sizes)
+            foreach (var k in new[] { "frameMsP50", "frameMsP99", "cpuMsPerFrame" })
+                Assert.True(r.GetProperty(k).GetDouble() > 0, $"{r.GetProperty("size").GetString()} {k} is not positive");
     }
 }
