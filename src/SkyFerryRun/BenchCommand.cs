@@ -339,6 +339,9 @@ public static class BenchCommand
                 report["levelFrameMsP99"].Note = string.Create(CultureInfo.InvariantCulture,
                     $"stunt level {level}, {frames.Count} frames in {levelSeconds:0} s, {window.DrawnLastFrame} meshes drawn in the last ({window.BatchedLastFrame} objects of them through static batches){restartNote}; {Breakdown()}; the slowest frames: {SlowestFrames(frames, gcFrames, details, 5)}");
 
+                // Peak memory once the level was driven, before the scene is loaded again for the switches and level sizes.
+                report["peakRssMb"].Value = PeakRssMb();
+
                 // The CPU a level frame costs, at full resolution so runs compare whatever the render scale's governor chose.
                 double cpuSeconds = Math.Max(2, levelSeconds / 3);
                 window.ForcedRenderScale = 1f;
@@ -413,7 +416,7 @@ public static class BenchCommand
                 MeasureSwitch("homeSwitchMaxFrameMs", () => canvas_handler.instance!.Home(),
                     () => runtime.Scenes.ActiveScene is { } sc && sc.Name != GameScenes.GamePlay, "the menu scene is active");
             }
-            report["peakRssMb"].Value = PeakRssMb();
+            report["peakRssMb"].Value ??= PeakRssMb();
             window.Close();
         }
         finally
