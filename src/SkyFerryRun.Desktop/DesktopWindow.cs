@@ -47,6 +47,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Meshes drawn, and objects dropped by a layer's cull distance, in the last frame.</summary>
     public int DrawnLastFrame => scene?.DrawnLastFrame ?? 0;
     public int CulledByLayerLastFrame => scene?.CulledByLayerLastFrame ?? 0;
+    public int UnderWaterLastFrame => scene?.UnderWaterLastFrame ?? 0;
     public bool ShadowsLastFrame => scene?.ShadowsLastFrame ?? false;
     /// <summary>Objects drawn through merged static batches in the last frame.</summary>
     public int BatchedLastFrame => scene?.BatchedLastFrame ?? 0;

@@ -105,6 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Counts of the last frame (diagnostics and tests).</summary>
     public int DrawnLastFrame { get; private set; }
     public int CulledByLayerLastFrame { get; private set; }
+    /// <summary>Objects left out in the last frame because they lie wholly under a water surface the camera is above.</summary>
+    public int UnderWaterLastFrame { get; private set; }
     public bool ShadowsLastFrame { get; private set; }
     /// <summary>Objects drawn through merged static batches in the last frame (each batch counts once in <see cref="DrawnLastFrame"/>).</summary>
     public int BatchedLastFrame { get; private set; }
@@ -647,6 +649,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         waterPlanes.Clear();
         deepArea = 0;
+        UnderWaterLastFrame = 0;
         foreach (var r in renderers)
         {
             if (r.Material is not { Kind: MaterialKind.Water } || r.Mesh is null || !r.IsActiveAndEnabled) continue;
@@ -674,6 +677,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 deepArea = area;
                 deepSource = m.Color * r.Tint;
             }
+            UnderWaterLastFrame++;
             return true;
         }
         return false;

@@ -350,7 +350,7 @@ public static class BenchCommand
                 FramesFor(cpuSeconds);
                 int cpuFrames = partFrames;
                 report["levelCpuMsPerFrame"].Value = CpuPerFrame();
-                var cpuNote = string.Create(CultureInfo.InvariantCulture, $"stunt level {level} at 100% render scale, {cpuFrames} frames in {cpuSeconds:0} s; {Breakdown()}");
+                var cpuNote = string.Create(CultureInfo.InvariantCulture, $"stunt level {level} at 100% render scale, {cpuFrames} frames in {cpuSeconds:0} s, {window.UnderWaterLastFrame} objects under the water not drawn in the last; {Breakdown()}");
                 // The same frames pass by pass, each pass waited for (slower frames, but the split is where the work goes).
                 var profile = PassProfile.Create(out var noProfile);
                 if (profile is not null)
