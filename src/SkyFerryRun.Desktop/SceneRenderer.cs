@@ -661,8 +661,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// True for an opaque object that lies wholly beneath a water surface the camera is above: the water
-    /// hides it. The largest such object gives the water its deep colour (what shows through it).
+    /// True for a still, opaque object that lies wholly beneath a water surface the camera is above: what
+    /// shows of it through the water is left to the clear colour. The largest such object gives the water its deep colour (what shows through it).
     /// </summary>
     private bool UnderWater(MeshRenderer r)
     {
@@ -671,6 +671,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (level, minX, maxX, minZ, maxZ) in waterPlanes)
         {
             if (c.Y + h.Y >= level || c.X - h.X < minX || c.X + h.X > maxX || c.Z - h.Z < minZ || c.Z + h.Z > maxZ) continue;
+            // A body that moves (a car sinking after a drop) stays drawn: it is seen going down through the water.
+            if (r.GameObject.GetComponentInParent<Rigidbody>() is not null) return false;
             float area = h.X * h.Z;
             if (area > deepArea)
             {

@@ -389,17 +389,19 @@ public sealed class WindowTests(WindowFixture fx)
             Box(s, new Vector3(1, -0.2f, 1), 1.2f, new EColor(0.9f, 0.2f, 0.2f));
             // Just under the surface, but within the waves' reach: drawn.
             Box(s, new Vector3(-1, -0.5f, 1), 0.5f, new EColor(0.9f, 0.9f, 0.2f));
+            // A body sinking under the surface stays drawn.
+            Box(s, new Vector3(-2, -4, 2), 1f, new EColor(0.9f, 0.5f, 0.2f)).AddComponent<Rigidbody>().IsKinematic = true;
             s.CreateRoot("Sun").AddComponent<Light>();
         });
         fx.Frames(2);
-        // The water, the post and the box near the surface; not the bed.
-        Assert.Equal(3, fx.Window!.DrawnLastFrame);
+        // The water, the post, the box near the surface and the sinking body; not the bed.
+        Assert.Equal(4, fx.Window!.DrawnLastFrame);
 
         // From under the water the bed can be seen.
         camGo!.Transform.LocalPosition = new Vector3(0, -2, -8);
         camGo.Transform.LookAt(new Vector3(0, -2, 1));
         fx.Frames(2);
-        Assert.Equal(4, fx.Window.DrawnLastFrame);
+        Assert.Equal(5, fx.Window.DrawnLastFrame);
     }
 
     [WindowFact]
