@@ -53,7 +53,12 @@ public sealed class InputState
     public bool AnyKeyDown => down.Count > 0;
 
     /// <summary>The back key (Escape on the desktop, B on a gamepad) went down this frame.</summary>
-    public bool BackPressed => down.Contains(Key.Escape) || padDown[(int)GamepadButton.B];
+    public bool BackPressed => !backConsumed && (down.Contains(Key.Escape) || padDown[(int)GamepadButton.B]);
+
+    private bool backConsumed;
+
+    /// <summary>The back press of this frame has been acted on: <see cref="BackPressed"/> is false for the rest of the frame.</summary>
+    public void ConsumeBack() => backConsumed = true;
 
     public bool GetButton(GamepadButton b) => padHeld[(int)b];
     public bool GetButtonDown(GamepadButton b) => padDown[(int)b];
@@ -131,6 +136,9 @@ public sealed class InputState
         padHeld[(int)b] = isDown;
     }
 
+    /// <summary>A gamepad button that goes down for this one frame (scripts), whatever the device reports.</summary>
+    public void PressButtonOnce(GamepadButton b) => padDown[(int)b] = true;
+
     public void SetGamepadAxis(GamepadAxis a, float value) => padAxes[(int)a] = Math.Clamp(value, -1f, 1f);
 
     /// <summary>Clears the one-frame edges; called by the runtime at the end of each Tick.</summary>
@@ -140,6 +148,7 @@ public sealed class InputState
         up.Clear();
         KeysPressedThisFrame.Clear();
         Array.Clear(padDown);
+        backConsumed = false;
         PointerPressed = false;
         PointerReleased = false;
         Wheel = 0;

@@ -150,7 +150,7 @@ public sealed class ScriptRunner
             index++;
             stepStarted = false;
             // A step that acts on the game lets a frame pass so the action takes effect before the next check.
-            if (step.Verb is "press" or "key" or "set-pref" or "hold") return;
+            if (step.Verb is "press" or "key" or "pad" or "set-pref" or "hold") return;
         }
     }
 
@@ -201,6 +201,12 @@ public sealed class ScriptRunner
             {
                 if (s.Args.Count != 1 || !TryKey(s.Args[0], out var k)) return $"unknown key '{Rest(s, 0)}'";
                 runtime.Input.PressKeyOnce(k);
+                return "";
+            }
+            case "pad":
+            {
+                if (s.Args.Count != 1 || !TryPadButton(s.Args[0], out var b)) return $"unknown gamepad button '{Rest(s, 0)}'";
+                runtime.Input.PressButtonOnce(b);
                 return "";
             }
             case "hold":
@@ -282,6 +288,16 @@ public sealed class ScriptRunner
         var i = runtime.Prefs.GetInt(key, 0);
         if (i == runtime.Prefs.GetInt(key, 1)) return i.ToString(CultureInfo.InvariantCulture);
         return "\"" + runtime.Prefs.GetString(key, "") + "\"";
+    }
+
+    /// <summary>Gamepad buttons as scripts write them: A, B, X, Y, Start, Back, DpadUp… (Up, Down, Left, Right for the d-pad).</summary>
+    public static bool TryPadButton(string name, out GamepadButton button)
+    {
+        name = Unquote(name);
+        button = default;
+        if (name.Length == 0 || !name.All(char.IsAsciiLetter)) return false;
+        if (name.Length > 1 && Enum.TryParse("Dpad" + name, ignoreCase: true, out button)) return true;
+        return Enum.TryParse(name, ignoreCase: true, out button) && Enum.IsDefined(button);
     }
 
     /// <summary>Key names as scripts write them: letters, digits, F1–F12, Escape, Enter, Space, arrows…</summary>

@@ -94,6 +94,9 @@ public sealed class MainMenu_handler : Component
         if (!Input.BackPressed) return;
         // A full-screen ad in front takes the back key for itself.
         if (Runtime.Get<SkyFerryRun.Platform.Ads.MobileAdsSdk>()?.BackKeyTaken == true) return;
+        // A panel in front of the screens (the video-unlock offer, the ad test panel, the consent
+        // question) takes the back key first: it closes itself, or ignores it when it must be answered.
+        if (UiBackLayer.TakeBack(Runtime)) return;
         // The settings screen takes the back key while it is open.
         if (Game.Settings.SettingsScreen.HandlesBack(Runtime)) return;
         // The advert panel is a loading screen too: the scene switch is already under way.
@@ -151,6 +154,34 @@ public sealed class MainMenu_handler : Component
 
     /// <summary>Quick play without fuel.</summary>
     public void OnClick_PlayS() => DirectPlay(offroad: 0);
+
+    /// <summary>
+    /// The FREE DRIVE card: the open world with the fuel gauge, every time. The stunt flag that an
+    /// earlier level choice left set would otherwise turn the drive into that stunt level.
+    /// </summary>
+    public void OnClick_FreeDrive()
+    {
+        Runtime.Prefs.SetInt(Keys.levelss, 0);
+        OnClick_Play();
+    }
+
+    /// <summary>
+    /// The QUICK PLAY card: straight into the stunt level the player has got to (the highest one
+    /// open), without the fuel gauge, skipping the level screen.
+    /// </summary>
+    public void OnClick_QuickPlay()
+    {
+        var prefs = Runtime.Prefs;
+        prefs.SetInt(Keys.levels, QuickPlayLevel(prefs));
+        prefs.Save();
+        prefs.SetInt(Keys.levelss, 1);
+        OnClick_PlayS();
+    }
+
+    /// <summary>The stunt level QUICK PLAY starts: the highest one open, 1 to 30.</summary>
+    public static int QuickPlayLevel(IPreferences prefs) => Math.Clamp(prefs.GetInt(Keys.UnlockedLevels, 0), 1, LevelsPerMode);
+
+    private const int LevelsPerMode = 30;
 
     private void DirectPlay(int offroad)
     {

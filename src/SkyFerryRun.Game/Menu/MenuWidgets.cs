@@ -122,3 +122,77 @@ public sealed class FitToCanvasWidth : Component
         rect.Size = DesignSize * Math.Clamp((width - Margin) / DesignSize.X, 0.3f, 1f);
     }
 }
+
+/// <summary>
+/// Keeps elements at the top of the screen (headers, their back buttons) clear of an ad banner
+/// showing at the top: while one shows over them they move down just below it, and back up when
+/// it goes. Each target is anchored to the top of a parent that starts at the top of the canvas.
+/// </summary>
+public sealed class BannerClearance : Component
+{
+    public UiRect[] Targets = [];
+    /// <summary>Space kept between the banner and a target, in reference pixels.</summary>
+    public float Gap = 12;
+    private float[] baseY = [];
+
+    public override void Start() => baseY = Targets.Select(t => t.Position.Y).ToArray();
+
+    public override void Update()
+    {
+        var banner = TopBannerRect();
+        for (int i = 0; i < Targets.Length && i < baseY.Length; i++)
+        {
+            var t = Targets[i];
+            if (t.IsDestroyed || !t.GameObject.ActiveInHierarchy) continue;
+            float shift = 0;
+            if (banner is { } b && EntryOf(t.GameObject) is { } e)
+            {
+                var s = e.Scale;
+                var baseTop = e.Rect.Y - (t.Position.Y - baseY[i]);
+                bool acrossBanner = e.Rect.X * s < b.Right && e.Rect.Right * s > b.X;
+                if (acrossBanner) shift = MathF.Max(0, b.Bottom / s + Gap - baseTop);
+            }
+            t.Position = new Vector2(t.Position.X, baseY[i] + shift);
+        }
+    }
+
+    /// <summary>The showing ad banner's rectangle in window pixels when it sits in the top half of the window.</summary>
+    private Rect? TopBannerRect()
+    {
+        if (Ads.AdmobManager.instance?.bannerView is not { IsShowing: true, Visual: { ActiveInHierarchy: true } visual }) return null;
+        if (EntryOf(visual) is not { } e) return null;
+        var r = new Rect(e.Rect.X * e.Scale, e.Rect.Y * e.Scale, e.Rect.Width * e.Scale, e.Rect.Height * e.Scale);
+        return r.Y < Runtime.Ui.ScreenSize.Y / 2 ? r : null;
+    }
+
+    private UiSystem.Entry? EntryOf(GameObject go)
+    {
+        var layout = Runtime.Ui.Layout();
+        for (int i = 0; i < layout.Count; i++)
+            if (layout[i].Object == go) return layout[i];
+        return null;
+    }
+}
+
+/// <summary>Shows its object only in a run with the ads SDK's test identifiers (the ad test panel's hint).</summary>
+public sealed class ShownWithTestAds : Component
+{
+    public override void Start()
+    {
+        bool testAds = Ads.AdmobManager.instance?.testAds ?? Runtime.Get<GameSettings>()?.Advertising.TestAds ?? false;
+        if (!testAds) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Names on the QUICK PLAY card the stunt level it starts.</summary>
+public sealed class QuickPlayCaption : Component
+{
+    public UiLabel? Label;
+
+    public override void OnEnable()
+    {
+        if (Label is null || !IsLive) return;
+        var level = MainMenu_handler.QuickPlayLevel(Runtime.Prefs);
+        Label.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stunt level {level}, no fuel gauge");
+    }
+}

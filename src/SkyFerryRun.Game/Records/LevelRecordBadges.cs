@@ -30,8 +30,8 @@ public sealed class LevelRecordBadges : Component
                 if (records.Get(mode, i + 1) is not { } r) continue;
                 // The stars take the caption's place; both lines sit on a dark strip so they read on every mode's colour.
                 b.GameObject.Find("Caption")?.SetActive(false);
-                Strip(b.GameObject, "RecordStars", new Vector2(0.5f, 1), new Vector2(0, -6), 34, StarColor).Text = Stars(r.Stars);
-                Strip(b.GameObject, "BestTime", new Vector2(0.5f, 0), new Vector2(0, 6), 24, Palette.Text).Text = FormatTime(r.BestTime);
+                Strip(b.GameObject, "RecordStars", new Vector2(0.5f, 1), new Vector2(0, -4), 34, StarColor).Text = Stars(r.Stars);
+                Strip(b.GameObject, "BestTime", new Vector2(0.5f, 0), new Vector2(0, 4), 30, Palette.Text).Text = FormatTime(r.BestTime);
             }
         }
     }
@@ -40,12 +40,12 @@ public sealed class LevelRecordBadges : Component
     private static UiLabel Strip(GameObject button, string name, Vector2 anchor, Vector2 position, float fontSize, Color color)
     {
         if (button.Find(name)?.GetComponentInChildren<UiLabel>() is { } existing) return existing;
-        var strip = UiKit.Element(button, name, anchor, position, new Vector2(132, fontSize + 8));
+        var strip = UiKit.Element(button, name, anchor, position, new Vector2(140, fontSize + 8));
         var back = strip.AddComponent<UiImage>();
         back.Color = new Color(0, 0, 0, 0.4f);
         back.CornerRadius = (fontSize + 8) / 2;
         back.RaycastTarget = false;
-        var label = UiKit.Label(strip, "Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(132, fontSize + 8), fontSize, color);
+        var label = UiKit.Label(strip, "Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(140, fontSize + 8), fontSize, color);
         label.Bold = true;
         return label;
     }

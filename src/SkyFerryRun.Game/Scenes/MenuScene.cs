@@ -195,6 +195,7 @@ public static class MenuScene
         var play = UiKit.Button(panel, "selectScene", "PLAY", new Vector2(0, 0), new Vector2(100, 500), new Vector2(620, 170), Palette.Primary, 84);
         play.Bind(menu, nameof(MainMenu_handler.selectScene));
         play.GameObject.AddComponent<Pulse>();
+        play.GameObject.AddComponent<UiFocusFirst>();
 
         var row = new Vector2(100, 720);
         var sound = UiKit.Button(panel, "Sound_set", "", new Vector2(0, 0), row, new Vector2(290, 110), Palette.Secondary);
@@ -214,7 +215,10 @@ public static class MenuScene
         UiKit.Button(panel, "Quit", "QUIT", new Vector2(0, 0), row + new Vector2(330, 150), new Vector2(290, 110), Palette.Bad * new Color(0.85f, 0.85f, 0.85f), 40)
             .Bind(menu, nameof(MainMenu_handler.Quit));
 
-        UiKit.Label(panel, "Version", "v1.0  -  press F9 for the ad test panel", new Vector2(1, 1), new Vector2(-30, -20), new Vector2(800, 40), 24, Palette.TextMuted, TextAlign.BottomRight);
+        UiKit.Label(panel, "Version", "v1.0", new Vector2(1, 1), new Vector2(-30, -20), new Vector2(200, 40), 30, Palette.TextMuted, TextAlign.BottomRight);
+        // The ad test panel is a tool for checking the ads; only a run with the SDK's test identifiers mentions it.
+        var hint = UiKit.Label(panel, "AdTestHint", "press F9 for the ad test panel", new Vector2(1, 1), new Vector2(-30, -62), new Vector2(800, 40), 30, Palette.TextMuted, TextAlign.BottomRight);
+        hint.GameObject.AddComponent<ShownWithTestAds>();
 
         UiKit.Element(panel, MainPromoSlots, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(420, 720));
     }
@@ -249,6 +253,7 @@ public static class MenuScene
         UiKit.Button(header, "BackToMain", "BACK", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(240, 100), Palette.Secondary, 44)
             .Bind(menu, nameof(MainMenu_handler.BackToMain));
         menu.modeSelectText = header;
+        var clearance = panel.AddComponent<BannerClearance>();
 
         // The scrolling row of mode cards: it fits a wide window and scrolls in a narrower one.
         var view = UiKit.Element(panel, "scrolPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(0, 560));
@@ -268,22 +273,27 @@ public static class MenuScene
         ModeCard(content, 0, "Levels", "STUNT LEVELS", "30 levels of ramps, jumps and loops", MenuArt.StuntIcon, StuntColor, menu, nameof(MainMenu_handler.Levels));
         ModeCard(content, 1, "Impossible", "IMPOSSIBLE TRACKS", "Narrow tracks high over the water", MenuArt.ImpossibleIcon, ImpossibleColor, menu, nameof(MainMenu_handler.Impossible));
         ModeCard(content, 2, "Parking", "PARKING", "Park in the bay before time runs out", MenuArt.ParkingIcon, ParkingColor, menu, nameof(MainMenu_handler.Parking));
-        ModeCard(content, 3, "OnClick_Play", "FREE DRIVE", "Drive anywhere - watch your fuel", MenuArt.FreeDriveIcon, FreeDriveColor, menu, nameof(MainMenu_handler.OnClick_Play));
-        ModeCard(content, 4, "OnClick_PlayS", "QUICK PLAY", "Jump straight into a drive", MenuArt.QuickPlayIcon, QuickPlayColor, menu, nameof(MainMenu_handler.OnClick_PlayS));
+        ModeCard(content, 3, "FreeDrive", "FREE DRIVE", "Drive anywhere - watch your fuel", MenuArt.FreeDriveIcon, FreeDriveColor, menu, nameof(MainMenu_handler.OnClick_FreeDrive));
+        var quick = ModeCard(content, 4, "QuickPlay", "QUICK PLAY", "Stunt level 1, no fuel gauge", MenuArt.QuickPlayIcon, QuickPlayColor, menu, nameof(MainMenu_handler.OnClick_QuickPlay));
+        quick.GameObject.AddComponent<QuickPlayCaption>().Label = quick.GameObject.Find("Subtitle")!.GetComponent<UiLabel>();
 
         UiKit.Element(panel, SelectionPromoSlots, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1400, 150));
 
         menu.levelsOff = ModeHeader(panel, "levelsOff", "STUNT LEVELS", StuntColor);
         menu.impossibleOffs = ModeHeader(panel, "impossibleOffs", "IMPOSSIBLE TRACKS", ImpossibleColor);
         menu.parkingOff = ModeHeader(panel, "parkingOff", "PARKING", ParkingColor);
+        var cleared = new List<UiRect> { header.GetComponent<UiRect>()!, menu.levelsOff.GetComponent<UiRect>()!, menu.impossibleOffs.GetComponent<UiRect>()!, menu.parkingOff.GetComponent<UiRect>()! };
 
         menu.levelsPanel = LevelScreen<LevelselectionNew>(panel, "levelsPanel", "Goto_Level_X", StuntColor, menu, nameof(MainMenu_handler.Stunt_video_unlock));
         menu.ImpossibleSelection = LevelScreen<Impossibleselection>(panel, "ImpossibleSelection", "Goto_Level_X_new", ImpossibleColor, menu, nameof(MainMenu_handler.Impossible_video_unlock));
         menu.parkingPanel = LevelScreen<ParkingLevelselection>(panel, "parkingPanel", "Goto_Level_X_new", ParkingColor, menu, null);
+        foreach (var screen in new[] { menu.levelsPanel, menu.ImpossibleSelection, menu.parkingPanel })
+            cleared.Add(screen.Find("BackToMain")!.GetComponent<UiRect>()!);
+        clearance.Targets = cleared.ToArray();
         panel.AddComponent<Records.LevelRecordBadges>();
     }
 
-    private static void ModeCard(GameObject content, int index, string name, string title, string subtitle, Texture2D icon, Color color, MainMenu_handler menu, string operation)
+    private static UiButton ModeCard(GameObject content, int index, string name, string title, string subtitle, Texture2D icon, Color color, MainMenu_handler menu, string operation)
     {
         var b = UiKit.Button(content, name, "", new Vector2(0, 0.5f), new Vector2(index * 370, 0), new Vector2(340, 520), color);
         b.Bind(menu, operation);
@@ -298,12 +308,13 @@ public static class MenuScene
         var pic = UiKit.Element(b.GameObject, "Icon", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(230, 230));
         pic.AddComponent<UiImage>().Texture = icon;
         UiKit.Label(b.GameObject, "Title", title, new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(320, 80), title.Length > 12 ? 36 : 46).Bold = true;
-        UiKit.Label(b.GameObject, "Subtitle", subtitle, new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(300, 70), 24, new Color(1, 1, 1, 0.85f));
+        UiKit.Label(b.GameObject, "Subtitle", subtitle, new Vector2(0.5f, 0), new Vector2(0, 350), new Vector2(310, 80), 30, new Color(1, 1, 1, 0.85f));
         var pill = UiKit.Element(b.GameObject, "PlayPill", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(220, 64));
         var pillImg = pill.AddComponent<UiImage>();
         pillImg.Color = new Color(0, 0, 0, 0.3f);
         pillImg.CornerRadius = 32;
         UiKit.Label(pill, "Caption", "PLAY", new Vector2(0.5f), Vector2.Zero, new Vector2(220, 64), 34).Bold = true;
+        return b;
     }
 
     private static GameObject ModeHeader(GameObject panel, string name, string title, Color color)
@@ -351,8 +362,10 @@ public static class MenuScene
             b.Interactable = false;
             b.GetComponent<UiImage>()!.CornerRadius = 28;
             UiKit.Label(b.GameObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f), new Vector2(0, -8), new Vector2(size, 100), 68).Bold = true;
-            UiKit.Label(b.GameObject, "Caption", "LEVEL", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(size, 30), 22, new Color(1, 1, 1, 0.85f)).Bold = true;
-            locks[i] = LockOverlay(b.GameObject, i == 0 ? "Locks" : $"Locks #{level}");
+            UiKit.Label(b.GameObject, "Caption", "LEVEL", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(size, 36), 30, new Color(1, 1, 1, 0.85f)).Bold = true;
+            locks[i] = LockOverlay(b.GameObject, i == 0 ? "Locks" : $"Locks #{level}", menu);
+            // Level 1 is always open: the keyboard and gamepad focus starts there.
+            if (i == 0) b.GameObject.AddComponent<UiFocusFirst>();
             buttons[i] = b;
         }
         comp.Locks = locks;
@@ -367,8 +380,11 @@ public static class MenuScene
         return screen;
     }
 
-    /// <summary>A dark cover with a padlock over a level button.</summary>
-    private static GameObject LockOverlay(GameObject button, string name)
+    /// <summary>
+    /// A dark cover with a padlock over a level button. The cover is a button of its own: a click,
+    /// Enter or A on a locked level shows how to unlock it (the level button under it stays locked).
+    /// </summary>
+    private static GameObject LockOverlay(GameObject button, string name, MainMenu_handler menu)
     {
         var cover = UiKit.Fill(button, name);
         var img = cover.AddComponent<UiImage>();
@@ -376,6 +392,9 @@ public static class MenuScene
         img.CornerRadius = 28;
         img.Outline = 3;
         img.OutlineColor = new Color(1, 1, 1, 0.25f);
+        var press = cover.AddComponent<UiButton>();
+        press.TargetGraphic = img;
+        press.Bind(menu, nameof(MainMenu_handler.UnlockPanel));
         var shackle = UiKit.Element(cover, "Shackle", new Vector2(0.5f), new Vector2(0, -18), new Vector2(54, 60));
         var sImg = shackle.AddComponent<UiImage>();
         sImg.Color = Color.Hex("#C9CED6");
@@ -414,7 +433,7 @@ public static class MenuScene
         UiKit.Button(card, "Quit_Yes", "YES", new Vector2(0.5f, 1), new Vector2(-200, -60), new Vector2(320, 120), Palette.Bad, 52)
             .Bind(menu, nameof(MainMenu_handler.Quit_Yes));
         UiKit.Button(card, "Quit", "NO", new Vector2(0.5f, 1), new Vector2(200, -60), new Vector2(320, 120), Palette.Good, 52)
-            .Bind(menu, nameof(MainMenu_handler.Quit));
+            .Bind(menu, nameof(MainMenu_handler.Quit)).GameObject.AddComponent<UiFocusFirst>();
         UiKit.Element(panel, QuitPromoSlots, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1400, 180));
         menu.Quit_panel = panel;
     }
@@ -428,14 +447,21 @@ public static class MenuScene
             .Bind(menu, nameof(MainMenu_handler.Rate_game_to_unlock_bike));
         UiKit.Button(card, "BACKS", "OK", new Vector2(0.5f, 1), new Vector2(220, -60), new Vector2(400, 120), Palette.Primary, 52)
             .Bind(menu, nameof(MainMenu_handler.BACKS));
+        panel.AddComponent<UiBackLayer>().Closes(menu, nameof(MainMenu_handler.BACKS));
         menu.RewardPanel = panel;
     }
 
     private static void BuildUnlockPanel(GameObject canvas, MainMenu_handler menu)
     {
-        // Between the level screens' header and their grid, so it hides neither.
-        var toast = UiKit.Card(canvas, "unlockPanel", new Vector2(1100, 100), new Vector2(0, -318));
-        UiKit.Label(toast, "Message", "Finish a level to unlock the next one!", new Vector2(0.5f), Vector2.Zero, new Vector2(1060, 90), 44, Palette.Gold).Bold = true;
+        // Between the level screens' header and their grid, so it hides neither, also when a banner
+        // at the top has moved the header down.
+        var toast = UiKit.Element(canvas, "unlockPanel", new Vector2(0.5f, 0), new Vector2(0, 217), new Vector2(1100, 60));
+        var toastImg = toast.AddComponent<UiImage>();
+        toastImg.Color = Palette.PanelBack;
+        toastImg.CornerRadius = 28;
+        toastImg.Outline = 4;
+        toastImg.OutlineColor = Palette.PanelEdge;
+        UiKit.Label(toast, "Message", "Finish a level to unlock the next one!", new Vector2(0.5f), Vector2.Zero, new Vector2(1060, 56), 38, Palette.Gold).Bold = true;
         toast.SetActive(false);
         menu.unlockPanel = toast;
     }
@@ -515,6 +541,8 @@ public static class MenuScene
     {
         var root = UiKit.Canvas(scene, "AdsPersonlize", 100);
         var consent = root.AddComponent<AdsPersonlize>();
+        // The question must be answered: the back key does nothing while it is up.
+        root.AddComponent<UiBackLayer>();
         consent.StorePrivacyPolicyLink = new GameSettings().PrivacyPolicyUrl;
         var dim = UiKit.Panel(root, "Dim", Color.Hex("#000000CC"));
         var card = UiKit.Card(dim, "Card", new Vector2(1300, 900));
@@ -539,7 +567,7 @@ public static class MenuScene
         link.GetComponent<UiImage>()!.Outline = 0;
         link.GetComponentInChildren<UiLabel>()!.Color = Palette.PanelEdge;
         UiKit.Button(card, "Continue", "CONTINUE", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(480, 130), Palette.Primary, 54)
-            .Bind(consent, nameof(AdsPersonlize.Continue));
+            .Bind(consent, nameof(AdsPersonlize.Continue)).GameObject.AddComponent<UiFocusFirst>();
     }
 
     /// <summary>A glowing frame placed behind a choice button to mark it selected.</summary>
@@ -560,11 +588,12 @@ public static class MenuScene
         var panel = UiKit.Panel(root, "AdTestPanel", Color.Hex("#000000D9"));
         panel.SetActive(false);
         toggle.Panel = panel;
+        panel.AddComponent<UiBackLayer>().Closes(toggle, nameof(AdTestPanelToggle.HidePanel));
         var call = panel.AddComponent<AdmobTestCall>();
         call.sceneToLoad = GameScenes.GamePlay;
         var card = UiKit.Card(panel, "Card", new Vector2(1500, 860));
         UiKit.Label(card, "Title", "AD TEST PANEL", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1400, 90), 64, Palette.Gold).Bold = true;
-        toggle.Status = UiKit.Label(card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1440, 50), 28, Palette.TextMuted);
+        toggle.Status = UiKit.Label(card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1440, 80), 30, Palette.TextMuted);
         var ops = new (string op, string caption)[]
         {
             (nameof(AdmobTestCall.LoadInterstitial), "LOAD INTERSTITIAL"), (nameof(AdmobTestCall.ShowInterstitial), "SHOW INTERSTITIAL"),
