@@ -15,6 +15,12 @@ public sealed class GarageWalker : Component
     public UiLabel? Price_text;
     public int Player_no;
 
+    /// <summary>Says how many points a car still costs, for a few seconds after BUY at a car the score does not reach.</summary>
+    public UiLabel? BuyHint;
+
+    /// <summary>Seconds the BUY hint stays up.</summary>
+    public float BuyHintSeconds = 3f;
+
     /// <summary>The zone the walker stands in now (car number), or -1.</summary>
     public int ZoneCar { get; private set; } = -1;
 
@@ -33,6 +39,7 @@ public sealed class GarageWalker : Component
         int car = CarOfZone(other.GameObject.Tag);
         if (car < 0) return;
         ZoneCar = car;
+        HideBuyHint();
         var prefs = Runtime.Prefs;
         if (car == 0)
         {
@@ -64,9 +71,29 @@ public sealed class GarageWalker : Component
         int car = CarOfZone(other.GameObject.Tag);
         if (car < 0) return;
         if (ZoneCar == car) ZoneCar = -1;
+        HideBuyHint();
         buy_button?.SetActive(false);
         car_select_button?.SetActive(false);
     }
 
     public void select_car() { }
+
+    /// <summary>
+    /// The BUY button. Cars are not bought with a purchase: the score unlocks them at their price, so
+    /// BUY says how many points the car in front still needs.
+    /// </summary>
+    public void Buy()
+    {
+        if (ZoneCar < 1 || BuyHint is null) return;
+        var prefs = Runtime.Prefs;
+        var missing = CarPrices.Price[ZoneCar] - prefs.GetInt(Keys.GameScore, 100);
+        BuyHint.Text = prefs.GetInt(CarPrices.OwnedKey(ZoneCar), 0) == 1 || missing <= 0
+            ? "Your score has unlocked this car: step out and back in to select it"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{missing} more points needed: win levels to unlock this car");
+        BuyHint.GameObject.SetActive(true);
+        CancelInvoke(nameof(HideBuyHint));
+        Invoke(nameof(HideBuyHint), BuyHintSeconds);
+    }
+
+    public void HideBuyHint() => BuyHint?.GameObject.SetActive(false);
 }

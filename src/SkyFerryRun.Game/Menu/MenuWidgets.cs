@@ -126,7 +126,7 @@ public sealed class FitToCanvasWidth : Component
 /// <summary>
 /// Keeps elements at the top of the screen (headers, their back buttons) clear of an ad banner
 /// showing at the top: while one shows over them they move down just below it, and back up when
-/// it goes. Each target is anchored to the top of a parent that starts at the top of the canvas.
+/// it goes. Each target's parent spans the whole canvas.
 /// </summary>
 public sealed class BannerClearance : Component
 {
@@ -140,17 +140,22 @@ public sealed class BannerClearance : Component
     public override void Update()
     {
         var banner = TopBannerRect();
+        var screen = Runtime.Ui.ScreenSize;
         for (int i = 0; i < Targets.Length && i < baseY.Length; i++)
         {
             var t = Targets[i];
-            if (t.IsDestroyed || !t.GameObject.ActiveInHierarchy) continue;
+            if (t.IsDestroyed) continue;
             float shift = 0;
-            if (banner is { } b && EntryOf(t.GameObject) is { } e)
+            if (banner is { } b && t.GetComponentInParent<Canvas>() is { } canvas)
             {
-                var s = e.Scale;
-                var baseTop = e.Rect.Y - (t.Position.Y - baseY[i]);
-                bool acrossBanner = e.Rect.X * s < b.Right && e.Rect.Right * s > b.X;
-                if (acrossBanner) shift = MathF.Max(0, b.Bottom / s + Gap - baseTop);
+                // Where the target stands without a banner: its parent spans the canvas.
+                var s = canvas.ScaleFor(screen);
+                var at = t.Position;
+                t.Position = new Vector2(at.X, baseY[i]);
+                var home = t.Resolve(canvas.RootRect(screen));
+                t.Position = at;
+                bool acrossBanner = home.X * s < b.Right && home.Right * s > b.X;
+                if (acrossBanner) shift = MathF.Max(0, b.Bottom / s + Gap - home.Y);
             }
             t.Position = new Vector2(t.Position.X, baseY[i] + shift);
         }

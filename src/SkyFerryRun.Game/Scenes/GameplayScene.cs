@@ -411,6 +411,11 @@ public static class GameplayScene
         price.Bold = true;
         var buy = UiKit.Button(card, "buy_button", "BUY", V(0.5f, 1), V(0, -24), V(360, 100), Palette.Locked);
         buy.Interactable = true;
+        buy.Bind(walker, nameof(GarageWalker.Buy));
+        // Above the price card: how many points the car still needs, after BUY.
+        walker.BuyHint = UiKit.Label(card, "BuyHint", "", V(0.5f, 0), V(0, -64), V(1200, 56), 36, Palette.Gold);
+        walker.BuyHint.Bold = true;
+        walker.BuyHint.GameObject.SetActive(false);
         buy.GameObject.SetActive(false);
         var select = UiKit.Button(card, "Select_Button_Func", "SELECT", V(0.5f, 1), V(0, -24), V(360, 100), Palette.Good);
         select.Bind(h, "Select_Button_Func");
@@ -520,12 +525,15 @@ public static class GameplayScene
         UiKit.Button(fc, "Restart_Levels", "RETRY", V(0.5f, 1), V(160, -50), V(260, 110), Palette.Primary).Bind(h, "Restart_Levels").GameObject.AddComponent<UiFocusFirst>();
         h.levelFailObject = failed;
 
-        // Rate prompt.
-        var rate = Dialog(canvas, "Rate_us_popup_panel", "ENJOYING THE RIDE?", V(860, 440));
-        var rc = rate.Find("Card")!;
-        UiKit.Label(rc, "Sub", "A rating helps a lot.", V(0.5f, 0), V(0, 140), V(760, 50), 34, Palette.TextMuted);
-        UiKit.Button(rc, "close_Rate_us_popup", "LATER", V(0.5f, 1), V(-160, -50), V(260, 100), Palette.Secondary).Bind(h, "close_Rate_us_popup");
-        UiKit.Button(rc, "RateUs", "RATE", V(0.5f, 1), V(160, -50), V(260, 100), Palette.Good).Bind(h, "RateUs");
+        // Rate prompt: a strip above the complete panel's card (shown with it), so NEXT, GARAGE and
+        // HOME stay in sight and in reach while it is up.
+        var rate = UiKit.Element(canvas, "Rate_us_popup_panel", V(0.5f, 0), V(0, 14), V(1240, 150));
+        var rc = UiKit.Card(rate, "Card", V(1240, 150));
+        UiKit.Label(rc, "Title", "ENJOYING THE RIDE?", V(0, 0), V(36, 18), V(640, 70), 56, Palette.Text, TextAlign.Left).Bold = true;
+        UiKit.Label(rc, "Sub", "A rating helps a lot.", V(0, 0), V(36, 88), V(640, 46), 34, Palette.TextMuted, TextAlign.Left);
+        UiKit.Button(rc, "close_Rate_us_popup", "LATER", V(1, 0.5f), V(-300, 0), V(240, 100), Palette.Secondary).Bind(h, "close_Rate_us_popup");
+        UiKit.Button(rc, "RateUs", "RATE", V(1, 0.5f), V(-36, 0), V(240, 100), Palette.Good).Bind(h, "RateUs");
+        rate.SetActive(false);
         h.Rate_us_popup_panel = rate;
 
         // Reward.

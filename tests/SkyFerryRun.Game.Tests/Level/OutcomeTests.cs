@@ -126,6 +126,31 @@ public class OutcomeTests
     }
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_rate_prompt_leaves_the_complete_panels_buttons_in_sight_and_in_reach(int width, int height)
+    {
+        var f = Driving(("levelss", 1), ("levels", 1), ("Game Won", 4));
+        var screen = (FixedScreen)f.Rt.Services.Screen;
+        screen.Width = width;
+        screen.Height = height;
+        f.H.timeOfGamePlay = 40;
+        f.H.CallComplete();
+        f.Tick();
+        Assert.True(f.Active("Rate_us_popup_panel"));
+        Assert.True(f.Active("levelComplete"));
+        var prompt = f.Rt.Ui.RectOf(f.Obj("Rate_us_popup_panel"))!.Value;
+        foreach (var name in new[] { "NextFunc", "Restart", "Home", "Stars" })
+        {
+            var r = f.Rt.Ui.RectOf(f.Obj("levelComplete").FindDeep(name)!)!.Value;
+            Assert.True(r.Intersect(prompt) is not { Width: > 0, Height: > 0 }, $"{name} {r} is under the rate prompt {prompt}");
+        }
+        f.Press("NextFunc");
+        Assert.False(f.Active("levelComplete"));
+    }
+
+    [Theory]
     [InlineData("levelss", "levels", 7, 8)]
     [InlineData("levelss", "levels", 30, 30)]
     [InlineData("impossible", "levelsnew", 29, 30)]

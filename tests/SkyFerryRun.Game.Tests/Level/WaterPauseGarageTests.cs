@@ -348,6 +348,29 @@ public class GarageTests
         Assert.Equal(label, f.Obj("Price_text").GetComponent<UiLabel>()!.Text);
     }
 
+    [Theory]
+    [InlineData("2", 100, "2900 more points needed: win levels to unlock this car")]
+    [InlineData("2", 2999, "1 more points needed: win levels to unlock this car")]
+    [InlineData("13", 12500, "17500 more points needed: win levels to unlock this car")]
+    public void Buy_at_a_car_the_score_does_not_reach_says_how_many_points_are_missing(string tag, int score, string text)
+    {
+        var f = new LevelFixture(("GameScore", score));
+        f.Advance(2.1); // the loading cover
+        Enter(f, tag);
+        Assert.False(f.Active("BuyHint"));
+        f.Press("buy_button");
+        Assert.True(f.Active("BuyHint"));
+        Assert.Equal(text, f.Obj("BuyHint").GetComponent<UiLabel>()!.Text);
+        Assert.False(f.Active("Select_Button_Func"));
+        Assert.Equal(0, f.Int(Game.Level.CarPrices.OwnedKey(int.Parse(tag, System.Globalization.CultureInfo.InvariantCulture) - 1)));
+        // It goes after a few seconds, and at once when the walker leaves the car.
+        f.Advance(3.1);
+        Assert.False(f.Active("BuyHint"));
+        f.Press("buy_button");
+        Leave(f, tag);
+        Assert.False(f.Active("BuyHint"));
+    }
+
     [Fact]
     public void Score_reaching_a_price_makes_the_car_selectable_on_the_next_visit()
     {

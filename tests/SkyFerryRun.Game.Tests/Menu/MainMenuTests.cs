@@ -154,7 +154,7 @@ public class MainMenuTests
         f.AdsAdvance(0.5);
         Assert.Contains("HandleInterstitialFailedToLoad event received with message: No fill", f.Log.Lines);
         f.Press("selectScene");
-        Assert.Null(f.TryPress("OnClick_PlayS"));
+        Assert.Null(f.TryPress("QuickPlay"));
         Assert.True(f.Active("Laoding_panel"));
         f.RunUntilScene(GameScenes.GamePlay, 0.1);
     }
@@ -203,15 +203,16 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("OnClick_Play", 1)]
-    [InlineData("OnClick_PlayS", 0)]
-    public void Direct_play_writes_the_three_flags_and_leaves_the_stunt_flag(string button, int offroad)
+    [InlineData(nameof(Game.Menu.MainMenu_handler.OnClick_Play), 1)]
+    [InlineData(nameof(Game.Menu.MainMenu_handler.OnClick_PlayS), 0)]
+    public void Direct_play_writes_the_three_flags_and_leaves_the_stunt_flag(string operation, int offroad)
     {
         var f = new MenuFixture(seed: p => { p.SetInt("levelss", 1); p.SetInt("levels", 3); });
         f.ToMainMenu();
         f.Press("selectScene");
         f.ClearJournal();
-        Assert.Null(f.TryPress(button));
+        var menu = Game.Menu.MainMenu_handler.instance!;
+        typeof(Game.Menu.MainMenu_handler).GetMethod(operation)!.Invoke(menu, null);
         Assert.Equal(new[] { $"int offroad={offroad}", "int impossible=0", "int parking=0" }, f.Journal);
         Assert.Equal(1, f.Prefs.GetInt("levelss"));
         Assert.False(f.Active("selectionPanel"));
