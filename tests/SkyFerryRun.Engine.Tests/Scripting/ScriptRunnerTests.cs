@@ -62,6 +62,84 @@ public class ScriptRunnerTests
         Assert.InRange(watcher.HeldFrames, 29, 32);
     }
 
+    private sealed class PadWatcher : Component
+    {
+        public readonly List<string> Seen = new();
+        public override void Update()
+        {
+            foreach (var b in Enum.GetValues<GamepadButton>())
+                if (Input.GetButtonDown(b)) Seen.Add(b.ToString());
+            if (Input.BackPressed) Seen.Add("back");
+        }
+    }
+
+    [Theory]
+    [InlineData("pad A", new[] { "A" }, null)]
+    [InlineData("pad B", new[] { "B", "back" }, null)]
+    [InlineData("pad Up\npad dpadleft\npad Start", new[] { "DpadUp", "DpadLeft", "Start" }, null)]
+    [InlineData("pad 3", new string[0], "unknown gamepad button '3'")]
+    [InlineData("pad Z", new string[0], "unknown gamepad button 'Z'")]
+    public void A_gamepad_button_goes_down_for_one_frame(string steps, string[] seen, string? failure)
+    {
+        PadWatcher? watcher = null;
+        var (runner, _) = Run(steps + "\nwait 0.2\nquit", setUp: tw => watcher = tw.Add<PadWatcher>("watcher"));
+        Assert.Equal(failure is null ? 0 : ScriptRunner.ExitFailure, runner.ExitCode);
+        if (failure is not null) Assert.EndsWith(failure, runner.FailureLine);
+        Assert.Equal(seen, watcher!.Seen);
+    }
+
+    private sealed class BackReader : Component
+    {
+        public int Seen;
+        public override void Update() { if (Input.BackPressed) Seen++; }
+    }
+
+    [Fact]
+    public void A_panel_in_front_takes_the_back_key_and_one_that_must_be_answered_swallows_it()
+    {
+        var w = new TestWorld();
+        var canvas = w.Runtime.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var closer = canvas.AddComponent<BackReader>();
+        var screen = new GameObject("Screen", canvas);
+        screen.AddComponent<UiRect>().Stretch();
+        var front = new GameObject("Front", canvas);
+        front.AddComponent<UiRect>().Stretch();
+        var question = new GameObject("Question", canvas);
+        question.AddComponent<UiRect>().Stretch();
+        question.AddComponent<UiBackLayer>();
+        var toggle = front.AddComponent<FrontPanel>();
+        front.AddComponent<UiBackLayer>().Closes(toggle, nameof(FrontPanel.Close));
+        w.Runtime.Tick(0.016f);
+
+        // The question is drawn last, so it is in front: the key is spent and nothing closes.
+        w.Runtime.Input.PressKeyOnce(Key.Escape);
+        Assert.True(UiBackLayer.TakeBack(w.Runtime));
+        Assert.False(w.Runtime.Input.BackPressed);
+        Assert.True(front.ActiveSelf);
+        w.Runtime.Tick(0.016f);
+        Assert.Equal(0, closer.Seen);
+
+        question.SetActive(false);
+        w.Runtime.Tick(0.016f);
+        w.Runtime.Input.PressKeyOnce(Key.Escape);
+        Assert.True(UiBackLayer.TakeBack(w.Runtime));
+        Assert.False(front.ActiveSelf);
+        w.Runtime.Tick(0.016f);
+
+        // No layer on screen: the screens get the key.
+        w.Runtime.Input.PressKeyOnce(Key.Escape);
+        Assert.False(UiBackLayer.TakeBack(w.Runtime));
+        Assert.True(w.Runtime.Input.BackPressed);
+        w.Runtime.Tick(0.016f);
+        Assert.Equal(1, closer.Seen);
+    }
+
+    private sealed class FrontPanel : Component
+    {
+        public void Close() => GameObject.SetActive(false);
+    }
+
     [Fact]
     public void A_failure_names_the_script_line_and_stops_the_game()
     {
