@@ -24,6 +24,7 @@ public sealed class ScriptRunner
     private int index;
     private bool stepStarted;
     private double waitUntil;
+    private double activeDeadline;
     private long lastFrame = -1;
     private readonly List<(Key key, double until)> holds = new();
 
@@ -216,6 +217,18 @@ public sealed class ScriptRunner
                 runtime.Input.SetInjectedHeld(k, true);
                 holds.Add((k, runtime.Time.UnscaledTime + secs));
                 return "";
+            }
+            case "wait-active":
+            {
+                // wait-active NAME [SECONDS]: until some object of that name is active (game-loop seconds, default 10).
+                if (s.Args.Count is < 1 or > 2) return "wait-active needs an object name and optionally a number of seconds";
+                double limit = 10;
+                if (s.Args.Count == 2 && (!double.TryParse(s.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || limit < 0))
+                    return "wait-active needs a number of seconds";
+                var name = Unquote(s.Args[0]);
+                if (first) activeDeadline = runtime.Time.UnscaledTime + limit;
+                if (runtime.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy)) return "";
+                return runtime.Time.UnscaledTime >= activeDeadline ? $"'{name}' was not active within {limit:0.#} s" : null;
             }
             case "expect-active":
             case "expect-inactive":

@@ -270,7 +270,9 @@ public static class MenuScene
         scroll.Horizontal = true;
         menu.scrolPanel = view;
 
-        ModeCard(content, 0, "Levels", "STUNT LEVELS", "30 levels of ramps, jumps and loops", MenuArt.StuntIcon, StuntColor, menu, nameof(MainMenu_handler.Levels));
+        // The first card, not the BACK button in the corner, is where the keyboard and gamepad focus starts.
+        ModeCard(content, 0, "Levels", "STUNT LEVELS", "30 levels of ramps, jumps and loops", MenuArt.StuntIcon, StuntColor, menu, nameof(MainMenu_handler.Levels))
+            .GameObject.AddComponent<UiFocusFirst>();
         ModeCard(content, 1, "Impossible", "IMPOSSIBLE TRACKS", "Narrow tracks high over the water", MenuArt.ImpossibleIcon, ImpossibleColor, menu, nameof(MainMenu_handler.Impossible));
         ModeCard(content, 2, "Parking", "PARKING", "Park in the bay before time runs out", MenuArt.ParkingIcon, ParkingColor, menu, nameof(MainMenu_handler.Parking));
         ModeCard(content, 3, "FreeDrive", "FREE DRIVE", "Drive anywhere - watch your fuel", MenuArt.FreeDriveIcon, FreeDriveColor, menu, nameof(MainMenu_handler.OnClick_FreeDrive));

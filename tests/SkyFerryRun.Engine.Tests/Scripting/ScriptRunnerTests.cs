@@ -88,6 +88,29 @@ public class ScriptRunnerTests
         Assert.Equal(seen, watcher!.Seen);
     }
 
+    private sealed class ShowLater : Component
+    {
+        public GameObject? Target;
+        public override void Update() { if (Time.UnscaledTime > 1.0) Target?.SetActive(true); }
+    }
+
+    [Theory]
+    [InlineData("wait-active Late 3", null)]
+    [InlineData("wait-active Late 0.5", "'Late' was not active within 0.5 s")]
+    [InlineData("wait-active Nobody 0.2", "'Nobody' was not active within 0.2 s")]
+    public void Wait_active_waits_until_an_object_of_that_name_shows(string step, string? failure)
+    {
+        var (runner, w) = Run(step + "\nquit", setUp: tw =>
+        {
+            var late = tw.Spawn("Late");
+            late.SetActive(false);
+            tw.Add<ShowLater>("shower").Target = late;
+        });
+        Assert.Equal(failure is null ? 0 : ScriptRunner.ExitFailure, runner.ExitCode);
+        if (failure is not null) Assert.EndsWith(failure, runner.FailureLine);
+        else Assert.InRange(w.Runtime.Time.UnscaledTime, 1.0, 1.2);
+    }
+
     private sealed class BackReader : Component
     {
         public int Seen;

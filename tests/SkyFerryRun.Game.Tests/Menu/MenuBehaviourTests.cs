@@ -149,6 +149,7 @@ public class MenuBehaviourTests
     public static TheoryData<string, string> FirstFocus => new()
     {
         { "main menu", "selectScene" },
+        { "mode selection", "Levels" },
         { "level screen", "Goto_Level_X 1" },
         { "consent", "Continue" },
         { "quit dialog", "Quit" },
@@ -162,7 +163,8 @@ public class MenuBehaviourTests
         {
             var f = new MenuFixture(answerConsent: screen != "consent", seed: p => p.SetInt("UnlockedLevels", 5));
             f.ToMainMenu();
-            if (screen == "level screen") { f.Press("selectScene"); f.Press("Levels"); }
+            if (screen is "level screen" or "mode selection") f.Press("selectScene");
+            if (screen == "level screen") f.Press("Levels");
             if (screen == "quit dialog") f.Press("Quit");
             Assert.Null(f.Runtime.Ui.Focus.Current);
             switch (input)
