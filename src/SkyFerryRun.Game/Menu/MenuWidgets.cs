@@ -198,6 +198,6 @@ public sealed class QuickPlayCaption : Component
     {
         if (Label is null || !IsLive) return;
         var level = MainMenu_handler.QuickPlayLevel(Runtime.Prefs);
-        Label.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stunt level {level}, no fuel gauge");
+        Label.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stunt level {level}, no fuel");
     }
 }

@@ -276,7 +276,7 @@ public static class MenuScene
         ModeCard(content, 1, "Impossible", "IMPOSSIBLE TRACKS", "Narrow tracks high over the water", MenuArt.ImpossibleIcon, ImpossibleColor, menu, nameof(MainMenu_handler.Impossible));
         ModeCard(content, 2, "Parking", "PARKING", "Park in the bay before time runs out", MenuArt.ParkingIcon, ParkingColor, menu, nameof(MainMenu_handler.Parking));
         ModeCard(content, 3, "FreeDrive", "FREE DRIVE", "Drive anywhere - watch your fuel", MenuArt.FreeDriveIcon, FreeDriveColor, menu, nameof(MainMenu_handler.OnClick_FreeDrive));
-        var quick = ModeCard(content, 4, "QuickPlay", "QUICK PLAY", "Stunt level 1, no fuel gauge", MenuArt.QuickPlayIcon, QuickPlayColor, menu, nameof(MainMenu_handler.OnClick_QuickPlay));
+        var quick = ModeCard(content, 4, "QuickPlay", "QUICK PLAY", "Stunt level 1, no fuel", MenuArt.QuickPlayIcon, QuickPlayColor, menu, nameof(MainMenu_handler.OnClick_QuickPlay));
         quick.GameObject.AddComponent<QuickPlayCaption>().Label = quick.GameObject.Find("Subtitle")!.GetComponent<UiLabel>();
 
         UiKit.Element(panel, SelectionPromoSlots, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1400, 150));

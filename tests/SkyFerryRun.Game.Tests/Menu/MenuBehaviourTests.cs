@@ -135,7 +135,7 @@ public class MenuBehaviourTests
         var f = new MenuFixture(seed: p => { if (unlocked > 0) p.SetInt("UnlockedLevels", unlocked); p.SetInt("offroad", 1); p.SetInt("levelss", 0); });
         f.ToMainMenu();
         f.Press("selectScene");
-        Assert.Equal($"Stunt level {level}, no fuel gauge", f.Runtime.AllObjects().First(o => o.Name == "QuickPlay").Find("Subtitle")!.GetComponent<UiLabel>()!.Text);
+        Assert.Equal($"Stunt level {level}, no fuel", f.Runtime.AllObjects().First(o => o.Name == "QuickPlay").Find("Subtitle")!.GetComponent<UiLabel>()!.Text);
         f.ClearJournal();
         Assert.Null(f.TryPress("QuickPlay"));
         Assert.Equal(new[] { $"int levels={level}", "save", "int levelss=1", "int offroad=0", "int impossible=0", "int parking=0" }, f.Journal);
