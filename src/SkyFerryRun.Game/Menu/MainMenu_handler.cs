@@ -149,10 +149,10 @@ public sealed class MainMenu_handler : Component
         Show(companion);
     }
 
-    /// <summary>Free drive with the fuel gauge.</summary>
+    /// <summary>Direct play with the fuel gauge; the stunt flag keeps what the last level choice stored.</summary>
     public void OnClick_Play() => DirectPlay(offroad: 1);
 
-    /// <summary>Quick play without fuel.</summary>
+    /// <summary>Direct play without the fuel gauge; the stunt flag keeps what the last level choice stored.</summary>
     public void OnClick_PlayS() => DirectPlay(offroad: 0);
 
     /// <summary>
