@@ -525,9 +525,9 @@ public static class GameplayScene
         UiKit.Button(fc, "Restart_Levels", "RETRY", V(0.5f, 1), V(160, -50), V(260, 110), Palette.Primary).Bind(h, "Restart_Levels").GameObject.AddComponent<UiFocusFirst>();
         h.levelFailObject = failed;
 
-        // Rate prompt: a strip above the complete panel's card (shown with it), so NEXT, GARAGE and
-        // HOME stay in sight and in reach while it is up.
-        var rate = UiKit.Element(canvas, "Rate_us_popup_panel", V(0.5f, 0), V(0, 14), V(1240, 150));
+        // Rate prompt: a strip on the complete panel above its card, so NEXT, GARAGE and HOME stay in
+        // sight and in reach while it is up. It shows and goes with the panel (a next level, a replay).
+        var rate = UiKit.Element(complete, "Rate_us_popup_panel", V(0.5f, 0), V(0, 14), V(1240, 150));
         var rc = UiKit.Card(rate, "Card", V(1240, 150));
         UiKit.Label(rc, "Title", "ENJOYING THE RIDE?", V(0, 0), V(36, 18), V(640, 70), 56, Palette.Text, TextAlign.Left).Bold = true;
         UiKit.Label(rc, "Sub", "A rating helps a lot.", V(0, 0), V(36, 88), V(640, 46), 34, Palette.TextMuted, TextAlign.Left);

@@ -148,6 +148,8 @@ public class OutcomeTests
         }
         f.Press("NextFunc");
         Assert.False(f.Active("levelComplete"));
+        // Left open, it does not stay over the next drive.
+        Assert.False(f.Active("Rate_us_popup_panel"));
     }
 
     [Theory]
