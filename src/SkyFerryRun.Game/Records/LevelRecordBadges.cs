@@ -30,6 +30,8 @@ public sealed class LevelRecordBadges : Component
                 if (records.Get(mode, i + 1) is not { } r) continue;
                 // The stars take the caption's place; both lines sit on a dark strip so they read on every mode's colour.
                 b.GameObject.Find("Caption")?.SetActive(false);
+                // A smaller number leaves room for the two strips on the small buttons of a small window.
+                if (b.GameObject.Find("Number")?.GetComponent<UiLabel>() is { } number) number.FontSize = 56;
                 Strip(b.GameObject, "RecordStars", new Vector2(0.5f, 1), new Vector2(0, -4), 34, StarColor).Text = Stars(r.Stars);
                 Strip(b.GameObject, "BestTime", new Vector2(0.5f, 0), new Vector2(0, 4), 30, Palette.Text).Text = FormatTime(r.BestTime);
             }
