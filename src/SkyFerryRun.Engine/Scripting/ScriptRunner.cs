@@ -223,8 +223,7 @@ public sealed class ScriptRunner
                 // wait-active NAME [SECONDS]: until some object of that name is active (game-loop seconds, default 10).
                 if (s.Args.Count is < 1 or > 2) return "wait-active needs an object name and optionally a number of seconds";
                 double limit = 10;
-                if (s.Args.Count == 2 && (!double.TryParse(s.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || limit < 0))
-                    return "wait-active needs a number of seconds";
+                if (s.Args.Count == 2 && ParseSeconds("wait-active", s.Args[1], out limit) is { } bad) return bad;
                 var name = Unquote(s.Args[0]);
                 if (first) activeDeadline = runtime.Time.UnscaledTime + limit;
                 if (runtime.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy)) return "";
