@@ -1,14 +1,13 @@
 using System.Numerics;
 using SkyFerryRun.Engine;
-using SkyFerryRun.Vehicles;
 
 namespace SkyFerryRun.Desktop;
 
 /// <summary>
 /// Draws rigid bodies between their last two physics steps, so motion looks smooth when the
 /// display rate and the 100 Hz physics step do not line up. The simulation is untouched: only
-/// the drawn pose of a body (and everything under it) is corrected, and the car camera moves by
-/// its car's correction so the two keep their simulated distance.
+/// the drawn pose of a body (and everything under it) is corrected, and a camera that follows a
+/// body (<see cref="IBodyFollowCamera"/>) moves by that body's correction so the two keep their simulated distance.
 /// </summary>
 internal sealed class BodyInterpolation
 {
@@ -90,13 +89,11 @@ internal sealed class BodyInterpolation
         return result;
     }
 
-    /// <summary>How far to move the camera so it keeps its place relative to the car it follows.</summary>
+    /// <summary>How far to move the camera so it keeps its place relative to the body it follows.</summary>
     public Vector3 CameraOffset(Camera cam)
     {
-        var follow = cam.GetComponentInParent<CarCamera>() ?? cam.GetComponent<CarCamera>();
-        if (follow is not { IsActiveAndEnabled: true, PlayerCar: { } car }) return Vector3.Zero;
-        var body = car.GetComponentInParent<Rigidbody>() ?? car.GetComponentInChildren<Rigidbody>();
-        if (body is null || Interpolated(body) is not { } ip) return Vector3.Zero;
+        var follow = cam.GetComponentInParent<IBodyFollowCamera>() ?? cam.GetComponent<IBodyFollowCamera>();
+        if (follow?.FollowedBody is not { } body || Interpolated(body) is not { } ip) return Vector3.Zero;
         return ip.pos - body.Transform.Position;
     }
 }

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using SkyFerryRun.Engine;
-using SkyFerryRun.Game.Settings;
 
 namespace SkyFerryRun.Desktop;
 
@@ -10,12 +9,11 @@ namespace SkyFerryRun.Desktop;
 /// where raylib calls are safe. Window size and mode only change when they differ from what the
 /// window already has, so a volume change never resizes the window.
 /// </summary>
-internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scene, RenderScaleGovernor governor, CommandLineDisplay? commandLine) : IDisplaySettingsSink
+internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scene, RenderScaleGovernor governor, CommandLineDisplay? commandLine, IWindowFocusPolicy? focusLoss = null) : IDisplaySettingsSink
 {
     private DesktopSettings? pending;
     private DisplaySettings? appliedDisplay;
     private bool pauseOnFocusLoss;
-    private readonly FocusLossPause focusLoss = new(runtime);
 
     public void ApplySettings(DesktopSettings settings) => pending = settings;
 
@@ -28,10 +26,10 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
     private DisplaySettings ForThisRun(DisplaySettings saved) => commandLine?.Resolve(saved) ?? saved;
 
     /// <summary>
-    /// True while the game should stand still because the window lost the focus it had; inside a
-    /// level being driven the loss opens the pause panel instead (see <see cref="FocusLossPause"/>).
+    /// True while the game should stand still because the window lost the focus it had; what the
+    /// loss does is the game's choice (its focus policy; without one the game runs on).
     /// </summary>
-    public bool Hold() => focusLoss.Update(Raylib.IsWindowFocused(), pauseOnFocusLoss);
+    public bool Hold() => focusLoss?.Update(Raylib.IsWindowFocused(), pauseOnFocusLoss) == true;
 
     /// <summary>
     /// The display the window shows now, for the settings screen: a change still waiting for the next

@@ -69,7 +69,7 @@ public partial class CarController : Component
 /// The third-person car camera: follows <see cref="PlayerCar"/> at <see cref="Distance"/> behind
 /// and <see cref="Height"/> above; switched off (component disabled) it stays where it is.
 /// </summary>
-public partial class CarCamera : Component
+public partial class CarCamera : Component, IBodyFollowCamera
 {
     public GameObject? PlayerCar;
     public float Distance = 6f;
@@ -78,6 +78,11 @@ public partial class CarCamera : Component
     public bool zoomin;
     /// <summary>Ease towards the near view.</summary>
     public bool zoomout;
+
+    /// <summary>The player car's body while this camera is on and has a car.</summary>
+    Rigidbody? IBodyFollowCamera.FollowedBody => IsActiveAndEnabled && PlayerCar is { } car
+        ? car.GetComponentInParent<Rigidbody>() ?? car.GetComponentInChildren<Rigidbody>()
+        : null;
 }
 
 /// <summary>The on-screen driving controls and the shared steering flags.</summary>

@@ -62,7 +62,7 @@ public sealed class GameComposition
         runtime.Set(new SkyFerryRun.Game.Records.RecordsStore(services.Paths.Data, services.Log, batch));
         runtime.Set(new SkyFerryRun.Game.Replays.ReplayStore(services.Paths.Data, services.Log, batch));
         var desktopSettings = new SkyFerryRun.Game.Settings.SettingsStore(services.Paths.Data, services.Log);
-        runtime.Set(desktopSettings);
+        SkyFerryRun.Game.Settings.SettingsStore.Register(runtime, desktopSettings);
         runtime.Set<IDrivingInputSource>(new SkyFerryRun.Game.Settings.BoundDriving(desktopSettings));
         runtime.Set(SkyFerryRun.Platform.Ads.MobileAdsSdk.CreateForRuntime(runtime, Settings.Advertising.Sdk));
         PromoWiring.Install(runtime, Settings, Paths);
@@ -112,7 +112,7 @@ public sealed class GameComposition
         try
         {
             CrashReport.InstallTestTrigger(runtime);
-            if (Options.DemoScene) Desktop.DemoScene.Load(runtime);
+            if (Options.DemoScene) DemoScene.Load(runtime);
             else if (Options.TestTrack) SkyFerryRun.Vehicles.TestTrack.Load(runtime);
             else if (Options.Headless)
             {

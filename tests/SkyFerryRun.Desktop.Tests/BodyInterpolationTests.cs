@@ -19,6 +19,13 @@ public class BodyInterpolationTests
             hit = default;
             return false;
         }
+
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, bool hitTriggers, Rigidbody? ignore)
+            => Raycast(origin, direction, maxDistance, out hit, layerMask, hitTriggers);
+
+        public Vector3 Gravity => new(0, -9.81f, 0);
+
+        public bool IsInside(Collider trigger, GameObject owner) => false;
     }
 
     private static (Runtime rt, Rigidbody body, GameObject child, BodyInterpolation interp) Setup()
@@ -82,6 +89,9 @@ public class BodyInterpolationTests
         rt.Tick(0.025f);
         var offset = interp.CameraOffset(cam);
         Assert.Equal(rt.Time.FixedAlpha - 1f, offset.X, 3);
+        // Switched off, the camera stays where it is: no correction.
+        follow.Enabled = false;
+        Assert.Equal(Vector3.Zero, interp.CameraOffset(cam));
     }
 
     private sealed class Vec3Tolerance(float tol) : IEqualityComparer<Vector3>

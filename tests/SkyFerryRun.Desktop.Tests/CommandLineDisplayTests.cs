@@ -1,4 +1,4 @@
-using SkyFerryRun.Game.Settings;
+using SkyFerryRun.Engine;
 
 namespace SkyFerryRun.Desktop.Tests;
 

@@ -509,9 +509,9 @@ public sealed class WindowTests(WindowFixture fx)
         try
         {
             scene.ShadowSizeCap = 4096;
-            var settings = new Game.Settings.DesktopSettings(Game.Settings.DisplaySettings.Default, Game.Settings.GraphicsPreset.High, 1f, 1f, false, new Game.Settings.InputBindings());
+            var settings = new Engine.DesktopSettings(Engine.DisplaySettings.Default, Engine.GraphicsPreset.High, 1f, 1f, false);
             applier.AdoptCurrentDisplay(settings.Display);
-            foreach (var (preset, size) in new[] { (Game.Settings.GraphicsPreset.Medium, 1024), (Game.Settings.GraphicsPreset.High, 2048), (Game.Settings.GraphicsPreset.Low, 0), (Game.Settings.GraphicsPreset.Medium, 1024) })
+            foreach (var (preset, size) in new[] { (Engine.GraphicsPreset.Medium, 1024), (Engine.GraphicsPreset.High, 2048), (Engine.GraphicsPreset.Low, 0), (Engine.GraphicsPreset.Medium, 1024) })
             {
                 applier.ApplySettings(settings with { Graphics = preset });
                 applier.ApplyPending();
@@ -535,7 +535,7 @@ public sealed class WindowTests(WindowFixture fx)
         finally
         {
             scene.ShadowSizeCap = cap;
-            applier.ApplySettings(new Game.Settings.DesktopSettings(Game.Settings.DisplaySettings.Default, Game.Settings.GraphicsPreset.High, 1f, 1f, false, new Game.Settings.InputBindings()));
+            applier.ApplySettings(new Engine.DesktopSettings(Engine.DisplaySettings.Default, Engine.GraphicsPreset.High, 1f, 1f, false));
             applier.ApplyPending();
         }
     }

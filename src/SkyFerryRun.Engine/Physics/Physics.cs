@@ -10,6 +10,15 @@ public interface IPhysicsWorld
 
     /// <summary>Casts a ray against colliders (triggers ignored unless asked); returns the nearest hit.</summary>
     bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0, bool hitTriggers = false);
+
+    /// <summary>A ray cast that skips the colliders of one body (a car's wheels skip the car itself; null skips none).</summary>
+    bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, bool hitTriggers, Rigidbody? ignore);
+
+    /// <summary>The world's gravity, m/s².</summary>
+    Vector3 Gravity { get; }
+
+    /// <summary>True while any collider of the object's body is inside the trigger (as of the last step).</summary>
+    bool IsInside(Collider trigger, GameObject owner);
 }
 
 public struct RaycastHit

@@ -4,72 +4,12 @@ using SkyFerryRun.Engine;
 
 namespace SkyFerryRun.Game.Settings;
 
-public enum WindowMode { Windowed, Fullscreen, Borderless }
-
-public enum GraphicsPreset { Low, Medium, High }
-
-/// <summary>
-/// The resolution the 3D scene is drawn at: Auto lowers it (to 60% at most) while the frame rate stays
-/// below two thirds of the one the window aims for (as long as that makes frames shorter) and brings it back
-/// when they fit; Full always draws at
-/// the window's own. The interface is drawn at the window's resolution either way.
-/// </summary>
-public enum RenderScaleMode { Auto, Full }
-
-/// <summary>
-/// What a graphics preset turns into. It adds to the stored rendering quality, which keeps its own
-/// toggle. The draw distance caps every camera's far clip (infinite: the camera's own far clip).
-/// </summary>
-public readonly record struct GraphicsDetail(bool Shadows, int ShadowMapSize, float DrawDistance, float ParticleAmount)
-{
-    public static GraphicsDetail For(GraphicsPreset p) => p switch
-    {
-        GraphicsPreset.Low => new(false, 0, 400f, 0.25f),
-        GraphicsPreset.Medium => new(true, 1024, 800f, 0.6f),
-        _ => new(true, 2048, float.PositiveInfinity, 1f),
-    };
-}
-
-/// <summary>The window as the player chose it.</summary>
-public sealed record DisplaySettings(int Width, int Height, WindowMode Mode, bool VSync, int FrameCap)
-{
-    public static readonly (int W, int H)[] Sizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
-    /// <summary>Frame caps offered; 0 = no cap.</summary>
-    public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
-
-    public static DisplaySettings Default { get; } = new(1280, 720, WindowMode.Windowed, true, 0);
-}
-
-/// <summary>
-/// Where the desktop backend takes the settings it has to apply (window, frame pacing, renderer
-/// detail, mixer). The store calls it once when the sink is added and again after every change.
-/// </summary>
-public interface IDisplaySettingsSink
-{
-    void ApplySettings(DesktopSettings settings);
-}
-
-/// <summary>A snapshot of every desktop setting.</summary>
-public sealed record DesktopSettings(
-    DisplaySettings Display,
-    GraphicsPreset Graphics,
-    float MusicVolume,
-    float EffectsVolume,
-    bool PauseOnFocusLoss,
-    InputBindings Bindings,
-    bool ShowSpeedometer = true,
-    bool ShowTrackMap = true,
-    RenderScaleMode RenderScale = RenderScaleMode.Auto)
-{
-    public GraphicsDetail Detail => GraphicsDetail.For(Graphics);
-}
-
 /// <summary>
 /// The desktop settings, in their own file (settings.json) in the data folder beside the preferences.
 /// Every change is saved at once (atomically, with a backup) and handed to the registered sinks.
 /// A broken or hand-edited file never stops the game: what cannot be read falls back to the default.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisplaySettingsSource
 {
     public const string FileName = "settings.json";
 
@@ -113,15 +53,27 @@ public sealed class SettingsStore
     /// <summary>Raised after each change (and its save).</summary>
     public event Action<SettingsStore>? Changed;
 
-    public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, Bindings, ShowSpeedometer, ShowTrackMap, RenderScale);
+    /// <summary>What the window applies; the bindings and the HUD switches are read from the store itself.</summary>
+    public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, RenderScale);
 
     /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
     public static SettingsStore For(Runtime runtime)
     {
         if (runtime.Get<SettingsStore>() is { } s) return s;
         s = new SettingsStore(runtime.Services.Paths.Data, runtime.Log);
-        runtime.Set(s);
+        Register(runtime, s);
         return s;
+    }
+
+    /// <summary>
+    /// Registers the store on the runtime, also as the display settings a window attaches to, with
+    /// the game's answer to a window losing focus.
+    /// </summary>
+    public static void Register(Runtime runtime, SettingsStore store)
+    {
+        runtime.Set(store);
+        runtime.Set<IDisplaySettingsSource>(store);
+        runtime.Set<IWindowFocusPolicy>(new FocusLossPause(runtime));
     }
 
     public void AddSink(IDisplaySettingsSink sink)

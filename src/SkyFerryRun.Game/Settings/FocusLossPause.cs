@@ -9,7 +9,7 @@ namespace SkyFerryRun.Game.Settings;
 /// up) the game stands still with its audio paused until the focus returns. Nothing happens before
 /// the window has had focus once: a bare X server never gives focus, so scripted runs go on.
 /// </summary>
-public sealed class FocusLossPause(Runtime runtime)
+public sealed class FocusLossPause(Runtime runtime) : IWindowFocusPolicy
 {
     private bool hadFocus;
     private bool lost;

@@ -241,17 +241,15 @@ public partial class CarController
     /// <summary>The car's pose and motion at the start of a step, as every wheel sees them.</summary>
     private readonly record struct StepFrame(Vector3 Up, Vector3 Forward, Vector3 Gravity, Vector3 CentreOfMass, Vector3 Velocity, Vector3 AngularVelocity, float Mass, float Dt);
 
-    /// <summary>The world's gravity (standard gravity in a world that does not say).</summary>
-    private Vector3 WorldGravity() => (Runtime.Physics as JitterPhysicsWorld)?.Gravity ?? new Vector3(0, -Brakes.StandardGravity, 0);
+    /// <summary>The world's gravity (standard gravity while there is no physics world).</summary>
+    private Vector3 WorldGravity() => Runtime.Physics?.Gravity ?? new Vector3(0, -Brakes.StandardGravity, 0);
 
     /// <summary>A wheel's ray: down from its mount, skipping the car's own colliders.</summary>
     private bool WheelRay(Rigidbody rb, Vector3 mount, Vector3 down, float length, out RaycastHit hit)
     {
         hit = default;
         var physics = Runtime.Physics;
-        return physics is JitterPhysicsWorld jw
-            ? jw.Raycast(mount, down, length, out hit, ~0, false, rb)
-            : physics is not null && physics.Raycast(mount, down, length, out hit, ~(1 << GameObject.Layer));
+        return physics is not null && physics.Raycast(mount, down, length, out hit, ~0, false, rb);
     }
 
     /// <summary>Casts each wheel's ray and sets where it stands; returns how many wheels are on the ground.</summary>

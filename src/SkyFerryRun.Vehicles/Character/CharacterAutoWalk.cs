@@ -105,7 +105,7 @@ public sealed class CharacterAutoWalk
                 var zone = runtime.FindGameObjectsWithTag(tag).Select(o => o.GetComponent<Collider>()).FirstOrDefault(c => c is { IsTrigger: true });
                 if (zone is null) return $"no car zone tagged \"{tag}\"";
                 var body = character.GameObject;
-                Func<bool> inside = () => runtime.Physics is JitterPhysicsWorld jw && jw.IsInside(zone, body);
+                Func<bool> inside = () => runtime.Physics is { } physics && physics.IsInside(zone, body);
                 var centre = zone.Transform.TransformPoint(zone.Center);
                 walk = WalkTo(character, centre, 0.3f, 40f, inside);
             }

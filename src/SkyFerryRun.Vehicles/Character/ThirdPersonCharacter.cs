@@ -122,8 +122,7 @@ public sealed class ThirdPersonCharacter : Component
         bool Ray(Vector3 from, Vector3 dir, float len, out RaycastHit hit)
         {
             hit = default;
-            return physics is JitterPhysicsWorld jw ? jw.Raycast(from, dir, len, out hit, ~0, false, self)
-                : physics is not null && physics.Raycast(from, dir, len, out hit, ~(1 << GameObject.Layer));
+            return physics is not null && physics.Raycast(from, dir, len, out hit, ~0, false, self);
         }
 
         var horizontal = wish * WalkSpeed;

@@ -3,7 +3,7 @@ using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Scenery;
 using SkyFerryRun.Game.Ui;
 
-namespace SkyFerryRun.Desktop;
+namespace SkyFerryRun;
 
 /// <summary>
 /// A showcase of what the renderer draws: a sunlit island with a road, kerbs and a ramp, crates and
