@@ -75,6 +75,21 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_on_the_runtime_is_what_a_window_finds_through_the_engine_contracts()
+    {
+        var runtime = new Runtime(Services.CreateHeadless(dir));
+        var store = SettingsStore.For(runtime);
+        Assert.Same(store, runtime.Get<IDisplaySettingsSource>());
+        Assert.IsType<FocusLossPause>(runtime.Get<IWindowFocusPolicy>());
+
+        var other = new Runtime(Services.CreateHeadless(dir));
+        var registered = Open();
+        SettingsStore.Register(other, registered);
+        Assert.Same(registered, SettingsStore.For(other));
+        Assert.Same(registered, other.Get<IDisplaySettingsSource>());
+    }
+
+    [Fact]
     public void Every_change_is_saved_at_once_and_handed_to_the_backend()
     {
         var s = Open();
