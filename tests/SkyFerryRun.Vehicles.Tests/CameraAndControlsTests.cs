@@ -77,6 +77,52 @@ public class CarCameraTests
     }
 
     [Fact]
+    public void A_wall_between_car_and_camera_pulls_it_in_at_once_and_it_eases_back_out_once_the_wall_is_gone()
+    {
+        var (w, cam, car) = Rig();
+        w.Seconds(1);
+        float full = Vector3.Distance(cam.Transform.Position, car.Transform.Position);
+        Assert.True(full > 5.5f, $"the camera starts {full:0.00} m from the car");
+        // A wall across the boom, 3 m behind the car.
+        var wall = w.Box("Wall", car.Transform.Position - car.Transform.Forward * 3f + Vector3.UnitY * 2f, new Vector3(8, 4, 0.4f));
+        w.Frames(1);
+        var eye = cam.Transform.Position;
+        Assert.True(eye.Z > wall.Transform.Position.Z + 0.2f + 0.3f, $"the camera at {eye} is not on the car's side of the wall at z {wall.Transform.Position.Z}");
+        var from = car.Transform.Position + Vector3.UnitY;
+        Assert.False(w.Physics.Raycast(from, eye - from, Vector3.Distance(eye, from) + 0.3f, out _, ~(1 << CarCatalog.CarLayer), false, car.GetComponent<Rigidbody>()),
+            "the wall is less than 0.3 m behind the camera");
+        w.Seconds(1);
+        Assert.True(cam.Transform.Position.Z > wall.Transform.Position.Z, "the camera went through the wall");
+
+        w.Runtime.Destroy(wall);
+        w.Frames(2);
+        float after = Vector3.Distance(cam.Transform.Position, car.Transform.Position);
+        Assert.True(after < full - 1f, $"the camera jumped straight back out ({after:0.00} of {full:0.00} m)");
+        w.Seconds(3);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, car.Transform.Position), full - 0.1f, full + 0.1f);
+    }
+
+    [Fact]
+    public void The_near_view_sits_over_the_roof_and_looks_down_the_road_ahead_of_the_car()
+    {
+        var (w, cam, car) = Rig(2.75f, 1.16f);
+        cam.zoomout = true;
+        w.Seconds(2);
+        var roof = car.GameObject.GetComponents<Collider>().First(c => !c.IsTrigger);
+        float roofTop = car.Transform.Position.Y + roof.Center.Y + roof.Size.Y / 2;
+        var eye = cam.Transform.Position;
+        Assert.True(eye.Y > roofTop + 0.5f, $"eye at {eye.Y:0.00} m, roof at {roofTop:0.00} m");
+        // The view's centre line passes over the roof and meets the road well ahead of the car.
+        var f = cam.Transform.Forward;
+        Assert.True(f.Y < 0, "the near view does not look down at the road");
+        float t = (roofTop - eye.Y) / f.Y;
+        var overRoof = eye + f * t;
+        Assert.True(overRoof.Z > car.Transform.Position.Z + 2.5f, $"the view's centre comes down to roof height at z {overRoof.Z:0.0}, over the car at {car.Transform.Position.Z:0.0}");
+        float ground = (car.Transform.Position.Y - eye.Y) / f.Y;
+        Assert.InRange((eye + f * ground).Z - car.Transform.Position.Z, 6f, 40f);
+    }
+
+    [Fact]
     public void Follows_behind_and_above_the_car_and_stays_put_when_switched_off()
     {
         var (w, cam, car) = Rig();

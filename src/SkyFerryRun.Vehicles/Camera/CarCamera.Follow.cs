@@ -36,6 +36,10 @@ public partial class CarCamera
     private float roof = 1.5f;
     /// <summary>How far the camera may hang from the pivot this frame (shorter while something is in the way).</summary>
     private float boom = float.MaxValue;
+    /// <summary>Where the camera would be with nothing in the way: eased behind the car as usual.</summary>
+    private Vector3 free;
+    /// <summary>Where this camera last put the rig; a rig moved since by something else eases on from where it was put.</summary>
+    private Vector3 placed;
 
     /// <summary>The near/far toggle: a camera inside the near range goes far, any other goes near.</summary>
     public void Zoom()
@@ -89,7 +93,8 @@ public partial class CarCamera
         var goal = Goal(car);
         float len = Vector3.Distance(goal, pivot);
         boom = ClearLength(car, pivot, goal);
-        Transform.Position = boom < len ? pivot + (goal - pivot) / len * boom : goal;
+        free = goal;
+        Transform.Position = placed = boom < len ? pivot + (goal - pivot) / len * boom : goal;
         Look(car);
     }
 
@@ -148,11 +153,13 @@ public partial class CarCamera
         heading = h.LengthSquared() > 1e-6f ? Vector3.Normalize(h) : want;
         float kp = 1f - MathF.Exp(-PositionSmoothing * dt);
         var goal = Goal(car);
-        var pos = Vector3.Lerp(Transform.Position, goal, kp);
+        if (Transform.Position != placed) free = Transform.Position;
+        var pos = Vector3.Lerp(free, goal, kp);
         // Never let the camera sink below the car's roof line when it drops quickly.
         var carPos = car.Transform.Position;
         float over = Vector3.Dot(pos - carPos, up), minOver = MathF.Min(EyeHeight, 0.8f);
         if (over < minOver) pos += up * (minOver - over);
+        free = pos;
 
         // Keep the line from the car to the camera clear: pull in at once when something comes
         // between them, ease back out once it has gone.
@@ -162,7 +169,7 @@ public partial class CarCamera
         float kb = 1f - MathF.Exp(-BoomReturnSmoothing * dt);
         boom = MathF.Min(clear, boom + (len - boom) * kb);
         if (boom < len && len > 1e-4f) pos = pivot + (pos - pivot) / len * MathF.Max(0f, boom);
-        Transform.Position = pos;
+        Transform.Position = placed = pos;
         Look(car);
     }
 
