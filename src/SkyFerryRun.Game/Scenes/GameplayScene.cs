@@ -222,18 +222,19 @@ public static class GameplayScene
 
         UiKit.IconButton(hud, "Pause_Resume", "II", V(0, 0), V(30, 30)).Bind(h, "Pause_Resume");
 
-        // Level banners, one per mode, shown at set-up and hidden 5 s into the countdown.
+        // Level banners, one per mode, shown at set-up and hidden 5 s into the countdown: in the
+        // top left corner beside the pause button, clear of the road ahead.
         (string obj, string label, string mode)[] banners = [("levelsNumsObject", "levelsNum", "PARKING"), ("levelsNumsObjectnew", "levelsNum2", "IMPOSSIBLE"), ("levelsNumsObjectnew2", "levelsNum3", "STUNT")];
         foreach (var (obj, label, mode) in banners)
         {
-            var b = UiKit.Element(hud, obj, V(0.5f, 0), V(0, 150), V(560, 120));
+            var b = UiKit.Element(hud, obj, V(0, 0), V(160, 30), V(480, 120));
             var img = b.AddComponent<UiImage>();
             img.Color = Palette.PanelBack;
             img.CornerRadius = 24;
             img.Outline = 3;
             img.OutlineColor = Palette.Gold;
-            UiKit.Label(b, "Caption", mode + " LEVEL", V(0.5f, 0), V(0, 12), V(520, 40), 30, Palette.TextMuted);
-            var l = UiKit.Label(b, label, "1", V(0.5f, 1), V(0, -12), V(520, 64), 60, Palette.Gold);
+            UiKit.Label(b, "Caption", mode + " LEVEL", V(0.5f, 0), V(0, 12), V(440, 40), 30, Palette.TextMuted);
+            var l = UiKit.Label(b, label, "1", V(0.5f, 1), V(0, -12), V(440, 64), 60, Palette.Gold);
             l.Bold = true;
             b.SetActive(false);
             switch (obj)
@@ -358,7 +359,8 @@ public static class GameplayScene
         var hubImg = hub.AddComponent<UiImage>();
         hubImg.Color = new Color(0.1f, 0.12f, 0.15f, 0.85f);
         hubImg.CornerRadius = 55;
-        var marker = UiKit.Element(wheel, "WheelMarker", V(0.5f, 0), V(0, 0), V(40, 40));
+        // Placed from the wheel's centre as it turns (the controls move it round the rim).
+        var marker = UiKit.Element(wheel, "WheelMarker", V(0.5f), V(0, 0), V(40, 40));
         var markImg = marker.AddComponent<UiImage>();
         markImg.Color = Palette.Primary;
         markImg.CornerRadius = 20;
@@ -401,13 +403,14 @@ public static class GameplayScene
 
         h.NosCounterText1 = CoinCounter(panel, "NosCounterText1");
 
-        var card = UiKit.Element(panel, "PriceCard", V(0.5f, 1), V(0, -40), V(640, 230));
+        // Bottom right above the jump button: the walker and the car it stands at are framed in the middle.
+        var card = UiKit.Element(panel, "PriceCard", V(1, 1), V(-40, -210), V(560, 230));
         var cardImg = card.AddComponent<UiImage>();
         cardImg.Color = Palette.PanelBack;
         cardImg.CornerRadius = 28;
         cardImg.Outline = 3;
         cardImg.OutlineColor = Palette.PanelEdge;
-        var price = UiKit.Label(card, "Price_text", "Choose your car", V(0.5f, 0), V(0, 20), V(600, 70), 54, Palette.Gold);
+        var price = UiKit.Label(card, "Price_text", "Choose your car", V(0.5f, 0), V(0, 20), V(520, 70), 54, Palette.Gold);
         price.Bold = true;
         var buy = UiKit.Button(card, "buy_button", "BUY", V(0.5f, 1), V(0, -24), V(360, 100), Palette.Locked);
         buy.Interactable = true;
@@ -457,10 +460,10 @@ public static class GameplayScene
 
     private static void BuildPanels(GameObject canvas, canvas_handler h, DrivingControls controls)
     {
-        // Hint animation, two stages.
-        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0.3f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
+        // Hint animation, two stages: under the countdown at the top, clear of the road ahead.
+        h.upAnimation = UiKit.Label(canvas, "upAnimation", "Accelerate and brake with the pedals or the arrow keys", V(0.5f, 0), V(0, 150), V(1100, 60), 38, Palette.Gold).GameObject;
         h.upAnimation.SetActive(false);
-        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer with the left and right buttons or keys", V(0.5f, 0.3f), V(0, 0), V(1400, 80), 44, Palette.Gold).GameObject;
+        h.downAnimation = UiKit.Label(canvas, "downAnimation", "Steer with the left and right buttons or keys", V(0.5f, 0), V(0, 150), V(1100, 60), 38, Palette.Gold).GameObject;
         h.downAnimation.SetActive(false);
 
         // Water drop: the panel, and its respawn button after 2 s.

@@ -359,6 +359,7 @@ public static class LevelBuilder
     {
         var go = new GameObject("Checkpoint Canvas", root);
         go.AddComponent<Canvas>().SortOrder = 5;
+        go.AddComponent<CheckpointHud>();
         return go;
     }
 

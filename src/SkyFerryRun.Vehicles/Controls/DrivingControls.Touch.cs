@@ -58,6 +58,26 @@ public partial class DrivingControls
     /// <summary>Controls left unassigned are found among this object's descendants by their field's name.</summary>
     public override void Awake() => AutoWire();
 
+    /// <summary>A new scene steers the way the stored keys say, so the mode in effect is the one the tick marks show.</summary>
+    public override void Start() => RestoreStoredMode();
+
+    /// <summary>
+    /// Sets the steering flags from "TILT", "BUTTON" and "STEER", read the way the tick marks read
+    /// them: the wheel when "STEER" is 1, tilt over it when "TILT" is 1, the buttons over both when
+    /// "BUTTON" is 0. Keys that name no mode leave the flags as they are.
+    /// </summary>
+    public void RestoreStoredMode()
+    {
+        var prefs = Runtime.Prefs;
+        int mode = -1;
+        if (prefs.GetInt("STEER", 0) == 1) mode = 2;
+        if (prefs.GetInt("TILT", 0) == 1) mode = 1;
+        if (prefs.GetInt("BUTTON", 0) == 0) mode = 0;
+        if (mode < 0) return;
+        UseAccelerometer = mode == 1;
+        UseSteeringWheel = mode == 2;
+    }
+
     public void AutoWire()
     {
         var root = GameObject;

@@ -1,0 +1,23 @@
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+
+namespace SkyFerryRun.Game.Track;
+
+/// <summary>
+/// On a level's checkpoint canvas: the checkpoint boxes show only while the driving HUD does, so
+/// they go with it under the pause, outcome and garage panels and while the level's canvas is
+/// faded out for a replay. The checkpoints' own counting is not touched.
+/// </summary>
+public sealed class CheckpointHud : Component
+{
+    private Canvas? canvas;
+
+    public override void Awake() => canvas = GetComponent<Canvas>();
+
+    public override void LateUpdate()
+    {
+        if (canvas is null || canvas_handler.instance is not { IsLive: true } h || h.GameObject.Runtime != Runtime) return;
+        bool hudShown = h.GamePlay is { ActiveInHierarchy: true } && h.GameObject.GetComponent<UiGroup>() is not { Alpha: <= 0f };
+        if (canvas.Enabled != hudShown) canvas.Enabled = hudShown;
+    }
+}
