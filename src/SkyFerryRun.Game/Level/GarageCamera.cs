@@ -15,6 +15,8 @@ public sealed class GarageCamera : Component
     /// <summary>Offset of the camera from what it looks at.</summary>
     public Vector3 Offset = new(0, 3.2f, -8.5f);
     public float Smoothing = 4f;
+    /// <summary>How far in front of the camera the walker is kept at least.</summary>
+    public float WalkerDepth = 5.5f;
 
     public override void Start() => Snap();
 
@@ -27,7 +29,10 @@ public sealed class GarageCamera : Component
             target = Walker.Transform.Position + new Vector3(0, 1.0f, 3f);
         else
             target = Transform.Position + Transform.Forward;
-        return (target + Offset, target);
+        var eye = target + Offset;
+        // Framing a car, stand far enough back that the walker in front of it stays in view too.
+        if (Walker is not null) eye.Z = MathF.Min(eye.Z, Walker.Transform.Position.Z - WalkerDepth);
+        return (eye, target);
     }
 
     private Vector3 look;

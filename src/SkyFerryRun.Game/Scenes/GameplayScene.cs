@@ -403,16 +403,17 @@ public static class GameplayScene
 
         h.NosCounterText1 = CoinCounter(panel, "NosCounterText1");
 
-        // Bottom right above the jump button: the walker and the car it stands at are framed in the middle.
-        var card = UiKit.Element(panel, "PriceCard", V(1, 1), V(-40, -210), V(560, 230));
+        // Under the title bar: the camera frames the car in the middle and the walker in front of it
+        // in the lower part of the view, so the card stays clear of both.
+        var card = UiKit.Element(panel, "PriceCard", V(0.5f, 0), V(0, 185), V(560, 190));
         var cardImg = card.AddComponent<UiImage>();
         cardImg.Color = Palette.PanelBack;
         cardImg.CornerRadius = 28;
         cardImg.Outline = 3;
         cardImg.OutlineColor = Palette.PanelEdge;
-        var price = UiKit.Label(card, "Price_text", "Choose your car", V(0.5f, 0), V(0, 20), V(520, 70), 54, Palette.Gold);
+        var price = UiKit.Label(card, "Price_text", "Choose your car", V(0.5f, 0), V(0, 12), V(520, 64), 48, Palette.Gold);
         price.Bold = true;
-        var buy = UiKit.Button(card, "buy_button", "BUY", V(0.5f, 1), V(0, -24), V(360, 100), Palette.Locked);
+        var buy = UiKit.Button(card, "buy_button", "BUY", V(0.5f, 1), V(0, -18), V(320, 90), Palette.Locked);
         buy.Interactable = true;
         buy.Bind(walker, nameof(GarageWalker.Buy));
         // Above the price card: how many points the car still needs, after BUY.
@@ -420,7 +421,7 @@ public static class GameplayScene
         walker.BuyHint.Bold = true;
         walker.BuyHint.GameObject.SetActive(false);
         buy.GameObject.SetActive(false);
-        var select = UiKit.Button(card, "Select_Button_Func", "SELECT", V(0.5f, 1), V(0, -24), V(360, 100), Palette.Good);
+        var select = UiKit.Button(card, "Select_Button_Func", "SELECT", V(0.5f, 1), V(0, -18), V(320, 90), Palette.Good);
         select.Bind(h, "Select_Button_Func");
         select.GameObject.SetActive(false);
         h.car_select_button = select.GameObject;

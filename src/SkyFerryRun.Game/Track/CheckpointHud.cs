@@ -5,7 +5,7 @@ namespace SkyFerryRun.Game.Track;
 
 /// <summary>
 /// On a level's checkpoint canvas: the checkpoint boxes show only while the driving HUD does, so
-/// they go with it under the pause, outcome and garage panels and while the level's canvas is
+/// they go with it under the pause and garage panels, stay away from the outcome panels, and while the level's canvas is
 /// faded out for a replay. The checkpoints' own counting is not touched.
 /// </summary>
 public sealed class CheckpointHud : Component
@@ -17,7 +17,9 @@ public sealed class CheckpointHud : Component
     public override void LateUpdate()
     {
         if (canvas is null || canvas_handler.instance is not { IsLive: true } h || h.GameObject.Runtime != Runtime) return;
-        bool hudShown = h.GamePlay is { ActiveInHierarchy: true } && h.GameObject.GetComponent<UiGroup>() is not { Alpha: <= 0f };
+        bool hudShown = h.GamePlay is { ActiveInHierarchy: true }
+            && h.levelComplete is not { ActiveInHierarchy: true } && h.levelFailObject is not { ActiveInHierarchy: true }
+            && h.GameObject.GetComponent<UiGroup>() is not { Alpha: <= 0f };
         if (canvas.Enabled != hudShown) canvas.Enabled = hudShown;
     }
 }
