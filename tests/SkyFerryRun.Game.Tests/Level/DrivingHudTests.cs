@@ -87,6 +87,43 @@ public class DrivingHudTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
+    public void The_level_banner_and_the_driving_hints_stay_out_of_the_middle_of_the_view(int width, int height)
+    {
+        var f = new LevelFixture(("levelss", 1), ("levels", 1));
+        var screen = (FixedScreen)f.Rt.Services.Screen;
+        screen.Width = width;
+        screen.Height = height;
+        f.SelectCar();
+        f.H.OnAnim();
+        f.Tick();
+        float scale = f.Obj("Canvas").GetComponent<Canvas>()!.ScaleFor(new Vector2(width, height));
+        var view = new Vector2(width, height) / scale;
+        // The middle of the view, where the road ahead of the car is.
+        var middle = new Rect(view.X * 0.2f, view.Y * 0.2f, view.X * 0.6f, view.Y * 0.6f);
+        void Clear(string name)
+        {
+            var r = Drawn(f, name);
+            Assert.True(r is not null, $"{name} is not shown");
+            var cut = r!.Value.Intersect(middle);
+            Assert.True(cut.Width <= 0 || cut.Height <= 0, $"{name} at {r} covers the middle of the view {middle}");
+            Assert.True(r.Value.X >= 0 && r.Value.Right <= view.X, $"{name} at {r} runs off the {view.X:0}-wide view");
+        }
+        Clear("levelsNumsObjectnew2");
+        Clear("upAnimation");
+        // The banner keeps clear of the pause button and of the countdown box.
+        foreach (var other in new[] { "Pause_Resume", "timerObjectNew" })
+            if (Drawn(f, other) is { } o)
+            {
+                var cut = Drawn(f, "levelsNumsObjectnew2")!.Value.Intersect(o);
+                Assert.True(cut.Width <= 0 || cut.Height <= 0, $"the level banner overlaps {other}");
+            }
+        f.Advance(4.1);
+        Clear("downAnimation");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
     public void The_garage_price_card_leaves_the_walker_in_view(int width, int height)
     {
         var f = new LevelFixture(false, true);
