@@ -227,14 +227,14 @@ public static class GameplayScene
         (string obj, string label, string mode)[] banners = [("levelsNumsObject", "levelsNum", "PARKING"), ("levelsNumsObjectnew", "levelsNum2", "IMPOSSIBLE"), ("levelsNumsObjectnew2", "levelsNum3", "STUNT")];
         foreach (var (obj, label, mode) in banners)
         {
-            var b = UiKit.Element(hud, obj, V(0, 0), V(160, 30), V(480, 120));
+            var b = UiKit.Element(hud, obj, V(0, 0), V(160, 30), V(480, 100));
             var img = b.AddComponent<UiImage>();
             img.Color = Palette.PanelBack;
             img.CornerRadius = 24;
             img.Outline = 3;
             img.OutlineColor = Palette.Gold;
-            UiKit.Label(b, "Caption", mode + " LEVEL", V(0.5f, 0), V(0, 12), V(440, 40), 30, Palette.TextMuted);
-            var l = UiKit.Label(b, label, "1", V(0.5f, 1), V(0, -12), V(440, 64), 60, Palette.Gold);
+            UiKit.Label(b, "Caption", mode + " LEVEL", V(0.5f, 0), V(0, 8), V(440, 36), 28, Palette.TextMuted);
+            var l = UiKit.Label(b, label, "1", V(0.5f, 1), V(0, -6), V(440, 56), 52, Palette.Gold);
             l.Bold = true;
             b.SetActive(false);
             switch (obj)

@@ -26,9 +26,9 @@ public partial class CarCamera
     /// <summary>Rate per second at which a pulled-in camera eases back out to its distance.</summary>
     public float BoomReturnSmoothing = 2.5f;
     /// <summary>How far over the roof the eye rises in the near view.</summary>
-    public float RoofClearance = 1.0f;
+    public float RoofClearance = 1.2f;
     /// <summary>How far ahead of the car the near view looks, so the road ahead fills the view rather than the car.</summary>
-    public float NearLookAhead = 10f;
+    public float NearLookAhead = 12f;
 
     private GameObject? followed;
     private Vector3 heading = Vector3.UnitZ;
