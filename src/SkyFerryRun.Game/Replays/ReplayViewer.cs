@@ -35,7 +35,7 @@ public sealed class ReplayViewer : Component
     private double clock;
     private bool orbit;
     private float yaw = 180f, pitch = 18f, distance = 9f;
-    private Vector3 chasePos;
+    private Vehicles.CarCamera? chase;
 
     public bool Playing { get; private set; }
     /// <summary>"Watch replay" was pressed and the re-simulation of the run is still running.</summary>
@@ -142,7 +142,14 @@ public sealed class ReplayViewer : Component
             cam.RenderingPath = hiddenCamera.RenderingPath;
             camObj.Transform.Position = hiddenCamera.Transform.Position;
         }
-        chasePos = run.PoseAt(0).Position + new Vector3(0, 3, -8);
+        // The chase view is the car camera's own follow, on the replay car: it frames loops and
+        // walls the same way and pulls in when track or scenery comes between it and the car.
+        chase = camObj.AddComponent<Vehicles.CarCamera>();
+        chase.Distance = 7f;
+        chase.Height = 2.6f;
+        chase.PositionSmoothing = 6f;
+        chase.PlayerCar = car.GameObject;
+        chase.Enabled = !orbit;
         // The orbit starts from a three-quarter view beside the car rather than straight behind it.
         var heading = Vector3.Transform(Vector3.UnitZ, run.PoseAt(0).Rotation);
         yaw = MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI + 135f;
@@ -153,7 +160,11 @@ public sealed class ReplayViewer : Component
 
     public void ReplaySpeed(float speed) => Speed = Speeds.Contains(speed) ? speed : 1f;
 
-    public void ReplayCamera() => orbit = !orbit;
+    public void ReplayCamera()
+    {
+        orbit = !orbit;
+        if (chase is { IsDestroyed: false }) chase.Enabled = !orbit;
+    }
 
     public void ReplayExit()
     {
@@ -172,6 +183,7 @@ public sealed class ReplayViewer : Component
         }
         car = null;
         camObj = null;
+        chase = null;
         bar = null;
     }
 
@@ -231,26 +243,11 @@ public sealed class ReplayViewer : Component
 
     public override void LateUpdate()
     {
-        if (!Playing || run is null || camObj is null) return;
+        if (!Playing || run is null || camObj is null || !orbit) return;
         var pose = run.PoseAt(clock);
         var target = pose.Position + new Vector3(0, 1f, 0);
-        Vector3 eye;
-        if (orbit)
-        {
-            float y = yaw * MathF.PI / 180f, p = pitch * MathF.PI / 180f;
-            eye = target + new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p)) * distance;
-        }
-        else
-        {
-            var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
-            forward.Y = 0;
-            forward = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-            var want = pose.Position - forward * 7f + new Vector3(0, 2.6f, 0);
-            // Ease towards the spot behind the car, quicker at higher replay speed.
-            var k = 1 - MathF.Exp(-6f * Speed * Time.UnscaledDeltaTime);
-            chasePos = Vector3.Lerp(chasePos, want, Math.Clamp(k, 0, 1));
-            eye = chasePos;
-        }
+        float y = yaw * MathF.PI / 180f, p = pitch * MathF.PI / 180f;
+        var eye = target + new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p)) * distance;
         camObj.Transform.Position = eye;
         if ((target - eye).LengthSquared() > 1e-6f) camObj.Transform.LookAt(target);
     }

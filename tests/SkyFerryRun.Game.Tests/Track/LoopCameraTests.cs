@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Level;
+using SkyFerryRun.Game.Replays;
+using SkyFerryRun.Game.Tests.Level;
 using SkyFerryRun.Game.Track;
 using SkyFerryRun.Vehicles;
 
@@ -61,5 +63,45 @@ public class LoopCameraTests
         Assert.True(lowestUp < -0.9f, $"the car never went round the loop (lowest up {lowestUp:0.00})");
         Assert.InRange(farthest, 4f, 12f);
         Assert.True(frames > 300, $"only {frames} frames were driven");
+    }
+
+    /// <summary>The watch-replay chase view of a run round the loop keeps the same clear line to the replay car.</summary>
+    [Fact]
+    public void The_replay_chase_camera_keeps_a_clear_line_to_the_car_round_the_loop()
+    {
+        var f = new LevelFixture(false, true, ("levelss", 1), ("levels", 12));
+        var physics = (JitterPhysicsWorld)f.Rt.Physics!;
+        physics.Deterministic = true;
+        f.SelectCar();
+        var car = f.H.PlayerCar!;
+        car.AddComponent<PathDriver>().Path = LevelFiles.Load(PlayMode.Stunts, 12)!.Path;
+        for (int i = 0; i < 20000 && !f.Active("levelComplete"); i++) f.Tick();
+        Assert.True(f.Active("levelComplete"), $"no win; car at {car.Transform.Position}");
+        f.Tick();
+
+        f.Press("WatchReplay");
+        var viewer = f.Rt.FindObjectOfType<ReplayViewer>()!;
+        var until = DateTime.UtcNow.AddSeconds(120);
+        while (viewer.Waiting && DateTime.UtcNow < until) { Thread.Sleep(10); f.Tick(); }
+        Assert.True(viewer.Playing, "the replay did not start");
+        var replayCar = f.Obj("Replay car");
+        var eyeObj = f.Obj("Replay camera");
+        float lowestUp = 1;
+        int frames = 0;
+        while (viewer.Clock < viewer.Run!.Duration && frames < 20000)
+        {
+            f.Tick();
+            frames++;
+            var eye = eyeObj.Transform.Position;
+            var middle = replayCar.Transform.Position + replayCar.Transform.Up * 0.8f;
+            lowestUp = Math.Min(lowestUp, replayCar.Transform.Up.Y);
+            var d = eye - middle;
+            float len = d.Length();
+            Assert.InRange(Vector3.Distance(eye, replayCar.Transform.Position), 0.5f, 14f);
+            if (len < 1e-3f) continue;
+            bool blocked = physics.Raycast(middle, d, len + 0.3f, out var hit, ~(1 << CarCatalog.CarLayer), false, null);
+            Assert.False(blocked, $"replay at {viewer.Clock:0.00} s: {hit.Collider?.GameObject.Name} lies {hit.Distance:0.00} m out on the {len:0.00} m line from the car at {replayCar.Transform.Position} to the camera at {eye}");
+        }
+        Assert.True(lowestUp < -0.9f, $"the replay never went round the loop (lowest up {lowestUp:0.00})");
     }
 }
