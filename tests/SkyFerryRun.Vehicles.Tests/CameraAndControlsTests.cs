@@ -102,6 +102,24 @@ public class CarCameraTests
         Assert.InRange(Vector3.Distance(cam.Transform.Position, car.Transform.Position), full - 0.1f, full + 0.1f);
     }
 
+    [Theory]
+    // On its roof on flat ground, and pitched nose-up in mid-air: nothing under its wheels, so the world's up stands.
+    [InlineData(180f, 0f, 0.8f)]
+    [InlineData(0f, -75f, 30f)]
+    public void A_car_with_no_track_under_its_wheels_is_framed_from_above_whatever_its_tilt(float roll, float pitch, float height)
+    {
+        var (w, cam, car) = Rig();
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.MovePose(new Vector3(0, height, 0), MathUtil.FromEuler(new Vector3(pitch, 0, roll)));
+        rb.UseGravity = false;
+        rb.Velocity = Vector3.Zero;
+        cam.Snap();
+        w.Seconds(1.5f);
+        var eye = cam.Transform.Position;
+        Assert.True(eye.Y > car.Transform.Position.Y + 1.5f, $"camera at {eye}, car at {car.Transform.Position}");
+        Assert.True(cam.Transform.Up.Y > 0.8f, $"the view rolled: camera up {cam.Transform.Up}");
+    }
+
     [Fact]
     public void The_near_view_sits_over_the_roof_and_looks_down_the_road_ahead_of_the_car()
     {

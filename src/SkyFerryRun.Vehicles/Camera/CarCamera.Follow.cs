@@ -104,13 +104,30 @@ public partial class CarCamera
     /// <summary>The camera's height over the car along its up: in the near view it rises over the roof, so the road ahead shows.</summary>
     private float EyeHeight => Height + Nearness * MathF.Max(0f, roof + RoofClearance - Height);
 
-    /// <summary>The up the camera frames the car with: the world's on ordinary track, the car's own on walls and through loops.</summary>
-    private static Vector3 UpGoal(GameObject car)
+    /// <summary>
+    /// The up the camera frames the car with: the world's on ordinary track, the car's own while it
+    /// drives up a wall or round a loop (its wheels on track beneath it). A car tumbling through the
+    /// air or lying on its roof keeps the world's up, so the view does not roll with it.
+    /// </summary>
+    private Vector3 UpGoal(GameObject car)
     {
         var carUp = car.Transform.Up;
         float w = Math.Clamp((0.8f - carUp.Y) / 0.5f, 0f, 1f);
+        if (w <= 0f || !OnTrack(car, carUp)) return Vector3.UnitY;
         var u = Vector3.Lerp(Vector3.UnitY, carUp, w);
         return u.LengthSquared() > 1e-6f ? Vector3.Normalize(u) : carUp;
+    }
+
+    /// <summary>Whether there is something solid just under the car's wheels, along its own down.</summary>
+    private bool OnTrack(GameObject car, Vector3 carUp)
+    {
+        if (Runtime?.Physics is not { } physics) return true;
+        var from = car.Transform.Position + carUp * 0.5f;
+        const float reach = 2f;
+        int mask = ~(1 << CarCatalog.CarLayer);
+        return physics is JitterPhysicsWorld jitter
+            ? jitter.Raycast(from, -carUp, reach, out _, mask, false, car.GetComponent<Rigidbody>())
+            : physics.Raycast(from, -carUp, reach, out _, mask);
     }
 
     /// <summary>The car's nose laid into the plane across <paramref name="u"/>; <paramref name="fallback"/> when it points along it.</summary>
