@@ -131,6 +131,7 @@ public static class AppCommand
         // Subcommands (tools that share the composition) are added here.
         LevelCommands.Register(root);
         VerifyLevelsCommand.Register(root);
+        CarsCommand.Register(root);
         BenchCommand.Register(root);
         return root;
     }

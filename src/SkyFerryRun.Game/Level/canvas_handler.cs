@@ -301,9 +301,7 @@ public sealed partial class canvas_handler : Component
 
         if (Car is { } c)
         {
-            c.Drive = facts.Drive;
-            c.EngineTorque = facts.EngineTorque;
-            c.MaxSpeedKmh = facts.TopSpeedKmh;
+            CarTuning.Apply(c, facts, StoredCar());
             if (mode == PlayMode.Parking)
             {
                 Player!.GetComponent<ICarRules>()?.ClearOutcomeSoundLatch();

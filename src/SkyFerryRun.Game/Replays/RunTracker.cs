@@ -224,7 +224,7 @@ public sealed class RunTracker : Component
     public static string? CarChecksum(canvas_handler h, PlayMode mode, int car)
     {
         if (car < 0 || car >= h.Player_to_creat.Length || h.Player_to_creat[car] is not { } template) return null;
-        var f = Modes.Of(mode);
+        var f = CarTuning.For(Modes.Of(mode), car);
         return Checksums.Of(Checksums.OfCar(template) + string.Create(CultureInfo.InvariantCulture, $"|{f.Drive}|{f.EngineTorque}|{f.TopSpeedKmh}|{mode == PlayMode.Parking}"));
     }
 
