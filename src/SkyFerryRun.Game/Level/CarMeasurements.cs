@@ -101,14 +101,17 @@ public static class CarMeasurements
         }
         double sum = 0;
         int n = 0;
+        float hold = 0.2f;
         const float settle = 4f, window = 1.5f;
         for (float t = 0; t < settle + window; t += Frame)
         {
             var v = c.Body!.Velocity;
             float speed = new Vector2(v.X, v.Z).Length();
-            // Hold the speed with the pedals while the wheel stays at full lock.
+            // Hold the speed with as little throttle as it takes (so a strong engine does not spin
+            // the tyres and measure its own wheelspin) while the wheel stays at full lock.
             float err = target - speed;
-            c.Throttle = Math.Clamp(err * 0.8f + 0.3f, 0f, 1f);
+            hold = Math.Clamp(hold + err * 0.5f * Frame, 0f, 1f);
+            c.Throttle = Math.Clamp(hold + err * 0.3f, 0f, 1f);
             c.Brake = err < -1f ? Math.Clamp(-err * 0.2f, 0f, 1f) : 0f;
             c.Steer = 1f;
             ground.Step();

@@ -49,17 +49,17 @@ public static class CarCatalog
     [
         new("City Hatch", "#F2F2F2", "#2A2A2A", 3.7f, 1.7f, 0.62f, 0.24f, 0.12f, 0.78f, 0.58f, 0.22f, 0.31f, 0.2f, 2.35f, 1020, 1700, 150, 1.08f, DriveType.FrontWheel, 0.22f, 0.05f),
         new("Saloon", "#D63A2F", "#2A2A2A", 4.5f, 1.78f, 0.6f, 0.24f, 0.28f, 0.74f, 0.55f, 0.2f, 0.32f, 0.22f, 2.7f, 1180, 1850, 160, 1.1f, DriveType.FrontWheel, 0.28f, 0.2f),
-        new("Pickup", "#2E6FD6", "#1E1E1E", 5.0f, 1.9f, 0.72f, 0.36f, 0.42f, 0.72f, 0.62f, 0.12f, 0.38f, 0.26f, 3.1f, 1500, 2100, 155, 1.1f, DriveType.RearWheel, 0.2f, 0.02f, Bed: true),
-        new("Box Van", "#F2C230", "#303030", 4.8f, 1.9f, 0.9f, 0.3f, 0.05f, 0.98f, 0.9f, 0.05f, 0.34f, 0.24f, 3.0f, 1450, 1900, 140, 1.05f, DriveType.FrontWheel, 0.35f, 0.0f),
+        new("Pickup", "#2E6FD6", "#1E1E1E", 5.0f, 1.9f, 0.72f, 0.36f, 0.42f, 0.72f, 0.62f, 0.12f, 0.38f, 0.26f, 3.1f, 1500, 2100, 155, 1.16f, DriveType.RearWheel, 0.2f, 0.02f, Bed: true),
+        new("Box Van", "#F2C230", "#303030", 4.8f, 1.9f, 0.9f, 0.3f, 0.05f, 0.98f, 0.9f, 0.05f, 0.34f, 0.24f, 3.0f, 1450, 1900, 140, 1.18f, DriveType.FrontWheel, 0.35f, 0.0f),
         new("Rally Hatch", "#2FAE66", "#F5F5F5", 3.9f, 1.76f, 0.6f, 0.28f, 0.16f, 0.8f, 0.56f, 0.2f, 0.33f, 0.23f, 2.5f, 1080, 2000, 170, 1.2f, DriveType.AllWheel, 0.22f, 0.05f, Spoiler: true),
-        new("Muscle", "#6C3FA8", "#111111", 4.8f, 1.88f, 0.62f, 0.22f, 0.4f, 0.75f, 0.48f, 0.22f, 0.35f, 0.28f, 2.85f, 1420, 2500, 185, 1.08f, DriveType.RearWheel, 0.12f, 0.12f),
-        new("Trail SUV", "#FF7F27", "#262626", 4.6f, 1.92f, 0.85f, 0.42f, 0.2f, 0.82f, 0.62f, 0.12f, 0.42f, 0.28f, 2.8f, 1600, 2300, 165, 1.12f, DriveType.AllWheel, 0.25f, 0.08f),
-        new("Coupe", "#1ABC9C", "#1A1A1A", 4.4f, 1.8f, 0.55f, 0.2f, 0.32f, 0.72f, 0.45f, 0.3f, 0.34f, 0.25f, 2.65f, 1250, 2250, 195, 1.16f, DriveType.RearWheel, 0.22f, 0.22f),
-        new("Dune Buggy", "#3D4A5C", "#E0A020", 3.6f, 1.8f, 0.45f, 0.42f, 0.25f, 0.8f, 0.7f, 0.0f, 0.45f, 0.32f, 2.4f, 900, 1900, 170, 1.2f, DriveType.AllWheel, 0.15f, 0.1f, OpenTop: true, RollCage: true),
-        new("Grand Tourer", "#A3162E", "#151515", 4.7f, 1.9f, 0.55f, 0.18f, 0.36f, 0.7f, 0.44f, 0.32f, 0.35f, 0.27f, 2.8f, 1380, 2600, 215, 1.2f, DriveType.RearWheel, 0.2f, 0.18f, Spoiler: true),
-        new("Roadster", "#EDE6C8", "#7A1F1F", 4.0f, 1.75f, 0.52f, 0.18f, 0.44f, 0.66f, 0.3f, 0.35f, 0.33f, 0.24f, 2.4f, 1050, 2300, 205, 1.22f, DriveType.RearWheel, 0.2f, 0.15f, OpenTop: true),
-        new("Supercar", "#151515", "#E03A1E", 4.5f, 2.0f, 0.5f, 0.14f, 0.3f, 0.7f, 0.4f, 0.35f, 0.36f, 0.3f, 2.7f, 1300, 2800, 230, 1.28f, DriveType.AllWheel, 0.34f, 0.1f, Spoiler: true, Glass: "#1A2430"),
-        new("Hypercar", "#E8B923", "#1B1B1B", 4.7f, 2.05f, 0.48f, 0.12f, 0.34f, 0.68f, 0.38f, 0.38f, 0.37f, 0.32f, 2.8f, 1350, 3100, 245, 1.32f, DriveType.AllWheel, 0.36f, 0.12f, Spoiler: true, Glass: "#101820", Rim: "#2A2A2A"),
+        new("Muscle", "#6C3FA8", "#111111", 4.8f, 1.88f, 0.62f, 0.22f, 0.4f, 0.75f, 0.48f, 0.22f, 0.35f, 0.28f, 2.85f, 1420, 2500, 185, 1.2f, DriveType.RearWheel, 0.12f, 0.12f),
+        new("Trail SUV", "#FF7F27", "#262626", 4.6f, 1.92f, 0.85f, 0.42f, 0.2f, 0.82f, 0.62f, 0.12f, 0.42f, 0.28f, 2.8f, 1600, 2300, 165, 1.35f, DriveType.AllWheel, 0.25f, 0.08f),
+        new("Coupe", "#1ABC9C", "#1A1A1A", 4.4f, 1.8f, 0.55f, 0.2f, 0.32f, 0.72f, 0.45f, 0.3f, 0.34f, 0.25f, 2.65f, 1250, 2250, 195, 1.3f, DriveType.RearWheel, 0.22f, 0.22f),
+        new("Dune Buggy", "#3D4A5C", "#E0A020", 3.6f, 1.8f, 0.45f, 0.42f, 0.25f, 0.8f, 0.7f, 0.0f, 0.45f, 0.32f, 2.4f, 900, 1900, 170, 1.4f, DriveType.AllWheel, 0.15f, 0.1f, OpenTop: true, RollCage: true),
+        new("Grand Tourer", "#A3162E", "#151515", 4.7f, 1.9f, 0.55f, 0.18f, 0.36f, 0.7f, 0.44f, 0.32f, 0.35f, 0.27f, 2.8f, 1380, 2600, 215, 1.38f, DriveType.RearWheel, 0.2f, 0.18f, Spoiler: true),
+        new("Roadster", "#EDE6C8", "#7A1F1F", 4.0f, 1.75f, 0.52f, 0.18f, 0.44f, 0.66f, 0.3f, 0.35f, 0.33f, 0.24f, 2.4f, 1050, 2300, 205, 1.42f, DriveType.RearWheel, 0.2f, 0.15f, OpenTop: true),
+        new("Supercar", "#151515", "#E03A1E", 4.5f, 2.0f, 0.5f, 0.14f, 0.3f, 0.7f, 0.4f, 0.35f, 0.36f, 0.3f, 2.7f, 1300, 2800, 230, 1.46f, DriveType.AllWheel, 0.34f, 0.1f, Spoiler: true, Glass: "#1A2430"),
+        new("Hypercar", "#E8B923", "#1B1B1B", 4.7f, 2.05f, 0.48f, 0.12f, 0.34f, 0.68f, 0.38f, 0.38f, 0.37f, 0.32f, 2.8f, 1350, 3100, 245, 1.5f, DriveType.AllWheel, 0.36f, 0.12f, Spoiler: true, Glass: "#101820", Rim: "#2A2A2A"),
     ];
 
     private static readonly object clipLock = new();

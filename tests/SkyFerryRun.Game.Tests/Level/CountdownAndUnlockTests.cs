@@ -88,6 +88,21 @@ public class CountdownAndUnlockTests
     }
 
     [Fact]
+    public void A_dearer_car_gets_its_own_set_up_at_every_attempt()
+    {
+        var facts = Modes.Parking;
+        var f = new LevelFixture((facts.Flag, 1), (facts.LevelKey, 3), ("PlayerNo", 12), ("GameScore", 30000));
+        f.SelectCar();
+        var car = f.H.PlayerCar!.GetComponent<Vehicles.CarController>()!;
+        var want = CarTuning.For(facts, 12);
+        Assert.Equal((want.Drive, want.EngineTorque, want.TopSpeedKmh, want.BrakeStrength), (car.Drive, car.EngineTorque, car.MaxSpeedKmh, car.BrakeStrength));
+        Assert.True(car.EngineTorque > facts.EngineTorque);
+        // A second set-up on the same car sets the same values, not values scaled twice.
+        f.H.PlayParking();
+        Assert.Equal(want.EngineTorque, car.EngineTorque);
+    }
+
+    [Fact]
     public void Free_drive_places_the_car_without_banner_countdown_or_tuning()
     {
         var f = new LevelFixture(("offroad", 1));
