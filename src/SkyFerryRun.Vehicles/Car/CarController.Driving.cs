@@ -131,6 +131,7 @@ public partial class CarController
     {
         wheels = new WheelState[4];
         WheelMounts = (Vector3[])WheelMounts.Clone();
+        keySteering = new KeyboardSteering();
     }
 
     public override void Awake()
