@@ -225,7 +225,9 @@ public class DrivingControlsTests
         w.Runtime.Input.SetKey(Key.W, false);
         w.Runtime.Input.SetKey(Key.A, true);
         w.Frames(1);
-        Assert.Equal(-1f, car.Steer);
+        Assert.InRange(car.Steer, -0.2f, -0.01f);   // a key winds the steering in
+        w.Frames(30);
+        Assert.Equal(-1f, car.Steer);               // to full lock at walking pace
         w.Runtime.Input.SetKey(Key.A, false);
 
         // The game puts the car in neutral: the selector follows; the player picks reverse on it.
