@@ -16,9 +16,18 @@ namespace SkyFerryRun;
 /// </summary>
 public static class VerifyLevelsCommand
 {
-    private static readonly JsonSerializerOptions JsonOut = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions JsonOut = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+    };
 
-    private sealed record Row(string Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds = 0, string Note = "");
+    /// <summary>One drive: <paramref name="Seed"/> is the human model's, null for the autopilot.</summary>
+    private sealed record Row(string Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds = 0, string Note = "",
+        string Driver = "autopilot", int? Seed = null);
+
+    /// <summary>One level or one seed of it, as the parent hands it to a worker.</summary>
+    private readonly record struct Job(PlayMode Mode, int Level, int? Seed);
 
     public const string Name = "verify-levels";
 
@@ -30,9 +39,12 @@ public static class VerifyLevelsCommand
         var workers = new Option<int>("--workers") { Description = "Levels driven at the same time (default: the number of cores, at most 8).", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8) };
         var worker = new Option<bool>("--worker") { Hidden = true };
         var trace = new Option<bool>("--trace") { Description = "With --worker: print the car's progress every half second on standard error." , Hidden = true };
-        var cmd = new Command(Name, "Drives every level with the autopilot and reports which can be won.\n"
-            + "Exit codes: 0 every level won; 1 a level lost; 2 a bad option (a mode, level or worker count it cannot use).")
-        { json, modes, levels, workers, worker, trace };
+        var driver = new Option<string>("--driver") { Description = "Who drives: autopilot (the default) or human (a keyboard player model on the autopilot's judgement: on/off keys, ten decisions a second at most, 0.2 s reaction, a speed error of up to ±10 % drawn from the seed)." };
+        var seeds = new Option<int?>("--seeds") { Description = "With --driver human: drive each level with seeds 1 to N (default 1); the same seed drives the same way every time." };
+        var seed = new Option<int?>("--seed") { Description = "With --driver human: drive each level with this one seed only.", Hidden = true };
+        var cmd = new Command(Name, "Drives every level with the autopilot (or the human model) and reports which can be won.\n"
+            + "Exit codes: 0 every level won (in every seed); 1 a level lost; 2 a bad option (a mode, level, driver, seed or worker count it cannot use).")
+        { json, modes, levels, workers, driver, seeds, seed, worker, trace };
         cmd.SetAction(parse =>
         {
             // 1 means a lost level here, so the values this command refuses exit 2.
@@ -46,10 +58,40 @@ public static class VerifyLevelsCommand
                 Console.Error.WriteLine($"--workers must be at least 1, not {count}.");
                 return 2;
             }
-            if (parse.GetValue(worker)) return RunWorker(jobs, parse.GetValue(trace));
-            return RunAll(jobs, parse.GetValue(workers), parse.GetValue(json));
+            if (!TryDriver(parse.GetValue(driver), parse.GetValue(seeds), parse.GetValue(seed), out var by, out var seedList, out error))
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            var runs = jobs.SelectMany(j => seedList.Select(s => new Job(j.mode, j.level, s))).ToList();
+            if (parse.GetValue(worker)) return RunWorker(runs, by, parse.GetValue(trace));
+            return RunAll(runs, by, parse.GetValue(workers), parse.GetValue(json));
         });
         root.Subcommands.Add(cmd);
+    }
+
+    /// <summary>The driver and the seeds it drives with (one null entry for the autopilot, which has none).</summary>
+    private static bool TryDriver(string? name, int? seeds, int? seed, out VerifyDriver by, out List<int?> seedList, out string error)
+    {
+        error = "";
+        seedList = [null];
+        by = VerifyDriver.Autopilot;
+        switch (name?.Trim())
+        {
+            case null or "autopilot": by = VerifyDriver.Autopilot; break;
+            case "human": by = VerifyDriver.Human; break;
+            default: error = $"Unknown driver '{name}': use autopilot or human."; return false;
+        }
+        if (seeds is { } n and < 1) { error = $"--seeds must be at least 1, not {n}."; return false; }
+        if (seed is { } one and < 0) { error = $"--seed must be 0 or more, not {one}."; return false; }
+        if (seeds is not null && seed is not null) { error = "Give --seeds N or --seed S, not both."; return false; }
+        if (by == VerifyDriver.Autopilot)
+        {
+            if (seeds is not null || seed is not null) { error = "--seeds and --seed go with --driver human: the autopilot drives the same way every time."; return false; }
+            return true;
+        }
+        seedList = seed is { } s ? [s] : Enumerable.Range(1, seeds ?? 1).Select(i => (int?)i).ToList();
+        return true;
     }
 
     private static bool TryJobs(string[]? modeArgs, string[]? levelArgs, out List<(PlayMode mode, int level)> jobs, out string error)
@@ -82,21 +124,21 @@ public static class VerifyLevelsCommand
     }
 
     /// <summary>Inside a worker: drives the given levels one after another, one JSON line each.</summary>
-    private static int RunWorker(List<(PlayMode mode, int level)> jobs, bool trace)
+    private static int RunWorker(List<Job> jobs, VerifyDriver by, bool trace)
     {
-        foreach (var (mode, level) in jobs)
+        foreach (var (mode, level, seed) in jobs)
         {
             Row row;
             try
             {
                 var services = Services.CreateHeadless(prefs: new MemoryPreferences());
                 var runtime = new GameComposition(new LaunchOptions { Headless = true, ConsoleLog = false }).Compose(services);
-                var r = LevelVerifier.Run(runtime, mode, level, trace ? Console.Error.WriteLine : null);
-                row = new Row(r.ModeName, r.Level, r.Won, r.SecondsLeft, r.Stars, Math.Round(r.DriveSeconds, 1), r.Note);
+                var r = LevelVerifier.Run(runtime, mode, level, trace ? Console.Error.WriteLine : null, by, seed ?? 0);
+                row = new Row(r.ModeName, r.Level, r.Won, r.SecondsLeft, r.Stars, Math.Round(r.DriveSeconds, 1), r.Note, DriverName(by), seed);
             }
             catch (Exception ex)
             {
-                row = new Row(LevelFiles.ModeName(mode), level, false, 0, 0, 0, $"{ex.GetType().Name}: {ex.Message}");
+                row = new Row(LevelFiles.ModeName(mode), level, false, 0, 0, 0, $"{ex.GetType().Name}: {ex.Message}", DriverName(by), seed);
             }
             Console.Out.WriteLine(JsonSerializer.Serialize(row, JsonOut));
             Console.Out.Flush();
@@ -104,19 +146,22 @@ public static class VerifyLevelsCommand
         return 0;
     }
 
-    private static int RunAll(List<(PlayMode mode, int level)> jobs, int parallel, bool json)
+    private static string DriverName(VerifyDriver by) => by == VerifyDriver.Human ? "human" : "autopilot";
+
+    private static int RunAll(List<Job> jobs, VerifyDriver by, int parallel, bool json)
     {
         var watch = Stopwatch.StartNew();
         var results = new Row?[jobs.Count];
         int done = 0, next = -1;
         var progressLock = new object();
+        string unit = by == VerifyDriver.Human ? "drives" : "levels";
         void Progress()
         {
             lock (progressLock)
             {
                 const int width = 30;
                 int filled = jobs.Count == 0 ? width : done * width / jobs.Count;
-                var bar = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{jobs.Count} levels, {watch.Elapsed.TotalSeconds:0} s";
+                var bar = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{jobs.Count} {unit}, {watch.Elapsed.TotalSeconds:0} s";
                 // A redirected log gets a line per tenth instead of a bar redrawn in place.
                 if (!Console.IsErrorRedirected) Console.Error.Write("\r" + bar + " ");
                 else if (done == jobs.Count || done % Math.Max(1, jobs.Count / 10) == 0) Console.Error.WriteLine(bar);
@@ -129,7 +174,7 @@ public static class VerifyLevelsCommand
             {
                 int i = Interlocked.Increment(ref next);
                 if (i >= jobs.Count) return;
-                results[i] = RunInWorker(jobs[i].mode, jobs[i].level);
+                results[i] = RunInWorker(jobs[i], by);
                 Interlocked.Increment(ref done);
                 Progress();
             }
@@ -140,32 +185,44 @@ public static class VerifyLevelsCommand
 
         var rows = results.Select(r => r!).ToList();
         if (json)
-            Console.Out.WriteLine(JsonSerializer.Serialize(rows.Select(r => new { r.Mode, r.Level, r.Won, r.SecondsLeft, r.Stars }), JsonOut));
+            Console.Out.WriteLine(JsonSerializer.Serialize(rows.Select(r => new { r.Mode, r.Level, r.Driver, r.Seed, r.Won, r.SecondsLeft, r.Stars }), JsonOut));
         else
             PrintTable(rows);
-        int won = rows.Count(r => r.Won);
-        var summary = new StringBuilder($"{won} of {rows.Count} levels won in {watch.Elapsed.TotalSeconds:0} s.");
+        var levels = rows.GroupBy(r => (r.Mode, r.Level)).ToList();
+        int seedCount = levels.Count == 0 ? 0 : levels.Max(g => g.Count());
+        int won = levels.Count(g => g.All(r => r.Won));
+        var summary = new StringBuilder(seedCount > 1
+            ? $"{won} of {levels.Count} levels won in all {seedCount} seeds by the {rows.FirstOrDefault()?.Driver ?? "autopilot"} driver in {watch.Elapsed.TotalSeconds:0} s."
+            : $"{won} of {levels.Count} levels won{(by == VerifyDriver.Human ? " by the human driver" : "")} in {watch.Elapsed.TotalSeconds:0} s.");
+        if (seedCount > 1)
+        {
+            int most = (int)Math.Ceiling(seedCount * 0.8);
+            summary.Append(CultureInfo.InvariantCulture, $" {levels.Count(g => g.Count(r => r.Won) >= most)} won in at least {most} of {seedCount}.");
+        }
         foreach (var g in rows.GroupBy(r => r.Mode))
         {
-            var left = g.OrderBy(r => r.Level).Select(r => r.SecondsLeft).ToList();
+            var perLevel = g.GroupBy(r => r.Level).OrderBy(l => l.Key).ToList();
+            var left = perLevel.Select(l => (int)Math.Round(l.Average(r => r.SecondsLeft))).ToList();
             int rises = 0;
             for (int i = 1; i < left.Count; i++) if (left[i] > left[i - 1] + 8) rises++;
-            summary.Append(CultureInfo.InvariantCulture, $" {g.Key}: {g.Count(r => r.Won)}/{g.Count()} won, seconds left {left.First()} → {left.Last()}{(rises > 0 ? $" ({rises} steps easier than the level before)" : "")}.");
+            summary.Append(CultureInfo.InvariantCulture, $" {g.Key}: {perLevel.Count(l => l.All(r => r.Won))}/{perLevel.Count} won, {(seedCount > 1 ? "mean " : "")}seconds left {left.First()} → {left.Last()}{(rises > 0 ? $" ({rises} steps easier than the level before)" : "")}.");
         }
         Console.Error.WriteLine(summary.ToString());
-        foreach (var r in rows.Where(r => !r.Won)) Console.Error.WriteLine($"  {r.Mode} {r.Level}: {r.Note}");
-        return won == rows.Count ? 0 : 1;
+        foreach (var r in rows.Where(r => !r.Won))
+            Console.Error.WriteLine($"  {r.Mode} {r.Level}{(r.Seed is { } s ? $" seed {s}" : "")}: {r.Note}");
+        return rows.All(r => r.Won) ? 0 : 1;
     }
 
     private static void PrintTable(List<Row> rows)
     {
-        Console.Out.WriteLine("mode        level  result  seconds left  stars  drive s");
+        bool seeded = rows.Any(r => r.Seed is not null);
+        Console.Out.WriteLine($"mode        level  driver     {(seeded ? " seed  " : "")}result  seconds left  stars  drive s");
         foreach (var r in rows)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Mode,-10}  {r.Level,5}  {(r.Won ? "won" : "LOST"),-6}  {r.SecondsLeft,12}  {new string('*', r.Stars),-5}  {r.DriveSeconds,7:0.0}"));
+                $"{r.Mode,-10}  {r.Level,5}  {r.Driver,-9}  {(seeded ? $"{r.Seed,5}  " : "")}{(r.Won ? "won" : "LOST"),-6}  {r.SecondsLeft,12}  {new string('*', r.Stars),-5}  {r.DriveSeconds,7:0.0}"));
     }
 
-    private static Row RunInWorker(PlayMode mode, int level)
+    private static Row RunInWorker(Job job, VerifyDriver by)
     {
         var (file, prefix) = Self();
         var psi = new ProcessStartInfo(file)
@@ -175,7 +232,9 @@ public static class VerifyLevelsCommand
             UseShellExecute = false,
         };
         foreach (var a in prefix) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "verify-levels", "--worker", "--mode", LevelFiles.ModeName(mode), "--level", level.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "verify-levels", "--worker", "--mode", LevelFiles.ModeName(job.Mode), "--level", job.Level.ToString(CultureInfo.InvariantCulture), "--driver", DriverName(by) })
+            psi.ArgumentList.Add(a);
+        if (job.Seed is { } seed) { psi.ArgumentList.Add("--seed"); psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture)); }
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -184,7 +243,7 @@ public static class VerifyLevelsCommand
         if (line is not null)
             try { return JsonSerializer.Deserialize<Row>(line, JsonOut)!; } catch (JsonException) { }
         var err = errTask.Result.Trim();
-        return new Row(LevelFiles.ModeName(mode), level, false, 0, 0, 0, $"worker exited with {p.ExitCode}: {err[..Math.Min(300, err.Length)]}");
+        return new Row(LevelFiles.ModeName(job.Mode), job.Level, false, 0, 0, 0, $"worker exited with {p.ExitCode}: {err[..Math.Min(300, err.Length)]}", DriverName(by), job.Seed);
     }
 
     /// <summary>How to start this program again: the app host directly, or the dotnet host with this assembly.</summary>

@@ -5,8 +5,12 @@ using SkyFerryRun.Vehicles;
 
 namespace SkyFerryRun.Game.Track;
 
-/// <summary>What one autopilot drive of a level came to.</summary>
-public sealed record LevelResult(PlayMode Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds, string Note)
+/// <summary>Who drives a verified level: the autopilot itself, or the keyboard player model on its judgement.</summary>
+public enum VerifyDriver { Autopilot, Human }
+
+/// <summary>What one drive of a level came to (<paramref name="Seed"/> is the human model's, 0 for the autopilot).</summary>
+public sealed record LevelResult(PlayMode Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds, string Note,
+    VerifyDriver Driver = VerifyDriver.Autopilot, int Seed = 0)
 {
     public string ModeName => LevelFiles.ModeName(Mode);
 }
@@ -24,7 +28,8 @@ public static class LevelVerifier
     /// Runs a level on <paramref name="runtime"/> (which has the game's scenes and a physics world)
     /// on the calling thread. The level controller's singletons are per thread, so one runtime per thread.
     /// </summary>
-    public static LevelResult Run(Runtime runtime, PlayMode mode, int level, Action<string>? trace = null)
+    public static LevelResult Run(Runtime runtime, PlayMode mode, int level, Action<string>? trace = null,
+        VerifyDriver by = VerifyDriver.Autopilot, int seed = 0)
     {
         var prefs = runtime.Prefs;
         var facts = Modes.Of(mode);
@@ -48,6 +53,13 @@ public static class LevelVerifier
         var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
         var driver = car.AddComponent<PathDriver>();
         driver.Path = data.Path;
+        var human = by == VerifyDriver.Human ? car.AddComponent<HumanDriver>() : null;
+        if (human is not null)
+        {
+            human.Seed = seed;
+            human.Judgement = driver;
+            driver.Enabled = false;
+        }
 
         double start = runtime.Time.Time;
         double limit = facts.CountdownFor(level) + 12;
@@ -63,7 +75,7 @@ public static class LevelVerifier
                 var c = car.GetComponent<CarController>();
                 var p = car.Transform.Position;
                 trace(string.Create(CultureInfo.InvariantCulture,
-                    $"{runtime.Time.Time - start,6:0.0}s mark {driver.Index,4} pos ({p.X,7:0.0} {p.Y,6:0.0} {p.Z,7:0.0}) {c?.SpeedKmh,5:0} km/h aim {data.Path[Math.Min(driver.Index + 1, data.Path.Count - 1)].Kmh,4:0} thr {c?.Throttle:0.00} brk {c?.Brake:0.00} steer {c?.Steer:0.00} left {h.timeOfGamePlay} hold {(h.Radials?.ActiveSelf == true ? Radial.instance?.Text ?? "?" : "-")} {c?.SpeedKmh:0.000}"));
+                    $"{runtime.Time.Time - start,6:0.0}s mark {driver.Index,4} pos ({p.X,7:0.0} {p.Y,6:0.0} {p.Z,7:0.0}) {c?.SpeedKmh,5:0} km/h aim {data.Path[Math.Min(driver.Index + 1, data.Path.Count - 1)].Kmh,4:0} thr {c?.Throttle:0.00} brk {c?.Brake:0.00} steer {c?.Steer:0.00} left {h.timeOfGamePlay} hold {(h.Radials?.ActiveSelf == true ? Radial.instance?.Text ?? "?" : "-")} {c?.SpeedKmh:0.000}{(human?.Model is { } hm ? $" keys {hm.Keys}" : "")}"));
             }
         }
         // Let the outcome panels settle (the win has already been counted when fail is set).
@@ -74,7 +86,7 @@ public static class LevelVerifier
         int left = h.timeOfGamePlay;
         int stars = won ? canvas_handler.Award(left).stars : 0;
         string note = won ? "" : Why(h, car, driver, data);
-        return new LevelResult(mode, level, won, left, stars, runtime.Time.Time - start, note);
+        return new LevelResult(mode, level, won, left, stars, runtime.Time.Time - start, note, by, seed);
     }
 
     private static string Why(canvas_handler h, GameObject car, PathDriver driver, LevelData data)

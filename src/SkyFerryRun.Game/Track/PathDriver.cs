@@ -18,6 +18,8 @@ public sealed class PathDriver : Component
     public float Wheelbase = 2.7f;
     /// <summary>Deceleration planned for when slowing for a mark ahead, m/s².</summary>
     public float PlannedBraking = 4.5f;
+    /// <summary>Every speed mark is aimed at this many times over (1: as marked).</summary>
+    public float SpeedScale = 1f;
 
     private int index;
     // The line as read when it was assigned: mark positions, speeds and each leg's measured length
@@ -38,11 +40,36 @@ public sealed class PathDriver : Component
     {
         var car = Car ??= GetComponent<CarController>();
         if (car is null || Path.Count < 2) return;
-        ReadLine();
         car.AcceptPlayerInput = false;
         car.NeutralGear = false;
-        var pos = Transform.Position;
-        float speed = car.SpeedKmh / 3.6f;
+        var d = Decide(Observe(car, Time.FixedTime), Time.DeltaTime);
+        car.Throttle = d.Throttle;
+        car.Brake = d.Brake;
+        car.Steer = d.Steer;
+        car.Handbrake = d.Handbrake;
+        car.Reverse = d.Reverse;
+    }
+
+    /// <summary>What a driver sees of <paramref name="car"/> now: where it is, which way it points and how fast it goes.</summary>
+    public static CarObservation Observe(CarController car, double time)
+    {
+        var t = car.Transform;
+        int gear = car.NeutralGear ? 0 : car.Reverse ? -1 : 1;
+        var body = car.Body;
+        return new CarObservation(time, t.Position, t.Forward, t.Right, t.Up, car.SpeedKmh, car.EngineRunning, gear,
+            body?.Velocity ?? Vector3.Zero, body?.AngularVelocity ?? Vector3.Zero);
+    }
+
+    /// <summary>
+    /// The driving decision for a car seen as <paramref name="seen"/>, <paramref name="dt"/> seconds
+    /// after the last one: pedals, steering, handbrake and reverse as the autopilot would set them.
+    /// </summary>
+    public DriveDecision Decide(in CarObservation seen, float dt)
+    {
+        var car = Car;
+        ReadLine();
+        var pos = seen.Position;
+        float speed = seen.SpeedKmh / 3.6f;
         Advance(pos);
 
         bool stopAtEnd = speeds[^1] <= 0.01f;
@@ -62,18 +89,19 @@ public sealed class PathDriver : Component
 
         if (stopAtEnd && toEnd < 1.0f)
         {
-            Hold(car);
-            return;
+            // The handbrake alone: the foot brake at a standstill selects reverse in the vehicle library.
+            Stopped = seen.SpeedKmh < 0.05f;
+            return new DriveDecision(0, 0, 0, true, false);
         }
         Stopped = false;
 
         // Unstick: if the car stands still away from the end, back up a little.
-        if (speed < 0.4f && target > 1.5f && car.EngineRunning) stuckSeconds += Time.DeltaTime; else stuckSeconds = 0;
+        if (speed < 0.4f && target > 1.5f && seen.EngineRunning) stuckSeconds += dt; else stuckSeconds = 0;
         if (stuckSeconds > 2.5f) { reverseSeconds = 1.2f; stuckSeconds = 0; }
 
         // Pure pursuit: the wheel angle that puts the car on an arc through the aim point, as a
         // share of the lock the car has left at this speed.
-        bool tilted = Transform.Up.Y < 0.8f;
+        bool tilted = seen.Up.Y < 0.8f;
         float lookAhead = 3.5f + speed * 0.45f;
         var aim = PointAhead(pos, lookAhead);
         float alpha, aimDistance;
@@ -83,59 +111,40 @@ public sealed class PathDriver : Component
             // car's own frame (a loop's surface bends away from any point further ahead).
             var a = marks[index]; var b = marks[Math.Min(index + 1, marks.Length - 1)];
             var tangent = b - a;
-            if (tangent.LengthSquared() < 1e-6f) tangent = Transform.Forward;
+            if (tangent.LengthSquared() < 1e-6f) tangent = seen.Forward;
             float t = Math.Clamp(Vector3.Dot(pos - a, tangent) / tangent.LengthSquared(), 0f, 1f);
-            float offset = Vector3.Dot(a + tangent * t - pos, Transform.Right);
-            alpha = MathF.Atan2(Vector3.Dot(tangent, Transform.Right), Vector3.Dot(tangent, Transform.Forward))
+            float offset = Vector3.Dot(a + tangent * t - pos, seen.Right);
+            alpha = MathF.Atan2(Vector3.Dot(tangent, seen.Right), Vector3.Dot(tangent, seen.Forward))
                 + MathF.Atan(1.5f * offset / Math.Max(3f, speed));
             aimDistance = 0;
         }
         else
         {
-            alpha = SignedAngle(Flat(Transform.Forward), Flat(aim - pos)) * MathUtil.Deg2Rad;
+            alpha = SignedAngle(Flat(seen.Forward), Flat(aim - pos)) * MathUtil.Deg2Rad;
             aimDistance = Flat(aim - pos).Length();
         }
         float wheel = tilted ? alpha * MathUtil.Rad2Deg : MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / Math.Max(1f, aimDistance)) * MathUtil.Rad2Deg;
-        float lockLeft = car.MaxSteerAngle / (1f + Math.Max(0f, speed) / Math.Max(1f, car.SteerFalloffSpeed));
+        float maxSteer = car?.MaxSteerAngle ?? 34f, falloff = car?.SteerFalloffSpeed ?? 28f;
+        float lockLeft = maxSteer / (1f + Math.Max(0f, speed) / Math.Max(1f, falloff));
         float steer = Math.Abs(alpha) > MathF.PI / 2 ? MathF.Sign(alpha) : wheel / Math.Max(1f, lockLeft);
         // Round a loop the line only drifts sideways: small corrections, never a swing across the lock.
         if (tilted) steer = Math.Clamp(steer, -0.4f, 0.4f);
         if (reverseSeconds > 0)
         {
-            reverseSeconds -= Time.DeltaTime;
-            car.Reverse = true;
-            car.Steer = -Math.Clamp(steer, -1, 1);
-            car.Throttle = 0.6f;
-            car.Brake = 0;
-            car.Handbrake = false;
-            return;
+            reverseSeconds -= dt;
+            return new DriveDecision(0.6f, 0, -Math.Clamp(steer, -1, 1), false, true);
         }
-        car.Reverse = false;
-        car.Steer = Math.Clamp(steer, -1f, 1f);
-        car.Handbrake = false;
+        steer = Math.Clamp(steer, -1f, 1f);
         float error = target - speed;
         if (error > 0)
         {
             // A weak car (parking tuning) needs a firm pedal to creep at all.
-            car.Throttle = Math.Clamp((speed < 2f ? 0.4f : 0.25f) + error * 0.35f, 0, 1);
-            car.Brake = 0;
+            return new DriveDecision(Math.Clamp((speed < 2f ? 0.4f : 0.25f) + error * 0.35f, 0, 1), 0, steer, false, false);
         }
-        else
-        {
-            car.Throttle = error > -0.6f ? (speed < 2f ? 0.3f : 0.15f) : 0f;
-            car.Brake = error > -0.6f ? 0f : Math.Clamp(-error * 0.3f, 0, 1);
-        }
-    }
-
-    private void Hold(CarController car)
-    {
-        car.Throttle = 0;
-        // The handbrake alone: the foot brake at a standstill selects reverse in the vehicle library.
-        car.Brake = 0;
-        car.Steer = 0;
-        car.Handbrake = true;
-        car.Reverse = false;
-        Stopped = car.SpeedKmh < 0.05f;
+        return new DriveDecision(
+            error > -0.6f ? (speed < 2f ? 0.3f : 0.15f) : 0f,
+            error > -0.6f ? 0f : Math.Clamp(-error * 0.3f, 0, 1),
+            steer, false, false);
     }
 
     /// <summary>Moves the progress mark along the line; after a respawn far from it, finds the nearest mark again.</summary>
@@ -198,7 +207,7 @@ public sealed class PathDriver : Component
         for (int i = 0; i < lineCount; i++)
         {
             marks[i] = Path[i].Position;
-            speeds[i] = Path[i].Kmh;
+            speeds[i] = Path[i].Kmh * SpeedScale;
             if (i > 0) legs[i] = Leg(marks[i] - marks[i - 1]).Length();
         }
     }
@@ -225,3 +234,34 @@ public sealed class PathDriver : Component
         return d;
     }
 }
+
+/// <summary>
+/// What a driver sees of the car at <see cref="Time"/>: pose, speed (km/h), engine, the selected
+/// gear (1 drive, 0 neutral, -1 reverse), and how it is moving and turning (world m/s and rad/s).
+/// </summary>
+public readonly record struct CarObservation(double Time, Vector3 Position, Vector3 Forward, Vector3 Right, Vector3 Up, float SpeedKmh, bool EngineRunning, int Gear,
+    Vector3 Velocity = default, Vector3 AngularVelocity = default)
+{
+    /// <summary>
+    /// Where this car will be <paramref name="seconds"/> later if it goes on moving and turning as it
+    /// was: position along the velocity, the pose turned by the turn rate. Speed, engine and gear stay.
+    /// </summary>
+    public CarObservation Ahead(double seconds)
+    {
+        float s = (float)seconds;
+        var turn = AngularVelocity * s;
+        float angle = turn.Length();
+        var q = angle > 1e-6f ? Quaternion.CreateFromAxisAngle(turn / angle, angle) : Quaternion.Identity;
+        return this with
+        {
+            Time = Time + seconds,
+            Position = Position + Velocity * s,
+            Forward = Vector3.Transform(Forward, q),
+            Right = Vector3.Transform(Right, q),
+            Up = Vector3.Transform(Up, q),
+        };
+    }
+}
+
+/// <summary>A driving decision: pedals 0..1, steering -1 (left) .. 1 (right), handbrake, and reverse (back up).</summary>
+public readonly record struct DriveDecision(float Throttle, float Brake, float Steer, bool Handbrake, bool Reverse);
