@@ -38,13 +38,38 @@ public sealed class VerifyLevelsTests
         Assert.Contains("4 of 4 levels won", stderr);
     }
 
+    [Fact]
+    public void The_human_driver_reports_a_row_per_seed_and_replays_a_seed_alike()
+    {
+        string[] args = ["verify-levels", "--json", "--driver", "human", "--seeds", "2", "--mode", "parking", "--level", "1", "--workers", "2"];
+        var (code, stdout, stderr) = Run(args);
+        Assert.True(code is 0 or 1, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var rows = doc.RootElement.EnumerateArray().Select(r => (
+            mode: r.GetProperty("mode").GetString(), level: r.GetProperty("level").GetInt32(), driver: r.GetProperty("driver").GetString(),
+            seed: r.GetProperty("seed").GetInt32(), won: r.GetProperty("won").GetBoolean(), left: r.GetProperty("secondsLeft").GetInt32())).ToList();
+        Assert.Equal([("parking", 1, "human", 1), ("parking", 1, "human", 2)], rows.Select(r => (r.mode, r.level, r.driver, r.seed)));
+        Assert.Equal(code == 0, rows.All(r => r.won));
+        Assert.Contains("levels won in all 2 seeds by the human driver", stderr);
+
+        // The same seeds again, in other worker processes: the same results.
+        var (_, again, _) = Run(args);
+        Assert.Equal(stdout, again);
+    }
+
     [Theory]
     [InlineData("--mode", "offroad")]
     [InlineData("--level", "0")]
     [InlineData("--level", "5-2")]
-    public void A_bad_subset_is_refused(string option, string value)
+    [InlineData("--driver", "robot")]
+    [InlineData("--driver", "human", "--seeds", "0")]
+    [InlineData("--driver", "human", "--seeds", "many")]
+    [InlineData("--driver", "human", "--seeds", "-3")]
+    [InlineData("--seeds", "3")]
+    [InlineData("--driver", "autopilot", "--seeds", "2")]
+    public void A_bad_subset_is_refused(params string[] options)
     {
-        var (code, _, stderr) = Run("verify-levels", option, value);
+        var (code, _, stderr) = Run(["verify-levels", .. options]);
         Assert.Equal(2, code);
         Assert.False(string.IsNullOrWhiteSpace(stderr));
     }

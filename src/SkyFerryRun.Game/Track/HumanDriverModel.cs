@@ -43,6 +43,7 @@ public sealed class HumanDriverModel
     private long decisions;
     private double lastSeenTime = double.NaN;
     private float steerDebt, throttleDebt, brakeDebt;
+    private int steerSign;
 
     /// <param name="decide">The judgement: a decision for what was seen, and the seconds since the last observation it judged.</param>
     public HumanDriverModel(Func<CarObservation, float, DriveDecision> decide) => this.decide = decide;
@@ -141,11 +142,13 @@ public sealed class HumanDriverModel
     }
 
     /// <summary>A -1..1 steering amount as the left or right key over slots, the same way.</summary>
-    private static int TapSigned(ref float debt, float amount)
+    private int TapSigned(ref float debt, float amount)
     {
         amount = Math.Clamp(float.IsFinite(amount) ? amount : 0f, -1f, 1f);
-        // Owed steering the other way is forgotten when the wish turns round.
-        if (amount == 0f || MathF.Sign(amount) != MathF.Sign(debt)) debt = 0f;
+        // Owed steering is forgotten when the wish turns round or goes.
+        int sign = MathF.Sign(amount);
+        if (sign != steerSign) debt = 0f;
+        steerSign = sign;
         debt += amount;
         int key = debt >= 0.5f ? 1 : debt <= -0.5f ? -1 : 0;
         debt = Math.Clamp(debt - key, -1f, 1f);

@@ -43,4 +43,41 @@ public class LevelVerifierTests
         Assert.Equal(0, r.Stars);
         Assert.Contains("countdown", r.Note);
     }
+
+    [Fact]
+    public void A_human_model_seed_drives_the_same_way_twice_through_on_off_keys()
+    {
+        // Deterministic solving, as the game runs it, so the same keys at the same moments give the same drive.
+        Runtime Deterministic()
+        {
+            var rt = GameRuntime();
+            ((Vehicles.JitterPhysicsWorld)rt.Physics!).Deterministic = true;
+            return rt;
+        }
+        var pedals = new HashSet<float>();
+        var rt = Deterministic();
+        // What the car reads from its keyboard input in every frame of the first run.
+        rt.FixedStepped += () =>
+        {
+            if (canvas_handler.instance?.PlayerCar?.GetComponent<Vehicles.CarController>() is { } car && car.GetComponent<HumanDriver>() is not null)
+            {
+                Assert.True(car.AcceptPlayerInput);
+                pedals.Add(car.Throttle);
+                pedals.Add(car.Brake);
+            }
+        };
+        var first = LevelVerifier.Run(rt, PlayMode.Stunts, 2, by: VerifyDriver.Human, seed: 3);
+        var again = LevelVerifier.Run(Deterministic(), PlayMode.Stunts, 2, by: VerifyDriver.Human, seed: 3);
+
+        Assert.Equal(VerifyDriver.Human, first.Driver);
+        Assert.Equal(3, first.Seed);
+        Assert.True(first.DriveSeconds > 20, $"the drive ended after {first.DriveSeconds:0.0} s: {first.Note}");
+        Assert.Equal((first.Won, first.SecondsLeft, first.Stars, first.DriveSeconds, first.Note), (again.Won, again.SecondsLeft, again.Stars, again.DriveSeconds, again.Note));
+        // Another seed aims at other speeds, so it drives another way.
+        var other = LevelVerifier.Run(Deterministic(), PlayMode.Stunts, 2, by: VerifyDriver.Human, seed: 4);
+        Assert.NotEqual(HumanDriverModel.SpeedErrorFor(3), HumanDriverModel.SpeedErrorFor(4));
+        Assert.NotEqual(first.DriveSeconds, other.DriveSeconds);
+        // Keys, not pedal amounts: the pedals were only ever fully up or fully down.
+        Assert.Equal([0f, 1f], pedals.Order());
+    }
 }
