@@ -202,10 +202,13 @@ public static class VerifyLevelsCommand
         foreach (var g in rows.GroupBy(r => r.Mode))
         {
             var perLevel = g.GroupBy(r => r.Level).OrderBy(l => l.Key).ToList();
-            var left = perLevel.Select(l => (int)Math.Round(l.Average(r => r.SecondsLeft))).ToList();
+            // Seconds left by the level, over its won drives (a lost drive's clock says nothing); levels never won are left out.
+            var left = perLevel.Where(l => l.Any(r => r.Won) || seedCount <= 1)
+                .Select(l => (int)Math.Round(l.Where(r => r.Won || seedCount <= 1).Average(r => r.SecondsLeft))).ToList();
             int rises = 0;
             for (int i = 1; i < left.Count; i++) if (left[i] > left[i - 1] + 8) rises++;
-            summary.Append(CultureInfo.InvariantCulture, $" {g.Key}: {perLevel.Count(l => l.All(r => r.Won))}/{perLevel.Count} won, {(seedCount > 1 ? "mean " : "")}seconds left {left.First()} → {left.Last()}{(rises > 0 ? $" ({rises} steps easier than the level before)" : "")}.");
+            var span = left.Count == 0 ? "none won" : $"{(seedCount > 1 ? "mean " : "")}seconds left {left.First()} → {left.Last()}{(rises > 0 ? $" ({rises} steps easier than the level before)" : "")}";
+            summary.Append(CultureInfo.InvariantCulture, $" {g.Key}: {perLevel.Count(l => l.All(r => r.Won))}/{perLevel.Count} won, {span}.");
         }
         Console.Error.WriteLine(summary.ToString());
         foreach (var r in rows.Where(r => !r.Won))

@@ -10,13 +10,15 @@ namespace SkyFerryRun.Game.Track;
 /// level's racing line) until the attempt has an outcome, and fails when it has none within the
 /// countdown (<c>autodrive SECONDS</c> hands the car back after that long, outcome or not;
 /// <c>autodrive until NAME</c> ends the step once an object of that name is active and lets the
-/// autopilot drive on to the outcome); <c>expect-outcome won|lost</c> checks which one it was.
+/// autopilot drive on to the outcome); <c>humandrive SEED</c> lets the keyboard player model drive
+/// to the outcome instead; <c>expect-outcome won|lost</c> checks which one it was.
 /// </summary>
 public static class TrackSteps
 {
     public static void Register(ScriptRunner runner)
     {
         runner.AddStep("autodrive", new AutoDrive().Step);
+        runner.AddStep("humandrive", new HumanDrive().Step);
         runner.AddStep("expect-outcome", ExpectOutcome);
         runner.AddStep("view-level", ViewLevel);
     }
@@ -123,6 +125,54 @@ public static class TrackSteps
         {
             if (car.GetComponent<PathDriver>() is { } d) d.Enabled = false;
             if (car.GetComponent<CarController>() is { } c) c.AcceptPlayerInput = true;
+        }
+    }
+
+    /// <summary>
+    /// <c>humandrive SEED [SECONDS]</c>: the keyboard player model (the seed fixes its speed error)
+    /// drives to the outcome, or for <c>SECONDS</c> and then lets its keys up and hands the car back.
+    /// </summary>
+    private sealed class HumanDrive
+    {
+        private double deadline;
+        private bool limited;
+
+        public string? Step(ScriptStep step, Runtime rt, bool first)
+        {
+            int seed = 0;
+            double max = 0;
+            if (first)
+            {
+                if (step.Args.Count is < 1 or > 2 || !int.TryParse(step.Args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out seed) || seed < 0)
+                    return "humandrive takes a seed, a whole number from 0, and may take a number of seconds";
+                limited = step.Args.Count == 2;
+                if (limited && ScriptRunner.ParseSeconds("humandrive", step.Args[1], out max, positive: true) is { } bad) return bad;
+            }
+            var h = canvas_handler.instance;
+            if (h is null) return "humandrive needs the gameplay scene";
+            var car = h.PlayerCar;
+            if (car is null) return "humandrive needs a car in the level (select one first)";
+            if (first)
+            {
+                var mode = h.ActiveMode();
+                if (mode is null) return "humandrive needs a stunt, impossible or parking level";
+                var data = LevelFiles.Load(mode.Value, h.CurrentLevelOf(mode.Value));
+                if (data is null) return "this level has no racing line";
+                var judge = car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>();
+                judge.Path = data.Path;
+                judge.Enabled = false;
+                if (car.GetComponent<HumanDriver>() is { } old) rt.Destroy(old);
+                var human = car.AddComponent<HumanDriver>();
+                human.Seed = seed;
+                human.Judgement = judge;
+                deadline = rt.Time.Time + (limited ? max : Modes.Of(mode.Value).CountdownFor(h.CurrentLevelOf(mode.Value)) + 15);
+            }
+            // A player presses the respawn button after a drop into the water.
+            if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
+            if (!h.fail && rt.Time.Time <= deadline) return null;
+            // Its keys go up with it, and the car is the player's again.
+            if (car.GetComponent<HumanDriver>() is { } d) rt.Destroy(d);
+            return h.fail || limited ? "" : "the attempt had no outcome in time";
         }
     }
 
