@@ -24,7 +24,7 @@ public static class VerifyLevelsCommand
 
     /// <summary>One drive: <paramref name="Seed"/> is the human model's, null for the autopilot.</summary>
     private sealed record Row(string Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds = 0, string Note = "",
-        string Driver = "autopilot", int? Seed = null);
+        string Driver = "autopilot", int? Seed = null, IReadOnlyList<double?>? CheckpointToFinish = null);
 
     /// <summary>One level or one seed of it, as the parent hands it to a worker.</summary>
     private readonly record struct Job(PlayMode Mode, int Level, int? Seed);
@@ -134,7 +134,8 @@ public static class VerifyLevelsCommand
                 var services = Services.CreateHeadless(prefs: new MemoryPreferences());
                 var runtime = new GameComposition(new LaunchOptions { Headless = true, ConsoleLog = false }).Compose(services);
                 var r = LevelVerifier.Run(runtime, mode, level, trace ? Console.Error.WriteLine : null, by, seed ?? 0);
-                row = new Row(r.ModeName, r.Level, r.Won, r.SecondsLeft, r.Stars, Math.Round(r.DriveSeconds, 1), r.Note, DriverName(by), seed);
+                row = new Row(r.ModeName, r.Level, r.Won, r.SecondsLeft, r.Stars, Math.Round(r.DriveSeconds, 1), r.Note, DriverName(by), seed,
+                    r.CheckpointToFinish.Count > 0 ? r.CheckpointToFinish : null);
             }
             catch (Exception ex)
             {
@@ -185,7 +186,7 @@ public static class VerifyLevelsCommand
 
         var rows = results.Select(r => r!).ToList();
         if (json)
-            Console.Out.WriteLine(JsonSerializer.Serialize(rows.Select(r => new { r.Mode, r.Level, r.Driver, r.Seed, r.Won, r.SecondsLeft, r.Stars }), JsonOut));
+            Console.Out.WriteLine(JsonSerializer.Serialize(rows.Select(r => new { r.Mode, r.Level, r.Driver, r.Seed, r.Won, r.SecondsLeft, r.Stars, r.CheckpointToFinish }), JsonOut));
         else
             PrintTable(rows);
         var levels = rows.GroupBy(r => (r.Mode, r.Level)).ToList();

@@ -446,10 +446,10 @@ internal sealed class Turtle
             Pos = saved;
         }
         float total = Seconds;
-        foreach (var (v, at) in checkpoints)
+        for (int i = 0; i < checkpoints.Count; i++)
         {
-            float d = (L.Number - 1) / 29f;
-            v.CountDown = (int)MathF.Ceiling((total - at) * (1.9f - 0.55f * d) + 5);
+            var (v, at) = checkpoints[i];
+            v.CountDown = LevelDesigner.CheckpointSeconds(mode, L.Number, i, checkpoints.Count, total - at);
         }
         // Respawn points (at most four), spread along the line where a car can stand.
         L.Respawns.AddRange(RespawnSpots.Choose(L, 4));

@@ -12,6 +12,12 @@ public enum VerifyDriver { Autopilot, Human }
 public sealed record LevelResult(PlayMode Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds, string Note,
     VerifyDriver Driver = VerifyDriver.Autopilot, int Seed = 0)
 {
+    /// <summary>
+    /// On a win, per checkpoint of the level file (in its order): seconds from the car's first entry
+    /// to the finish line, or null for a checkpoint it never entered. Empty on a loss or without checkpoints.
+    /// </summary>
+    public IReadOnlyList<double?> CheckpointToFinish { get; init; } = [];
+
     public string ModeName => LevelFiles.ModeName(Mode);
 }
 
@@ -64,9 +70,13 @@ public static class LevelVerifier
         double start = runtime.Time.Time;
         double limit = facts.CountdownFor(level) + 12;
         double nextTrace = 0;
+        var checkpoints = Checkpoints(runtime, data);
+        var entered = new double?[checkpoints.Length];
         while (!h.fail && runtime.Time.Time - start < limit)
         {
             runtime.Tick(FrameSeconds);
+            for (int i = 0; i < checkpoints.Length; i++)
+                if (entered[i] is null && checkpoints[i] is { } cp && cp.IsInvoking(nameof(Timer.Timer_Start))) entered[i] = runtime.Time.Time - start;
             // After a drop into the water the player presses the respawn button once it shows.
             if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
             if (trace is not null && runtime.Time.Time - start >= nextTrace)
@@ -78,6 +88,8 @@ public static class LevelVerifier
                     $"{runtime.Time.Time - start,6:0.0}s mark {driver.Index,4} pos ({p.X,7:0.0} {p.Y,6:0.0} {p.Z,7:0.0}) {c?.SpeedKmh,5:0} km/h aim {data.Path[Math.Min(driver.Index + 1, data.Path.Count - 1)].Kmh,4:0} thr {c?.Throttle:0.00} brk {c?.Brake:0.00} steer {c?.Steer:0.00} left {h.timeOfGamePlay} hold {(h.Radials?.ActiveSelf == true ? Radial.instance?.Text ?? "?" : "-")} {c?.SpeedKmh:0.000}{(human?.Model is { } hm ? $" keys {hm.Keys}" : "")}"));
             }
         }
+        // The finish line was crossed the finish delay before the win was counted.
+        double finishedAt = runtime.Time.Time - start - CarRules.FinishDelay;
         // Let the outcome panels settle (the win has already been counted when fail is set).
         runtime.Tick(FrameSeconds);
 
@@ -86,7 +98,24 @@ public static class LevelVerifier
         int left = h.timeOfGamePlay;
         int stars = won ? canvas_handler.Award(left).stars : 0;
         string note = won ? "" : Why(h, car, driver, data);
-        return new LevelResult(mode, level, won, left, stars, runtime.Time.Time - start, note, by, seed);
+        return new LevelResult(mode, level, won, left, stars, runtime.Time.Time - start, note, by, seed)
+        {
+            CheckpointToFinish = won ? entered.Select(e => e is { } at ? Math.Round(finishedAt - at, 2) : (double?)null).ToList() : [],
+        };
+    }
+
+    /// <summary>The level's checkpoint components, one per checkpoint volume of the file in its order (null where none is found).</summary>
+    private static Timer?[] Checkpoints(Runtime runtime, LevelData data)
+    {
+        var volumes = data.Volumes.Where(v => v.CountDown > 0 || v.Look == "checkpoint").ToList();
+        var timers = runtime.FindObjectsOfType<Timer>();
+        var found = new Timer?[volumes.Count];
+        for (int i = 0; i < volumes.Count; i++)
+        {
+            var at = new System.Numerics.Vector3(volumes[i].Pos[0], volumes[i].Pos[1], volumes[i].Pos[2]);
+            found[i] = timers.Where(t => !found.Contains(t)).OrderBy(t => System.Numerics.Vector3.Distance(t.Transform.Position, at)).FirstOrDefault();
+        }
+        return found;
     }
 
     private static string Why(canvas_handler h, GameObject car, PathDriver driver, LevelData data)

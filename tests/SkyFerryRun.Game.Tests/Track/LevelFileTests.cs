@@ -62,4 +62,22 @@ public class LevelFileTests
         foreach (var (mode, n) in new[] { (PlayMode.Stunts, 1), (PlayMode.Impossible, 17), (PlayMode.Parking, 30) })
             Assert.Equal(LevelFiles.ReadText(mode, n)!.TrimEnd(), LevelDesigner.Design(mode, n).ToJson());
     }
+
+    [Fact]
+    public void Every_checkpoint_can_run_out_before_the_level_countdown_and_later_ones_are_shorter()
+    {
+        // A checkpoint counts from the car's entry to its expiry; one about as long as the whole level
+        // (or longer) never runs out before the level's own countdown does.
+        int seen = 0;
+        foreach (var mode in Modes.All)
+            for (int n = 1; n <= Modes.LevelCount; n++)
+            {
+                var counts = LevelFiles.Load(mode, n)!.Volumes.Where(v => v.Look == "checkpoint" || v.CountDown > 0).Select(v => v.CountDown).ToList();
+                seen += counts.Count;
+                Assert.All(counts, c => Assert.InRange(c, 10, Modes.Of(mode).CountdownFor(n) - 30));
+                // Further along the course there is less left to drive.
+                for (int i = 1; i < counts.Count; i++) Assert.True(counts[i] < counts[i - 1], $"{LevelFiles.ModeName(mode)} {n}: checkpoint {i + 1} has {counts[i]} s, the one before {counts[i - 1]} s");
+            }
+        Assert.True(seen >= 30, $"only {seen} checkpoints in all the levels");
+    }
 }
