@@ -33,7 +33,7 @@ public static class VerifyLevelsCommand
 
     public static void Register(RootCommand root)
     {
-        var json = new Option<bool>("--json") { Description = "Print the results as a JSON table (mode, level, won, secondsLeft, stars)." };
+        var json = new Option<bool>("--json") { Description = "Print the results as a JSON table (mode, level, driver, seed, won, secondsLeft, stars, checkpointToFinish)." };
         var modes = new Option<string[]>("--mode") { Description = "Only these modes: stunt, impossible, parking (repeat or separate with commas).", AllowMultipleArgumentsPerToken = true };
         var levels = new Option<string[]>("--level") { Description = "Only these level numbers, e.g. 3, 1-5 or 2,7 (repeatable).", AllowMultipleArgumentsPerToken = true };
         var workers = new Option<int>("--workers") { Description = "Levels driven at the same time (default: the number of cores, at most 8).", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8) };
