@@ -13,9 +13,9 @@ public static partial class LevelDesigner
 
     /// <summary>
     /// How much longer than the autopilot the keyboard player model took from a checkpoint to the
-    /// finish, at most, over the impossible tracks it won (measured; the least was 1.04).
+    /// finish, at most, over the impossible tracks it won (measured; the least was 1.05).
     /// </summary>
-    public const float HumanPace = 1.126f;
+    public const float HumanPace = 1.12f;
 
     /// <summary>
     /// Per impossible track, per checkpoint in course order: seconds from entering it to crossing the
@@ -26,36 +26,36 @@ public static partial class LevelDesigner
     /// </summary>
     private static readonly float[][] CheckpointToFinish =
     [
-        [53.5f], // 5 of 5 seeds won
+        [53.9f], // 5 of 5 seeds won
         [46.4f], // 5 of 5 seeds won
-        [52.0f], // 5 of 5 seeds won
+        [52.1f], // 4 of 5 seeds won
         [54.7f], // 5 of 5 seeds won
         [49.5f], // 5 of 5 seeds won
-        [49.6f], // 5 of 5 seeds won
-        [55.7f], // 5 of 5 seeds won
-        [52.3f], // 3 of 5 seeds won
+        [49.5f], // 4 of 5 seeds won
+        [55.8f], // 5 of 5 seeds won
+        [52.4f], // 5 of 5 seeds won
         [59.4f], // 5 of 5 seeds won
-        [119.8f], // 3 of 5 seeds won
-        [126.3f], // 5 of 5 seeds won
-        [130.9f], // 3 of 5 seeds won
-        [116.9f], // 2 of 5 seeds won
+        [119.6f], // 2 of 5 seeds won
+        [126.5f], // 5 of 5 seeds won
+        [131.0f], // 1 of 5 seeds won
+        [116.7f], // 2 of 5 seeds won
         [133.5f], // 5 of 5 seeds won
-        [130.9f, 84.4f], // 2 of 5 seeds won
-        [134.6f, 87.0f], // 3 of 5 seeds won
-        [135.7f, 92.3f], // 4 of 5 seeds won
-        [132.4f, 89.1f], // 5 of 5 seeds won
-        [131.2f, 90.0f], // 1 of 5 seeds won
-        [128.9f, 83.1f], // 2 of 5 seeds won
-        [146.6f, 94.9f], // 1 of 5 seeds won
-        [145.0f, 93.3f], // 1 of 5 seeds won
-        [146.8f, 97.1f], // 2 of 5 seeds won
-        [198.2f, 129.3f], // no seed won: the autopilot's time × HumanPace
-        [188.1f, 123.7f], // 1 of 5 seeds won
-        [201.0f, 132.5f], // 1 of 5 seeds won
-        [206.2f, 137.7f], // 1 of 5 seeds won
-        [200.2f, 129.2f, 61.8f], // 1 of 5 seeds won
-        [200.2f, 134.1f, 66.0f], // 1 of 5 seeds won
-        [212.1f, 143.4f, 74.3f], // no seed won: the autopilot's time × HumanPace
+        [126.0f, 80.2f], // 2 of 5 seeds won
+        [135.1f, 87.2f], // 2 of 5 seeds won
+        [135.4f, 92.0f], // 2 of 5 seeds won
+        [132.7f, 89.3f], // 4 of 5 seeds won
+        [129.4f, 88.6f], // 2 of 5 seeds won
+        [137.0f, 88.3f], // 3 of 5 seeds won
+        [146.4f, 94.7f], // 3 of 5 seeds won
+        [145.2f, 93.4f], // no seed won: the autopilot's time × HumanPace
+        [147.9f, 98.3f], // no seed won: the autopilot's time × HumanPace
+        [197.2f, 128.6f], // no seed won: the autopilot's time × HumanPace
+        [200.7f, 132.5f], // no seed won: the autopilot's time × HumanPace
+        [201.1f, 132.5f], // 1 of 5 seeds won
+        [205.1f, 138.3f], // no seed won: the autopilot's time × HumanPace
+        [200.8f, 129.6f, 61.9f], // no seed won: the autopilot's time × HumanPace
+        [200.2f, 134.1f, 65.9f], // 1 of 5 seeds won
+        [211.0f, 142.6f, 73.9f], // no seed won: the autopilot's time × HumanPace
     ];
 
     /// <summary>Countdown seconds of checkpoint <paramref name="index"/> of a level, <paramref name="planned"/> the designer's own estimate of its time to the finish.</summary>
