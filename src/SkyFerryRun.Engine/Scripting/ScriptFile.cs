@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace SkyFerryRun.Engine;
@@ -19,7 +18,7 @@ public static class ScriptFile
         problem = "";
         if (Directory.Exists(path)) { problem = $"Script file is a folder: {path}"; return null; }
         if (!File.Exists(path)) { problem = $"Script file not found: {path}"; return null; }
-        if (NotRegular(path) is { } kind) { problem = $"Script file is {kind}, not a regular file: {path}"; return null; }
+        if (FileKind.NotRegular(path) is { } kind) { problem = $"Script file is {kind}, not a regular file: {path}"; return null; }
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
@@ -42,39 +41,5 @@ public static class ScriptFile
             problem = $"Script file cannot be read: {path} ({ex.Message})";
             return null;
         }
-    }
-
-    /// <summary>What the path is when it is not a regular file (after following links); null for a regular file or where it cannot be told.</summary>
-    internal static string? NotRegular(string path)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        // statx has one layout on every Linux architecture: stx_mode is the 16-bit field at byte 28.
-        const int AtFdCwd = -100, StatxType = 0x1, ModeOffset = 28;
-        var buffer = new byte[256];
-        try
-        {
-            if (Native.Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return null;
-        }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-        {
-            return null;
-        }
-        int type = BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000;
-        return type switch
-        {
-            0x8000 => null,
-            0x1000 => "a FIFO",
-            0x2000 => "a character device",
-            0x6000 => "a block device",
-            0xC000 => "a socket",
-            0x4000 => "a folder",
-            _ => "an unusual file",
-        };
-    }
-
-    private static class Native
-    {
-        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-        public static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
     }
 }

@@ -39,7 +39,7 @@ public sealed class ScriptFileTests : IDisposable
             using (var mk = Process.Start("mkfifo", fifo)) mk.WaitForExit();
             cases.Add(("/dev/zero", "Script file is a character device, not a regular file"));
             cases.Add((link, "Script file is a character device, not a regular file"));
-            cases.Add((fifo, "Script file is a FIFO, not a regular file"));
+            cases.Add((fifo, "Script file is a named pipe, not a regular file"));
         }
         foreach (var (path, says) in cases)
         {
