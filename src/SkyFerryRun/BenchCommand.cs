@@ -21,7 +21,7 @@ namespace SkyFerryRun;
 /// process, peak memory and the banner passes over a large feed. Every figure sits beside a
 /// baseline taken in the same run; a figure that cannot be taken is printed as missing with why.
 /// </summary>
-public static class BenchCommand
+public static partial class BenchCommand
 {
     public static void Register(RootCommand root)
     {
@@ -84,7 +84,7 @@ public static class BenchCommand
             var (level, why) = BusiestStuntLevel();
             if (level == 0)
             {
-                foreach (var k in new[] { "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", "garageSwitchMaxFrameMs", "nextSwitchMaxFrameMs", "homeSwitchMaxFrameMs", "physicsStepMsP50", "simSpeedX" })
+                foreach (var k in new[] { "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", "garageSwitchMaxFrameMs", "nextSwitchMaxFrameMs", "homeSwitchMaxFrameMs", "physicsStepMsP50", "simSpeedX", "replayKbPerMinute" })
                     report[k].Note = why;
             }
 
@@ -112,6 +112,12 @@ public static class BenchCommand
 
             Step($"headless: {AttemptsPlayed} attempts of stunt level {AttemptsLevel} in one game");
             Guard(report, ["rssGrowthMbPer10Attempts"], () => OnThread(() => AttemptsPhase(report, Path.Combine(tmp, "attempts"))));
+
+            if (level > 0)
+            {
+                Step($"headless: a recorded run of stunt level {level}");
+                Guard(report, ["replayKbPerMinute"], () => OnThread(() => ReplaySizePhase(report, level)));
+            }
 
             Step("banner passes over a 1000-entry feed from loopback");
             Guard(report, ["feedPassMs"], () => OnThread(() => FeedPhase(report, Path.Combine(tmp, "feed"))));

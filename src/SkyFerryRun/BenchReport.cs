@@ -56,6 +56,10 @@ public sealed class BenchReport
                 Meets = (f, _) => f.Value <= 10,
             },
             new() { Key = "feedPassMs", Unit = "ms", BaselineOf = "8-entry sample feed" },
+            new()
+            {
+                Key = "replayKbPerMinute", Unit = "KB/min", BaselineOf = "the run in the JSON form", Target = "<= 40", Meets = (f, _) => f.Value <= 40,
+            },
         ]);
         return r;
     }

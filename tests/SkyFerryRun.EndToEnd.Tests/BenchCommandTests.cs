@@ -11,7 +11,7 @@ public sealed class BenchCommandTests
     [
         "emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", "physicsStepMsP50",
         "simSpeedX", "firstFrameMs", "exeFirstFrameMs", "sceneSwitchMaxFrameMs", "garageSwitchMaxFrameMs", "nextSwitchMaxFrameMs", "homeSwitchMaxFrameMs",
-        "peakRssMb", "feedPassMs",
+        "peakRssMb", "feedPassMs", "replayKbPerMinute",
     ];
 
     [WindowFact]

@@ -91,7 +91,7 @@ public sealed class ExitCodeTests : IDisposable
             Assert.Equal(JsonValueKind.Null, figures.GetProperty(key).ValueKind);
             Assert.Contains("no display found (DISPLAY is not set)", notes.GetProperty(key).GetString());
         }
-        foreach (var key in new[] { "physicsStepMsP50", "simSpeedX", "feedPassMs" })
+        foreach (var key in new[] { "physicsStepMsP50", "simSpeedX", "feedPassMs", "replayKbPerMinute" })
             Assert.True(figures.GetProperty(key).ValueKind == JsonValueKind.Number, $"{key}: {(notes.TryGetProperty(key, out var n) ? n.GetString() : "no note")}");
     }
 

@@ -149,7 +149,7 @@ public static class Resimulator
             ended = true;
             // The last frame may have run a few steps past the recording: those are not part of the run.
             if (sim.Inputs.Count > recorded.Inputs.Count) sim.Inputs.RemoveRange(recorded.Inputs.Count, sim.Inputs.Count - recorded.Inputs.Count);
-            int poses = (recorded.Inputs.Count + RunRecording.PoseEvery - 1) / RunRecording.PoseEvery;
+            int poses = (recorded.Inputs.Count + sim.PoseInterval - 1) / sim.PoseInterval;
             if (sim.Poses.Count > poses) sim.Poses.RemoveRange(poses, sim.Poses.Count - poses);
             // The outcome shows a moment after the last recorded step (a win 2 s after the finish line).
             for (int i = 0; i < 60 && !(Shown(h.levelComplete) || Shown(h.levelFailObject)); i++) rt.Tick(Frame);

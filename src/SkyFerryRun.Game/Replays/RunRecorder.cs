@@ -166,7 +166,7 @@ public sealed class RunRecorder : Component
             TakePropTimes();
         }
         var pos = Car.Transform.Position;
-        if (step % RunRecording.PoseEvery == 0) r.Poses.Add(new PoseSample(pos, Car.Transform.Rotation));
+        if (step % r.PoseInterval == 0) r.Poses.Add(new PoseSample(pos, Car.Transform.Rotation));
         // Gates are tested at the middle of the car's body: its origin sits at road level and can
         // dip just under a gate's floor.
         if (r.StartStep >= 0) CheckGates(pos + Car.Transform.Up * BodyHeight);

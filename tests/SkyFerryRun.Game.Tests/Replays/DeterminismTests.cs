@@ -40,7 +40,10 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.RecordedRu
     /// <summary>Stunt level 1 driven to the finish by the autopilot once for the whole class, in its stored form.</summary>
     public sealed class RecordedRun
     {
+        /// <summary>The run in its stored form.</summary>
         public RunRecording Run { get; }
+        /// <summary>The run as it was recorded, with every pose.</summary>
+        public RunRecording Original { get; }
 
         public RecordedRun()
         {
@@ -49,19 +52,14 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.RecordedRu
             var run = DriveUntilFinish(rt, rec, 200);
             Assert.NotNull(run.FinishTime);
             Assert.True(rec.FromFirstStep);
+            Original = run;
             Run = RunRecording.FromBytes(run.ToBytes()); // replays work from the stored form
         }
 
         public RunRecording Copy() => RunRecording.FromBytes(Run.ToBytes());
     }
 
-    private static float WorstGap(RunRecording a, RunRecording b, out int compared)
-    {
-        compared = Math.Min(a.Poses.Count, b.Poses.Count);
-        float worst = 0;
-        for (int i = 0; i < compared; i++) worst = MathF.Max(worst, Vector3.Distance(a.Poses[i].Position, b.Poses[i].Position));
-        return worst;
-    }
+    private static float WorstGap(RunRecording a, RunRecording b, out int compared) => RunPaths.WorstGap(a, b, out compared);
 
     [Fact]
     public void A_recorded_run_replayed_from_its_inputs_finishes_at_the_same_time_on_the_same_path()
@@ -76,9 +74,13 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.RecordedRu
         Assert.Equal(original.FinishTime!.Value, replayed.FinishTime!.Value, 2);
         Assert.Equal(original.StartStep, replayed.StartStep);
         Assert.Equal(original.Inputs, replayed.Inputs);
-        float worst = WorstGap(original, replayed, out int n);
+        float worst = WorstGap(Recorded.Original, replayed, out int n);
         Assert.True(n > 1000, $"only {n} poses compared");
         Assert.True(worst < 0.05f, $"the replay strayed {worst:0.000} m from the recorded path");
+        // The stored form keeps a pose each half second, and the replay passes through every one of them.
+        worst = WorstGap(original, replayed, out n);
+        Assert.True(n >= (int)(original.FinishTime.Value * 2), $"only {n} stored poses compared");
+        Assert.True(worst < 0.05f, $"the replay strayed {worst:0.000} m from a stored pose");
     }
 
     [Fact]
@@ -99,6 +101,20 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.RecordedRu
         var good = Resimulator.Run(moved);
         Assert.True(good.Replays, good.Divergence);
         Assert.True(WorstGap(Recorded.Run, good.Run!, out _) < 0.05f);
+    }
+
+    [Fact]
+    public void A_run_saved_in_the_earlier_json_form_loads_and_replays_along_its_recorded_path()
+    {
+        // The JSON writer kept for comparison writes what earlier builds saved (a test of the file itself checks that).
+        var old = RunRecording.FromBytes(Recorded.Original.ToLegacyBytes());
+        Assert.Equal((RunRecording.PoseEvery, Recorded.Original.Poses.Count), (old.PoseInterval, old.Poses.Count));
+        var result = Resimulator.Run(old);
+        Assert.True(result.Replays, result.Divergence);
+        Assert.Equal(old.FinishTime!.Value, result.Run!.FinishTime!.Value, 2);
+        float worst = WorstGap(old, result.Run, out int n);
+        Assert.True(n > 1000, $"only {n} poses compared");
+        Assert.True(worst < 0.05f, $"the replay strayed {worst:0.000} m from the recorded path");
     }
 
     private readonly RecordedRun Recorded;

@@ -45,10 +45,8 @@ public sealed class LevelIntegrationTests
 
     private static float WorstGap(RunRecording a, RunRecording b)
     {
-        int n = Math.Min(a.Poses.Count, b.Poses.Count);
+        float worst = RunPaths.WorstGap(a, b, out int n);
         Assert.True(n > 500, $"only {n} poses to compare");
-        float worst = 0;
-        for (int i = 0; i < n; i++) worst = MathF.Max(worst, Vector3.Distance(a.Poses[i].Position, b.Poses[i].Position));
         return worst;
     }
 
@@ -194,7 +192,8 @@ public sealed class LevelIntegrationTests
     {
         var f = Physics();
         f.SelectCar();
-        var truth = RunRecording.FromBytes(DriveAndWin(f, 1f).ToBytes());
+        var won = DriveAndWin(f, 1f);
+        var truth = RunRecording.FromBytes(won.ToBytes());
         var store = ReplayStore.For(f.Rt);
 
         RunTracker NextAttempt()
@@ -215,10 +214,10 @@ public sealed class LevelIntegrationTests
         var kept = Await(tracker.GhostCheck!);
         Assert.True(kept.Replays, kept.Divergence);
         f.Tick();
-        Assert.True(WorstGap(truth, tracker.Ghost!.Run!) < 0.05f);
+        Assert.True(WorstGap(won, tracker.Ghost!.Run!) < 0.05f);
         f.Tick();
         var elapsed = tracker.CurrentRun!.StartStep < 0 ? 0 : f.H.PlayerCar!.GetComponent<RunRecorder>()!.Elapsed;
-        Assert.True(Vector3.Distance(truth.PoseAt(elapsed).Position, tracker.Ghost.Transform.Position) < 0.05f);
+        Assert.True(Vector3.Distance(won.PoseAt(elapsed).Position, tracker.Ghost.Transform.Position) < 0.05f);
 
         // Inputs changed (a long full-lock steer in the middle): dropped with a log line, no ghost, no file.
         var steered = RunRecording.FromBytes(truth.ToBytes());
@@ -487,10 +486,10 @@ public sealed class LevelIntegrationTests
         return result;
     }
 
-    /// <summary>The same run as a version that did not write the named field stored it.</summary>
+    /// <summary>The same run as a version that did not write the named field stored it (in the JSON form of those versions).</summary>
     private static RunRecording StoredWithout(RunRecording run, string field)
     {
-        var json = System.Text.Json.Nodes.JsonNode.Parse(run.ToBytes())!.AsObject();
+        var json = System.Text.Json.Nodes.JsonNode.Parse(run.ToLegacyBytes())!.AsObject();
         Assert.True(json.Remove(field), $"the recording has no '{field}'");
         return RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
     }

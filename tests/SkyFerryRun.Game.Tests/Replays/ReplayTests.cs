@@ -29,21 +29,63 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_reads_back_bit_for_bit_and_interpolates_its_poses()
+    public void A_recording_reads_back_bit_for_bit_with_a_pose_every_half_second_and_interpolates_its_poses()
     {
         var r = Sample(2.5);
+        // Values a change-only, predicted encoding could lose: signed zeros, the smallest float, sign flips, big jumps.
+        float[] odd = [-0f, 0f, float.Epsilon, -float.Epsilon, 1e-9f, -1f, 1f, 0.999999940f, float.MaxValue, -0.5f];
+        for (int i = 0; i < odd.Length; i++) r.Inputs[20 + i] = r.Inputs[20 + i] with { Steer = odd[i], Brake = odd[^(i + 1)] };
+        for (int i = 20; i < 130; i++)
+            r.Poses.Add(new PoseSample(new Vector3(i * 0.5f, 1, i * 2f), Quaternion.CreateFromYawPitchRoll(i * 0.05f, 0, 0)));
         var back = RunRecording.FromBytes(r.ToBytes());
         Assert.Equal(r.Inputs, back.Inputs);  // exact floats and the drive state: a replay must feed the car what it had
+        Assert.Equal(r.Inputs.Select(Bits), back.Inputs.Select(Bits));
         Assert.True(back.DriveRecorded);
-        Assert.Equal(r.Poses, back.Poses);
         Assert.Equal(r.Actions, back.Actions);
-        Assert.Equal((r.Mode, r.Level, r.Car, r.StartStep, r.FinishTime, r.SecondsLeft), (back.Mode, back.Level, back.Car, back.StartStep, back.FinishTime, back.SecondsLeft));
+        Assert.Equal((r.Mode, r.Level, r.Car, r.StartStep, r.FinishTime, r.SecondsLeft, r.RecordedUtc), (back.Mode, back.Level, back.Car, back.StartStep, back.FinishTime, back.SecondsLeft, back.RecordedUtc));
         Assert.Equal([0.123], back.Splits);
+        // The file keeps every 25th pose (one each 50 steps): the checks of the path, not the path.
+        Assert.Equal(RunRecording.StoredPoseEvery, back.PoseInterval);
+        Assert.Equal([r.Poses[0], r.Poses[25], r.Poses[50], r.Poses[75], r.Poses[100], r.Poses[125]], back.Poses);
+        Assert.Equal(r.Poses[50].Position, back.PoseAt(r.TimeAtStep(100)).Position);
+        Assert.Equal(back.Duration, r.TimeAtStep(250));
 
         // Pose i stands at step 2i; the start is step 3, so t = 0 is halfway between poses 1 and 2.
-        Assert.Equal(new Vector3(0.75f, 1, 3f), back.PoseAt(0).Position);
-        Assert.Equal(r.Poses[5].Position, back.PoseAt(0.07).Position);
-        Assert.Equal(r.Poses[^1].Position, back.PoseAt(99).Position);
+        Assert.Equal(new Vector3(0.75f, 1, 3f), r.PoseAt(0).Position);
+        Assert.Equal(r.Poses[5].Position, r.PoseAt(0.07).Position);
+        Assert.Equal(r.Poses[^1].Position, r.PoseAt(99).Position);
+        // Written again it is the same file: a run and its stored copy are one run to the re-simulations.
+        Assert.Equal(r.ToBytes(), back.ToBytes());
+    }
+
+    private static (int, int, int, bool, bool, bool, bool, int) Bits(InputFrame f)
+        => (BitConverter.SingleToInt32Bits(f.Throttle), BitConverter.SingleToInt32Bits(f.Brake), BitConverter.SingleToInt32Bits(f.Steer),
+            f.Handbrake, f.Reverse, f.Neutral, f.EngineOff, BitConverter.SingleToInt32Bits(f.Fuel));
+
+    [Fact]
+    public void A_file_an_earlier_build_saved_reads_whole_and_packs_into_less_than_a_sixth_of_its_size()
+    {
+        // The first 20 s of stunt level 1 driven by the autopilot (steering that changes on every
+        // step), saved by the build before the compressed form: JSON with every step's inputs.
+        byte[] file;
+        using (var gz = new System.IO.Compression.GZipStream(File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Replays", "Fixtures", "stunts-01-v1-20s.json.gz")), System.IO.Compression.CompressionMode.Decompress))
+        using (var ms = new MemoryStream())
+        {
+            gz.CopyTo(ms);
+            file = ms.ToArray();
+        }
+        var old = RunRecording.FromBytes(file);
+        Assert.Equal(("stunts", 1, 2000, 1000, RunRecording.PoseEvery, 5), (old.Mode, old.Level, old.Inputs.Count, old.Poses.Count, old.PoseInterval, old.StartStep));
+        Assert.True(old.DriveRecorded);
+        Assert.Equal(file, old.ToLegacyBytes());   // the JSON writer still writes exactly what that build wrote
+
+        var packed = old.ToBytes();
+        var back = RunRecording.FromBytes(packed);
+        Assert.Equal(old.Inputs.Select(Bits), back.Inputs.Select(Bits));
+        Assert.Equal(old.Poses.Where((_, i) => i % 25 == 0), back.Poses);
+        double kbPerMinute = packed.Length / 1024.0 / (old.Inputs.Count * old.StepSeconds / 60);
+        Assert.True(kbPerMinute <= 40, $"{kbPerMinute:0.0} KB a minute");
+        Assert.True(packed.Length * 6 < file.Length, $"{packed.Length} bytes against {file.Length}");
     }
 
     [Theory]
@@ -54,9 +96,98 @@ public sealed class ReplayTests : IDisposable
     public void Files_that_are_not_recordings_are_refused(string text)
         => Assert.ThrowsAny<Exception>(() => RunRecording.FromBytes(System.Text.Encoding.UTF8.GetBytes(text)));
 
+    /// <summary>A file of the compressed form around a body written by hand.</summary>
+    private static byte[] Packed(byte[] body, byte version = RunRecording.FormatVersion)
+    {
+        var packed = new MemoryStream();
+        packed.Write("SFRR"u8);
+        packed.WriteByte(version);
+        using (var brotli = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            brotli.Write(body);
+        return packed.ToArray();
+    }
+
+    /// <summary>
+    /// A body of two steps: a header, the throttle pressed from step 0 (or what <paramref name="throttle"/>
+    /// writes), no other input, then <paramref name="tail"/> (by default no presses, no poses).
+    /// </summary>
+    private static byte[] Body(int frames = 2, bool drive = false, Action<BinaryWriter>? throttle = null, Action<BinaryWriter>? afterChannels = null, Action<BinaryWriter>? tail = null)
+    {
+        var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        var header = System.Text.Encoding.UTF8.GetBytes(
+            $"{{\"mode\":\"stunts\",\"level\":1,\"car\":0,\"step\":0.01,\"frames\":{frames},\"drive\":{(drive ? "true" : "false")},\"poseEvery\":50}}");
+        w.Write7BitEncodedInt(header.Length);
+        w.Write(header);
+        if (throttle is null)
+        {
+            w.Write7BitEncodedInt(1);
+            w.Write7BitEncodedInt(0);
+            w.Write7BitEncodedInt64(2L * BitConverter.SingleToInt32Bits(1f));   // the bits of 1 less the guess 0, zigzagged
+        }
+        else throttle(w);
+        for (int c = 0; c < 3; c++) w.Write7BitEncodedInt(0);                  // brake, steering, buttons: no change
+        afterChannels?.Invoke(w);
+        if (tail is null) { w.Write7BitEncodedInt(0); w.Write7BitEncodedInt(0); }
+        else tail(w);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    private static Action<BinaryWriter> Changes(params (int gap, float value)[] changes) => w =>
+    {
+        w.Write7BitEncodedInt(changes.Length);
+        long p1 = 0, p2 = 0;
+        foreach (var (gap, value) in changes)
+        {
+            w.Write7BitEncodedInt(gap);
+            long bits = BitConverter.SingleToInt32Bits(value), d = bits - (2 * p1 - p2);
+            w.Write7BitEncodedInt64((d << 1) ^ (d >> 63));
+            (p2, p1) = (p1, bits);
+        }
+    };
+
+    [Fact]
+    public void Damaged_or_hostile_compressed_recordings_are_refused()
+    {
+        var fine = RunRecording.FromBytes(Packed(Body()));
+        Assert.Equal([1f, 1f], fine.Inputs.Select(f => f.Throttle));
+        Assert.Equal(0.5f, RunRecording.FromBytes(Packed(Body(throttle: Changes((0, 1f), (1, 0.5f))))).Inputs[1].Throttle);
+
+        var bomb = new MemoryStream();
+        bomb.Write("SFRR"u8);
+        bomb.WriteByte(RunRecording.FormatVersion);
+        using (var brotli = new System.IO.Compression.BrotliStream(bomb, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            for (int i = 0; i < 70; i++) brotli.Write(new byte[1024 * 1024]);
+        var sample = Sample(2.5).ToBytes();
+        byte[][] broken =
+        [
+            "SFRR"u8.ToArray(),                                                  // no version
+            Packed(Body(), version: 3),                                          // a version this build does not know
+            [.. "SFRR"u8, RunRecording.FormatVersion, 1, 2, 3, 4, 5, 6],         // not a compressed stream
+            sample[..(sample.Length / 2)],                                       // cut short
+            bomb.ToArray(),                                                      // 70 MB of zeros in a few KB
+            Packed(Body(frames: RunRecording.MaxFrames + 1)),
+            Packed(Body(frames: -1)),
+            Packed(Body(throttle: Changes((2, 1f)))),                            // a change after the last step
+            Packed(Body(throttle: Changes((0, 1f), (0, 0.5f)))),                 // two changes on one step
+            Packed(Body(throttle: Changes((0, 1f), (1, 0f), (1, 1f)))),          // more changes than steps
+            Packed(Body(throttle: Changes((0, float.NaN)))),
+            Packed(Body(drive: true, afterChannels: w => { w.Write7BitEncodedInt(1); w.Write7BitEncodedInt(1); w.Write((byte)0); w.Write(1f); })), // no drive state on step 0
+            Packed(Body(tail: w => { w.Write7BitEncodedInt(1); w.Write7BitEncodedInt(3); w.Write((byte)1); w.Write7BitEncodedInt(0); })), // a press after the last step
+            Packed(Body(tail: w => { w.Write7BitEncodedInt(0); w.Write7BitEncodedInt(1_000_000); })),   // more poses than bytes
+            Packed([.. Body(), 0]),                                              // something after the poses
+        ];
+        for (int i = 0; i < broken.Length; i++)
+        {
+            var ex = Record.Exception(() => RunRecording.FromBytes(broken[i]));
+            Assert.True(ex is FormatException, $"case {i}: {ex?.GetType().Name ?? "read as a recording"}");
+        }
+    }
+
     private static byte[] WithDrive(RunRecording r, string? drive)
     {
-        var json = System.Text.Json.Nodes.JsonNode.Parse(r.ToBytes())!.AsObject();
+        var json = System.Text.Json.Nodes.JsonNode.Parse(r.ToLegacyBytes())!.AsObject();
         if (drive is null) json.Remove("drive"); else json["drive"] = drive;
         return System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
     }
@@ -101,7 +232,7 @@ public sealed class ReplayTests : IDisposable
     public void A_recording_from_before_presses_were_kept_loads_without_them_and_broken_presses_are_refused()
     {
         var r = Sample(2.5);
-        var json = System.Text.Json.Nodes.JsonNode.Parse(r.ToBytes())!.AsObject();
+        var json = System.Text.Json.Nodes.JsonNode.Parse(r.ToLegacyBytes())!.AsObject();
         byte[] With(byte[]? actions)
         {
             if (actions is null) json.Remove("actions"); else json["actions"] = Convert.ToBase64String(actions);
