@@ -33,6 +33,8 @@ public static partial class BenchCommand
         };
         // A child process started by the bench: opens a bare window, presents one frame, prints the time since it started.
         var probe = new Option<bool>("--bare-window-probe") { Hidden = true };
+        // A child process started by the bench: the menu in a window with banners from this server, its frames timed.
+        var feedProbe = new Option<string?>("--feed-frames-probe") { Hidden = true };
         var exe = new Option<FileInfo?>("--exe")
         {
             Description = "Also time the first menu frame of this game executable (a packaged build), beside this build's.",
@@ -41,11 +43,12 @@ public static partial class BenchCommand
         var cmd = new Command("bench", "Measures frame times, physics step, simulation speed, start-up time, scene switch, memory and banner passes.\n"
             + "Exit codes: 0 done (a figure that cannot be taken, such as the window's without a display, is - with why); 1 a bad option.")
         {
-            json, seconds, probe, exe,
+            json, seconds, probe, feedProbe, exe,
         };
         cmd.SetAction(parse =>
         {
             if (parse.GetValue(probe)) return BenchProbe.RunBare();
+            if (parse.GetValue(feedProbe) is { } promoUrl) return RunFeedFramesProbe(promoUrl);
             var s = parse.GetValue(seconds);
             if (!(s is > 0 and <= 600)) { Console.Error.WriteLine("--level-seconds must be above 0 and at most 600."); return ExitCodes.BadOption; }
             bool asJson = parse.GetValue(json);
@@ -66,7 +69,7 @@ public static partial class BenchCommand
 
     /// <summary>The figures that need a window: taken only where there is a display.</summary>
     public static readonly string[] WindowFigures =
-        ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", .. SwitchFigures, "peakRssMb", "firstFrameMs"];
+        ["emptyFrameMsP50", "emptyFrameMsP99", "levelFrameMsP50", "levelFrameMsP99", "levelCpuMsPerFrame", .. SwitchFigures, "peakRssMb", "firstFrameMs", "feedMaxFrameMs"];
 
 
     /// <summary>Runs every measurement; progress lines go to <paramref name="progress"/>.</summary>
@@ -124,6 +127,8 @@ public static partial class BenchCommand
 
             if (noDisplay is null)
             {
+                Step($"start panel frames while a {FrameFeedEntries}-entry feed is read");
+                Guard(report, ["feedMaxFrameMs"], () => FeedFramesPhase(report, Path.Combine(tmp, "feed-frames")));
                 Step("first frame of a new process");
                 Guard(report, ["firstFrameMs"], () => FirstFramePhase(report, tmp));
                 if (otherExe is not null)
@@ -766,7 +771,7 @@ public static partial class BenchCommand
     }
 
     /// <summary>A feed of <paramref name="entries"/> banners over nine screens, images from the sample apps.</summary>
-    public static string LargeFeed(int entries)
+    public static string LargeFeed(int entries, string storeLink = "https://store.example.com/details?id=")
     {
         var slots = new JsonArray();
         var apps = PromoServerApp.Apps;
@@ -777,7 +782,7 @@ public static partial class BenchCommand
             slots.Add(new JsonObject
             {
                 ["slotid"] = $"slot{screen}{(char)('a' + i % 26)}",
-                ["adurl"] = "https://store.example.com/details?id=" + app.Package + (i >= apps.Count ? "." + i.ToString(CultureInfo.InvariantCulture) : ""),
+                ["adurl"] = storeLink + app.Package + (i >= apps.Count ? "." + i.ToString(CultureInfo.InvariantCulture) : ""),
                 ["imgurl"] = $"{{base}}/banners/{app.Key}.png?{1 + i % 3}",
             });
         }

@@ -58,6 +58,11 @@ public sealed class BenchReport
             new() { Key = "feedPassMs", Unit = "ms", BaselineOf = "8-entry sample feed" },
             new()
             {
+                Key = "feedMaxFrameMs", Unit = "ms", BaselineOf = "median frame, same span", Target = "<= 2 x median frame",
+                Meets = (f, _) => f.Baseline is { } m && f.Value <= 2 * m,
+            },
+            new()
+            {
                 Key = "replayKbPerMinute", Unit = "KB/min", BaselineOf = "the run in the JSON form", Target = "<= 40", Meets = (f, _) => f.Value <= 40,
             },
         ]);

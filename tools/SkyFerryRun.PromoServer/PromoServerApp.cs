@@ -43,6 +43,8 @@ public sealed record PromoServerOptions
     public string? FeedFile { get; init; }
     /// <summary>Wait before every answer.</summary>
     public TimeSpan Delay { get; init; }
+    /// <summary>Wait before answering a feed request (after <see cref="Delay"/>); images are not held.</summary>
+    public TimeSpan FeedDelay { get; init; }
     public PromoFailure Failure { get; init; }
     /// <summary>Write a console line per request.</summary>
     public bool Verbose { get; init; }
@@ -186,6 +188,12 @@ public static class PromoServerApp
         {
             Interlocked.Increment(ref handle.FeedCount);
             if (!await Prelude(ctx).ConfigureAwait(false)) return;
+            if (options.FeedDelay > TimeSpan.Zero)
+            {
+                using var end = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+                try { await Task.Delay(options.FeedDelay, end.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (stopping.IsCancellationRequested) { ctx.Abort(); return; }
+            }
             switch (options.Failure)
             {
                 case PromoFailure.FeedError:

@@ -116,11 +116,19 @@ public static class BannerFeed
         => "entry " + position.ToString(CultureInfo.InvariantCulture) + (slotid.Length > 0 ? " (slotid \"" + LogText.Clean(slotid, 40) + "\")" : "");
 
     /// <summary>A new document whose "slots" array holds the same entries from the last to the first.</summary>
-    public static JsonObject Reversed(JsonObject root)
+    /// <param name="moveEntries">Move the entries over instead of copying them: <paramref name="root"/> is left with an empty array.</param>
+    public static JsonObject Reversed(JsonObject root, bool moveEntries = false)
     {
         var slots = (JsonArray)root["slots"]!;
         var reversed = new JsonArray();
-        for (int i = slots.Count - 1; i >= 0; i--) reversed.Add(slots[i]?.DeepClone());
+        if (moveEntries)
+        {
+            var entries = slots.ToArray();
+            slots.Clear();
+            for (int i = entries.Length - 1; i >= 0; i--) reversed.Add(entries[i]);
+        }
+        else
+            for (int i = slots.Count - 1; i >= 0; i--) reversed.Add(slots[i]?.DeepClone());
         return new JsonObject { ["slots"] = reversed };
     }
 

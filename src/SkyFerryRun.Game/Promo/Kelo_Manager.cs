@@ -102,6 +102,10 @@ public sealed class Kelo_Manager : Component
     /// <summary>Age at which the cleaner deletes a cache file.</summary>
     public static readonly TimeSpan CacheMaxAge = TimeSpan.FromSeconds(2_592_000);
 
+    /// <summary>The longest a pass reads feed entries in one frame before it waits for the next (tests shorten it).</summary>
+    internal TimeSpan ScanSlice = TimeSpan.FromMilliseconds(4);
+    /// <summary>A feed text longer than this is read on a worker thread, so no frame waits for it; a shorter one at once (tests change it).</summary>
+    internal int ParseInlineChars = 64 * 1024;
     private static readonly DownloadLimits FeedLimits = DownloadLimits.Default with { MaxBytes = BannerFeed.MaxFeedBytes };
     private static readonly DownloadLimits ImageLimits = DownloadLimits.Default with
     {
@@ -262,11 +266,13 @@ public sealed class Kelo_Manager : Component
             mainFeedPending = true;
             var wwwJSON = Runtime.Services.Downloads.Get(Kelo_AdURL, DownloadKind.Text, FeedLimits);
             yield return wwwJSON;
-            var read = ReadFeed(Kelo_AdURL, wwwJSON);
+            var parse = new FeedParse(wwwJSON, reverse: true, ParseInlineChars);
+            while (parse.MoveNext()) yield return parse.Current;
+            var read = ReadFeed(Kelo_AdURL, wwwJSON, parse.Result);
             mainFeedPending = false;
             if (read is null) yield break;
-            mainPositions = read.Positions.Reverse().ToList();
-            MainRootNode = BannerFeed.Reversed(read.Root!);
+            mainPositions = read.Read.Positions.Reverse().ToList();
+            MainRootNode = read.Reversed!;
         }
         var slots = BannerFeed.Slots(MainRootNode);
         string Entry(int i) => BannerFeed.EntryName(i < mainPositions.Count ? mainPositions[i] : i + 1, BannerFeed.Text(slots[i], "slotid"));
@@ -280,10 +286,17 @@ public sealed class Kelo_Manager : Component
         }
 
         // Grouping: one record per screen, in reading order (screens 1, 2, 3 ... without gaps).
+        // A feed of thousands of entries is read over several frames, a slice of each at most.
         var groups = new List<Kelo_Grouping>();
         int last = 0;
+        long slice = Stopwatch.GetTimestamp();
         for (int e = 0; e < slots.Count; e++)
         {
+            if (Stopwatch.GetElapsedTime(slice) > ScanSlice)
+            {
+                yield return null;
+                slice = Stopwatch.GetTimestamp();
+            }
             var entry = slots[e];
             var slotid = BannerFeed.Text(entry, "slotid");
             var adurl = BannerFeed.Text(entry, "adurl");
@@ -342,6 +355,11 @@ public sealed class Kelo_Manager : Component
         int position = 0;
         for (int e = 0; e < slots.Count; e++)
         {
+            if (Stopwatch.GetElapsedTime(slice) > ScanSlice)
+            {
+                yield return null;
+                slice = Stopwatch.GetTimestamp();
+            }
             var entry = slots[e];
             var slotid = BannerFeed.Text(entry, "slotid");
             var adurl = BannerFeed.Text(entry, "adurl");
@@ -405,12 +423,57 @@ public sealed class Kelo_Manager : Component
 
     private static Texture2D Placeholder() => new(100, 100) { Name = "banner placeholder" };
 
+    /// <summary>A feed's text read into its document, the main pass's reversed copy and the cache file name of every image address.</summary>
+    private sealed record ParsedFeed(BannerFeed.FeedRead Read, JsonObject? Reversed, List<(string Plain, string Address)> CacheNames);
+
+    private static ParsedFeed ParseFeed(string? text, bool reverse)
+    {
+        var read = BannerFeed.Read(text);
+        var names = new List<(string, string)>();
+        if (read.Root is null) return new ParsedFeed(read, null, names);
+        foreach (var entry in BannerFeed.Slots(read.Root))
+        {
+            var (address, stamp) = BannerFeed.SplitImageUrl(BannerFeed.Text(entry, "imgurl"));
+            names.Add((BannerFeed.CacheFileName(address, stamp), address));
+        }
+        // The main pass keeps only the reversed document: the entries move over rather than being copied.
+        return new ParsedFeed(read, reverse ? BannerFeed.Reversed(read.Root, moveEntries: true) : null, names);
+    }
+
     /// <summary>
-    /// The document of a finished feed download, or null when the feed is refused (said in one
-    /// line); entries left out are said too, one line each, and the image addresses are noted for
-    /// the cache file names.
+    /// Reads a finished feed download (nothing to read when it failed): a large feed on a worker
+    /// thread while the frames go on, one of the usual size at once, as the step of a pass.
     /// </summary>
-    private BannerFeed.FeedRead? ReadFeed(string url, DownloadOperation www)
+    private sealed class FeedParse(DownloadOperation www, bool reverse, int inlineChars) : IEnumerator
+    {
+        private Task<ParsedFeed>? worker;
+        public ParsedFeed? Result { get; private set; }
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (Result is not null || !string.IsNullOrEmpty(www.Error)) return false;
+            var text = www.Text;
+            if (worker is null && (text is null || text.Length <= inlineChars))
+            {
+                Result = ParseFeed(text, reverse);
+                return false;
+            }
+            worker ??= Task.Run(() => ParseFeed(text, reverse));
+            if (!worker.IsCompleted) return true;
+            Result = worker.GetAwaiter().GetResult();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// The feed of a finished download, or null when the feed is refused (said in one line);
+    /// entries left out are said too, one line each, and the image addresses are noted for the
+    /// cache file names.
+    /// </summary>
+    private ParsedFeed? ReadFeed(string url, DownloadOperation www, ParsedFeed? parsed)
     {
         var where = LogText.Clean(url);
         if (!string.IsNullOrEmpty(www.Error))
@@ -421,21 +484,18 @@ public sealed class Kelo_Manager : Component
                 Refuse($"Cross-promotion: feed {where} refused: {LogText.Clean(www.Error, 160)}");
             return null;
         }
-        var read = BannerFeed.Read(www.Text);
+        if (parsed is null) throw new InvalidOperationException("a feed that downloaded was not read");
+        var read = parsed.Read;
         foreach (var line in read.Dropped) Refuse($"Cross-promotion: feed {where}, {line}");
         if (read.Root is null)
         {
             Refuse($"Cross-promotion: feed {where} refused: {read.Error}");
             return null;
         }
-        foreach (var entry in BannerFeed.Slots(read.Root))
-        {
-            var (address, stamp) = BannerFeed.SplitImageUrl(BannerFeed.Text(entry, "imgurl"));
-            var plain = BannerFeed.CacheFileName(address, stamp);
+        foreach (var (plain, address) in parsed.CacheNames)
             if (!plainNameOwner.TryAdd(plain, address) && !string.Equals(plainNameOwner[plain], address, StringComparison.Ordinal))
                 sharedPlainNames.Add(plain);
-        }
-        return read;
+        return parsed;
     }
 
     /// <summary>Scheme, host and port of an address, for the one line that says a server cannot be reached.</summary>
@@ -489,11 +549,13 @@ public sealed class Kelo_Manager : Component
             backFeedPending = true;
             var wwwJSON = Runtime.Services.Downloads.Get(Kelo_AdURL_Backscreen, DownloadKind.Text, FeedLimits);
             yield return wwwJSON;
-            var read = ReadFeed(Kelo_AdURL_Backscreen, wwwJSON);
+            var parse = new FeedParse(wwwJSON, reverse: false, ParseInlineChars);
+            while (parse.MoveNext()) yield return parse.Current;
+            var read = ReadFeed(Kelo_AdURL_Backscreen, wwwJSON, parse.Result);
             backFeedPending = false;
             if (read is null) yield break;
-            backPositions = read.Positions.ToList();
-            BackscreenRootNode = read.Root;
+            backPositions = read.Read.Positions.ToList();
+            BackscreenRootNode = read.Read.Root;
         }
         var slots = BannerFeed.Slots(BackscreenRootNode!);
         string Entry(int i) => BannerFeed.EntryName(i < backPositions.Count ? backPositions[i] : i + 1, BannerFeed.Text(slots[i], "slotid"));
@@ -502,8 +564,27 @@ public sealed class Kelo_Manager : Component
         var entryNames = new List<string>();
         if (SkipInstalledCheck)
             for (int k = 0; k < Backscreen_BannerURLs.Count; k++) entryNames.Add(backEntryNames.Count > k ? backEntryNames[k] : "");
+        // An entry is a duplicate when its link contains the store name of a link taken before it.
+        // The links are tested in order, so a link without a name ("=") stops the pass at the first
+        // entry that no earlier link's name matches; links after it are never reached.
+        var takenNames = new StoreNames();
+        string? linkWithoutName = null;
+        void Took(string link)
+        {
+            if (linkWithoutName is not null) return;
+            if (BannerFeed.StoreName(link) is { } name) takenNames.Add(name);
+            else linkWithoutName = link;
+        }
+        foreach (var link in Backscreen_BannerURLs) Took(link);
+        // A feed of thousands of entries is read over several frames, a slice of each at most.
+        long slice = Stopwatch.GetTimestamp();
         for (int e = 0; e < slots.Count; e++)
         {
+            if (Stopwatch.GetElapsedTime(slice) > ScanSlice)
+            {
+                yield return null;
+                slice = Stopwatch.GetTimestamp();
+            }
             var entry = slots[e];
             var adurl = BannerFeed.Text(entry, "adurl");
             var imgurl = BannerFeed.Text(entry, "imgurl");
@@ -517,21 +598,18 @@ public sealed class Kelo_Manager : Component
             bool rejected = !SkipInstalledCheck && IsInstalled(adurl);
             if (!rejected)
             {
-                foreach (var link in Backscreen_BannerURLs)
+                if (takenNames.AnyIn(adurl)) rejected = true;
+                else if (linkWithoutName is not null)
                 {
-                    var name = BannerFeed.StoreName(link);
-                    if (name is null)
-                    {
-                        // A link without "=" cannot be compared: the set is not made.
-                        Refuse($"Cross-promotion (backscreen): feed {feedName}, the link \"{LogText.Clean(link, 120)}\" holds no \"=\" to compare {Entry(e)} with; no back-screen banners");
-                        yield break;
-                    }
-                    if (adurl.Contains(name, StringComparison.Ordinal)) { rejected = true; break; }
+                    // A link without "=" cannot be compared: the set is not made.
+                    Refuse($"Cross-promotion (backscreen): feed {feedName}, the link \"{LogText.Clean(linkWithoutName, 120)}\" holds no \"=\" to compare {Entry(e)} with; no back-screen banners");
+                    yield break;
                 }
             }
             if (rejected) continue;
             Backscreen_BannerURLs.Add(adurl);
             Backscreen_BannerImageURLs.Add(imgurl);
+            Took(adurl);
             entryNames.Add(Entry(e));
         }
         backEntryNames = entryNames;
