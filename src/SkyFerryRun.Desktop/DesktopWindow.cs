@@ -83,6 +83,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly System.Diagnostics.Stopwatch phase = new();
     public string? FontPath => fonts.RegularPath;
 
+    /// <summary>Starts rasterising the UI fonts on worker threads, so <see cref="Open"/> only uploads them (call it early, on the main thread).</summary>
+    public static void PrepareFonts() => Fonts.Prepare();
+
     /// <summary>Opens the window; false (with a log line) when no window can be had.</summary>
     public bool Open()
     {

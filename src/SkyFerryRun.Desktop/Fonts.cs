@@ -30,28 +30,94 @@ internal sealed class Fonts : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Space raylib leaves around each glyph in an atlas (its default for TrueType faces).</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>One face at one size rasterised into an atlas image, its glyphs cut from it: all but the texture upload.</summary>
+    private sealed record PreparedAtlas(int Size, int Count, nint Glyphs, nint Recs, Image Atlas);
+
+    private sealed record PreparedFaces(string? RegularPath, string? BoldPath, List<PreparedAtlas> Regular, List<PreparedAtlas> Bold);
+
+    private static Task<PreparedFaces>? preparing;
+
+    /// <summary>
+    /// Starts finding the font files and rasterising their atlases on worker threads (once a
+    /// process), while the window opens: <see cref="Load"/> then only uploads the textures. Call it
+    /// from the main thread.
+    /// </summary>
+    public static void Prepare() => preparing ??= Task.Run(PrepareFaces);
+
+    private static PreparedFaces PrepareFaces()
+    {
+        var regularPath = Find(false);
+        var boldPath = Find(true) ?? regularPath;
+        var cps = Codepoints();
+        var faces = new[] { regularPath, boldPath };
+        var data = faces.Select(p => p is null ? null : TryRead(p)).ToArray();
+        var atlases = new PreparedAtlas?[faces.Length * AtlasSizes.Length];
+        Parallel.For(0, atlases.Length, k =>
+        {
+            if (data[k / AtlasSizes.Length] is { } bytes) atlases[k] = Rasterise(bytes, AtlasSizes[k % AtlasSizes.Length], cps);
+        });
+        List<PreparedAtlas> Of(int face) => atlases.Skip(face * AtlasSizes.Length).Take(AtlasSizes.Length).OfType<PreparedAtlas>().ToList();
+        return new PreparedFaces(regularPath, boldPath, Of(0), Of(1));
+    }
+
+    private static byte[]? TryRead(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>What raylib's LoadFontEx does before it needs a GL context: the glyphs, their atlas and each glyph's image cut from it.</summary>
+    private static unsafe PreparedAtlas? Rasterise(byte[] file, int size, int[] cps)
+    {
+        fixed (byte* data = file)
+        fixed (int* codepoints = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new PreparedAtlas(size, cps.Length, (nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    /// <summary>Loads the faces (prepared by <see cref="Prepare"/>, or now): uploads each atlas with mipmaps. Needs the window.</summary>
     public void Load(ILog log)
     {
-        RegularPath = Find(false);
-        BoldPath = Find(true) ?? RegularPath;
-        var cps = Codepoints();
-        if (RegularPath is not null) LoadFace(RegularPath, regular, cps);
-        if (BoldPath is not null) LoadFace(BoldPath, bold, cps);
+        Prepare();
+        var faces = preparing!.GetAwaiter().GetResult();
+        preparing = null;
+        RegularPath = faces.RegularPath;
+        BoldPath = faces.BoldPath;
+        Upload(faces.Regular, regular);
+        Upload(faces.Bold, bold);
         if (regular.Count == 0)
             log.Warning("No TrueType font found on this system; the UI uses raylib's built-in font.");
         else
             log.Info($"UI font: {RegularPath} (bold: {BoldPath})");
     }
 
-    private static void LoadFace(string path, List<(int size, Font font)> into, int[] cps)
+    private static unsafe void Upload(List<PreparedAtlas> atlases, List<(int size, Font font)> into)
     {
-        foreach (var size in AtlasSizes)
+        foreach (var a in atlases)
         {
-            var f = Raylib.LoadFontEx(path, size, cps, cps.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
+            var f = new Font { BaseSize = a.Size, GlyphCount = a.Count, GlyphPadding = GlyphPadding, Glyphs = (GlyphInfo*)a.Glyphs, Recs = (Rectangle*)a.Recs, Texture = Raylib.LoadTextureFromImage(a.Atlas) };
+            Raylib.UnloadImage(a.Atlas);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0)
+            {
+                Raylib.UnloadFont(f);
+                continue;
+            }
             Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            into.Add((size, f));
+            into.Add((a.Size, f));
         }
     }
 

@@ -82,6 +82,8 @@ public sealed class GameComposition
             return ExitCodes.ScriptFile;
         }
 
+        // The UI fonts are rasterised on workers from here on, while the game is put together and the window opens.
+        if (!Options.Headless) DesktopWindow.PrepareFonts();
         var services = CreateServices();
         // Without a display the native window library crashes the process; say so and stop instead.
         if (!Options.Headless && DisplayCheck.WhyNoDisplay() is { } noDisplay)
@@ -109,6 +111,7 @@ public sealed class GameComposition
             : System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.Quit(); });
         int code;
         Task<Scene>? menuBuild = null;
+        Task<SkyFerryRun.PromoServer.PromoServerHandle>? server = null;
         try
         {
             CrashReport.InstallTestTrigger(runtime);
@@ -121,9 +124,10 @@ public sealed class GameComposition
             }
             else
             {
-                // The menu scene is built on a worker while the promotion server starts and the window opens.
+                // The menu scene is built and the promotion server starts on workers while the window opens;
+                // the menu starts (and asks for the feed) once both are there.
                 menuBuild = runtime.Scenes.BuildInBackground(0);
-                PromoWiring.StartEmbeddedServer(runtime, Settings);
+                server = PromoWiring.BeginEmbeddedServer(Settings);
             }
             if (Options.Headless)
             {
@@ -133,7 +137,11 @@ public sealed class GameComposition
             else
             {
                 code = DesktopHost.Run(runtime, new DesktopOptions { Width = Options.Width, Height = Options.Height, Fullscreen = Options.Fullscreen, CommandLine = Options.CommandLineDisplay }, script,
-                    opened: menuBuild is null ? null : () => runtime.Scenes.ActivateBuilt(menuBuild.GetAwaiter().GetResult()),
+                    opened: menuBuild is null ? null : () =>
+                    {
+                        PromoWiring.UseEmbeddedServer(runtime, Settings, server);
+                        runtime.Scenes.ActivateBuilt(menuBuild.GetAwaiter().GetResult());
+                    },
                     firstFrame: Options.FirstFrameProbe ? () => BenchProbe.FirstFramePresented(runtime) : null);
             }
             if (script is not null)
@@ -151,7 +159,7 @@ public sealed class GameComposition
         finally
         {
             Console.CancelKeyPress -= onCancel;
-            PromoWiring.Shutdown(runtime);
+            PromoWiring.Shutdown(runtime, server);
             runtime.Get<SaveBatch>()?.Commit();
             services.Preferences.Save();
             services.Log.Info("SkyFerryRun stopped.");

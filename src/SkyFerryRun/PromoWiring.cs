@@ -22,11 +22,22 @@ public static class PromoWiring
 
     /// <summary>Starts the built-in promotion server when no server address is set (a game run, not the tools).</summary>
     public static void StartEmbeddedServer(Runtime runtime, GameSettings settings)
+        => UseEmbeddedServer(runtime, settings, BeginEmbeddedServer(settings));
+
+    /// <summary>
+    /// Starts the built-in server on a worker when no server address is set (null otherwise), so
+    /// the window can open meanwhile; <see cref="UseEmbeddedServer"/> takes it before the menu starts.
+    /// </summary>
+    public static Task<PromoServerHandle>? BeginEmbeddedServer(GameSettings settings)
+        => string.IsNullOrWhiteSpace(settings.PromoUrl) ? Task.Run(() => PromoServerApp.StartAsync(new PromoServerOptions { Port = 0 })) : null;
+
+    /// <summary>Points the banners at the server <see cref="BeginEmbeddedServer"/> started, once it listens (on the main thread).</summary>
+    public static void UseEmbeddedServer(Runtime runtime, GameSettings settings, Task<PromoServerHandle>? starting)
     {
-        if (!string.IsNullOrWhiteSpace(settings.PromoUrl)) return;
+        if (starting is null) return;
         try
         {
-            var server = PromoServerApp.StartAsync(new PromoServerOptions { Port = 0 }).GetAwaiter().GetResult();
+            var server = starting.GetAwaiter().GetResult();
             settings.PromoUrl = server.Address;
             // The built-in server lists exactly the three back-screen apps in their own feed, so the
             // quit panel shows the same (cached) three on every run.
@@ -40,9 +51,14 @@ public static class PromoWiring
         }
     }
 
-    /// <summary>Stops the built-in server, if this run started one.</summary>
-    public static void Shutdown(Runtime runtime)
+    /// <summary>Stops the built-in server, if this run started one (also one started for a menu that never came).</summary>
+    public static void Shutdown(Runtime runtime, Task<PromoServerHandle>? starting = null)
     {
+        if (starting is not null && runtime.Get<PromoServerHandle>() is null)
+        {
+            try { starting.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            if (starting.IsCompletedSuccessfully) starting.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
         if (runtime.Get<PromoServerHandle>() is { } server)
         {
             runtime.Log.Info($"Built-in promotion server answered {server.FeedRequests} feed and {server.ImageRequests} image requests.");
