@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace SkyFerryRun.EndToEnd.Tests;
@@ -6,19 +5,7 @@ namespace SkyFerryRun.EndToEnd.Tests;
 /// <summary>The cars command of the executable: the measured table of every car in a mode.</summary>
 public sealed class CarsCommandTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output, err.Result);
-    }
+    private static (int code, string stdout, string stderr) Run(params string[] args) => VerifyLevelsTests.Run(args);
 
     [Fact]
     public void Json_lists_the_thirteen_cars_of_the_mode_cheapest_first_with_every_figure()

@@ -6,7 +6,8 @@ namespace SkyFerryRun.EndToEnd.Tests;
 /// <summary>The verify-levels command of the executable on a small subset of levels, through its worker processes.</summary>
 public sealed class VerifyLevelsTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    /// <summary>Runs the built executable with these arguments and waits for it: its exit code and both streams.</summary>
+    internal static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "SkyFerryRun.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
