@@ -58,7 +58,7 @@ internal sealed class DesktopSettingsApplier(Runtime runtime, SceneRenderer scen
         if (s.Detail.ShadowMapSize > 0) scene.ShadowSize = s.Detail.ShadowMapSize;
         scene.MaxDrawDistance = s.Detail.DrawDistance;
         governor.Auto = s.RenderScale == RenderScaleMode.Auto;
-        ParticleEmitter.AmountScale = s.Detail.ParticleAmount;
+        runtime.ParticleAmountScale = s.Detail.ParticleAmount;
         runtime.Audio.MusicVolume = s.MusicVolume;
         runtime.Audio.EffectsVolume = s.EffectsVolume;
 

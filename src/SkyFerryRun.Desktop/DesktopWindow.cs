@@ -283,8 +283,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The player's desktop settings (when the game registered a store) drive the window, renderer and mixer.</summary>
     private void AttachSettings()
     {
-        if (runtime.Get<IDisplaySettingsSource>() is not { } store) return;
-        settings = new DesktopSettingsApplier(runtime, scene!, governor, options.CommandLine, runtime.Get<IWindowFocusPolicy>());
+        if (!runtime.TryGet<IDisplaySettingsSource>(out var store)) return;
+        settings = new DesktopSettingsApplier(runtime, scene!, governor, options.CommandLine, runtime.Find<IWindowFocusPolicy>());
         if (store.LoadedFrom == AtomicFileSource.Empty)
             settings.AdoptCurrentDisplay(store.Display);
         store.AddSink(settings);

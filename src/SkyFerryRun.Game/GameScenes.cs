@@ -9,20 +9,25 @@ public static class GameScenes
     public const string Menu = "MainMenu";
     public const string GamePlay = "GamePlay";
 
-    public static void Register(SceneManager scenes)
+    /// <summary>The game's own layer numbers (their names are set on every runtime by <see cref="SetUpLayers"/>).</summary>
+    public const int TrackLayer = 8, CarLayer = 9, SceneryLayer = 10, PropsLayer = 11, TriggerLayer = 12, CharacterLayer = 13;
+
+    /// <summary>Registers the game's scenes, and the layer names they use, on a runtime.</summary>
+    public static void Register(Runtime runtime)
     {
-        scenes.Register(new SceneDefinition(Menu, MenuScene.Build));
-        scenes.Register(new SceneDefinition(GamePlay, GameplayScene.Build));
+        SetUpLayers(runtime.LayerNames);
+        runtime.Scenes.Register(new SceneDefinition(Menu, MenuScene.Build));
+        runtime.Scenes.Register(new SceneDefinition(GamePlay, GameplayScene.Build));
     }
 
     /// <summary>The game's layer names (render distance limits and physics masks look them up).</summary>
-    public static void SetUpLayers()
+    public static void SetUpLayers(LayerTable layers)
     {
-        Layers.SetName(8, "Track");
-        Layers.SetName(9, "Car");
-        Layers.SetName(10, "Scenery");
-        Layers.SetName(11, "Props");
-        Layers.SetName(12, "Trigger");
-        Layers.SetName(13, "Character");
+        layers.SetName(TrackLayer, "Track");
+        layers.SetName(CarLayer, "Car");
+        layers.SetName(SceneryLayer, "Scenery");
+        layers.SetName(PropsLayer, "Props");
+        layers.SetName(TriggerLayer, "Trigger");
+        layers.SetName(CharacterLayer, "Character");
     }
 }

@@ -110,20 +110,20 @@ public static partial class BenchCommand
             if (level > 0)
             {
                 Step($"headless: stunt level {level} at fixed steps");
-                Guard(report, ["physicsStepMsP50", "simSpeedX"], () => OnThread(() => HeadlessPhase(report, level)));
+                Guard(report, ["physicsStepMsP50", "simSpeedX"], () => HeadlessPhase(report, level));
             }
 
             Step($"headless: {AttemptsPlayed} attempts of stunt level {AttemptsLevel} in one game");
-            Guard(report, ["rssGrowthMbPer10Attempts"], () => OnThread(() => AttemptsPhase(report, Path.Combine(tmp, "attempts"))));
+            Guard(report, ["rssGrowthMbPer10Attempts"], () => AttemptsPhase(report, Path.Combine(tmp, "attempts")));
 
             if (level > 0)
             {
                 Step($"headless: a recorded run of stunt level {level}");
-                Guard(report, ["replayKbPerMinute"], () => OnThread(() => ReplaySizePhase(report, level)));
+                Guard(report, ["replayKbPerMinute"], () => ReplaySizePhase(report, level));
             }
 
             Step("banner passes over a 1000-entry feed from loopback");
-            Guard(report, ["feedPassMs"], () => OnThread(() => FeedPhase(report, Path.Combine(tmp, "feed"))));
+            Guard(report, ["feedPassMs"], () => FeedPhase(report, Path.Combine(tmp, "feed")));
 
             if (noDisplay is null)
             {
@@ -158,19 +158,6 @@ public static partial class BenchCommand
             foreach (var k in keys)
                 if (report[k].Value is null && report[k].Note.Length == 0) report[k].Note = $"not measured: {ex.GetType().Name}: {ex.Message}";
         }
-    }
-
-    /// <summary>The game keeps some singletons per thread; a headless runtime gets a thread of its own.</summary>
-    private static void OnThread(Action action)
-    {
-        Exception? error = null;
-        var t = new Thread(() =>
-        {
-            try { action(); } catch (Exception ex) { error = ex; }
-        }, 16 * 1024 * 1024);
-        t.Start();
-        t.Join();
-        if (error is not null) throw error;
     }
 
     /// <summary>The stunt level with the most pieces, volumes, props and scenery; 0 and why when there are none.</summary>
@@ -664,7 +651,7 @@ public static partial class BenchCommand
                     if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
                 }
                 runtime.Tick(dt);   // the run tracker sees the panel in the next frame
-                if (Game.Replays.ReplayStore.For(runtime).Last is { } run && !Game.Replays.Resimulations.For(runtime).Start(run).Wait(TimeSpan.FromSeconds(120)))
+                if (runtime.Get<Game.Replays.ReplayStore>().Last is { } run && !runtime.Get<Game.Replays.Resimulations>().Start(run).Wait(TimeSpan.FromSeconds(120)))
                     throw new TimeoutException("a re-simulation did not end within 120 s");
                 return runtime.Time.Time - start;
             }
@@ -800,7 +787,7 @@ public static partial class BenchCommand
         {
             var settings = new GameSettings { PromoUrl = server.Address };
             var runtime = new Runtime(Services.CreateHeadless(root, new MemoryPreferences()));
-            runtime.Set(settings);
+            GameServices.AddTo(runtime, settings);
             PromoPlatform.Install(runtime, settings);
             Kelo_Manager? manager = null;
             runtime.Scenes.Register(new SceneDefinition("Feed", scene => manager = scene.CreateRoot("Kelo_Manager").AddComponent<Kelo_Manager>()));

@@ -36,7 +36,7 @@ public static class DemoScene
         cam.FarClip = 1200f;
         var limit = camGo.AddComponent<LimitRenderDistance>();
         // The far trees drop out beyond 160 m while the island and the water keep the full range.
-        limit.RenderLimitData.Add(new LayerRenderLimitData(Layers.LayerToName(SceneryLayer) is { Length: > 0 } n ? n : "Default", 160f));
+        limit.RenderLimitData.Add(new LayerRenderLimitData(scene.Runtime?.LayerNames.LayerToName(SceneryLayer) is { Length: > 0 } n ? n : "Default", 160f));
         camGo.AddComponent<DemoOrbit>();
 
         var sun = scene.CreateRoot("Sun");

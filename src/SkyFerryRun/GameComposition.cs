@@ -50,9 +50,8 @@ public sealed class GameComposition
     public Runtime Compose(Services services)
     {
         var runtime = new Runtime(services);
-        GameScenes.SetUpLayers();
-        GameScenes.Register(runtime.Scenes);
-        runtime.Set(Settings);
+        GameScenes.Register(runtime);
+        GameServices.AddTo(runtime, Settings);
         // Game-level services and start-up steps go here, one line each.
         // Deterministic solving, so a recorded run replays on the same path.
         SkyFerryRun.Vehicles.JitterPhysicsWorld.Attach(runtime).Deterministic = true;
@@ -160,7 +159,7 @@ public sealed class GameComposition
         {
             Console.CancelKeyPress -= onCancel;
             PromoWiring.Shutdown(runtime, server);
-            runtime.Get<SaveBatch>()?.Commit();
+            runtime.Find<SaveBatch>()?.Commit();
             services.Preferences.Save();
             services.Log.Info("SkyFerryRun stopped.");
             (services.Log as IDisposable)?.Dispose();

@@ -54,12 +54,12 @@ public static class PromoWiring
     /// <summary>Stops the built-in server, if this run started one (also one started for a menu that never came).</summary>
     public static void Shutdown(Runtime runtime, Task<PromoServerHandle>? starting = null)
     {
-        if (starting is not null && runtime.Get<PromoServerHandle>() is null)
+        if (starting is not null && !runtime.TryGet<PromoServerHandle>(out _))
         {
             try { starting.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
             if (starting.IsCompletedSuccessfully) starting.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         }
-        if (runtime.Get<PromoServerHandle>() is { } server)
+        if (runtime.TryGet<PromoServerHandle>(out var server))
         {
             runtime.Log.Info($"Built-in promotion server answered {server.FeedRequests} feed and {server.ImageRequests} image requests.");
             server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));

@@ -13,6 +13,7 @@ internal sealed class World
     public World(bool ground = true, float groundSize = 4000f)
     {
         Runtime = new Runtime(Services.CreateHeadless());
+        VehicleServices.AddTo(Runtime);
         Scene? scene = null;
         Runtime.Scenes.Register(new SceneDefinition("Test", s => scene = s));
         Physics = JitterPhysicsWorld.Attach(Runtime);

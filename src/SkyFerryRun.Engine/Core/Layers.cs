@@ -1,6 +1,6 @@
 namespace SkyFerryRun.Engine;
 
-/// <summary>The project's table of 32 layer names. Index is the layer number.</summary>
+/// <summary>The project's layer numbers: 32 layers, the built-in ones named here. Index is the layer number.</summary>
 public static class Layers
 {
     public const int Count = 32;
@@ -9,34 +9,46 @@ public static class Layers
     public const int Water = 4;
     public const int UI = 5;
 
-    private static readonly string[] names = CreateDefaultNames();
-
-    private static string[] CreateDefaultNames()
+    /// <summary>The names every table starts with (the built-in layers); the others are empty.</summary>
+    public static string DefaultName(int layer) => layer switch
     {
-        var n = new string[Count];
-        Array.Fill(n, "");
-        n[0] = "Default";
-        n[1] = "TransparentFX";
-        n[2] = "Ignore Raycast";
-        n[4] = "Water";
-        n[5] = "UI";
-        return n;
+        0 => "Default",
+        1 => "TransparentFX",
+        2 => "Ignore Raycast",
+        4 => "Water",
+        5 => "UI",
+        _ => "",
+    };
+}
+
+/// <summary>
+/// One runtime's table of layer names (<see cref="Runtime.LayerNames"/>): the built-in names, then
+/// the game's own, set once while the runtime is put together.
+/// </summary>
+public sealed class LayerTable
+{
+    private readonly string[] names = new string[Layers.Count];
+
+    public LayerTable()
+    {
+        for (int i = 0; i < names.Length; i++) names[i] = Layers.DefaultName(i);
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? names[layer] : "";
+    public string LayerToName(int layer) => layer is >= 0 and < Layers.Count ? names[layer] : "";
 
     /// <summary>The layer number for a name, or -1 when no layer has that (non-empty) name.</summary>
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
         return Array.IndexOf(names, name);
     }
 
-    /// <summary>Names a layer; used once at start-up by the game to set up its table.</summary>
-    public static void SetName(int layer, string name)
+    /// <summary>Names a layer.</summary>
+    public void SetName(int layer, string name)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(layer);
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Layers.Count);
+        ArgumentNullException.ThrowIfNull(name);
         names[layer] = name;
     }
 }

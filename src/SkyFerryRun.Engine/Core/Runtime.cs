@@ -41,6 +41,7 @@ public sealed class Runtime
         Ui = new UiSystem(this);
         Audio = new AudioState();
         PersistentScene = new Scene("DontDestroyOnLoad", -1) { Runtime = this };
+        self = new WeakReference<Runtime>(this);
     }
 
     public Services Services { get; }
@@ -53,6 +54,10 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public AudioState Audio { get; }
     public GameRandom Random { get; } = new();
+    /// <summary>The layer names of this runtime's scenes.</summary>
+    public LayerTable LayerNames { get; } = new();
+    /// <summary>Multiplier of particle emission set by the graphics preset (0 switches particles off).</summary>
+    public float ParticleAmountScale { get; set; } = 1f;
     public Scene PersistentScene { get; }
 
     /// <summary>The physics world, set by the composition root; stepped after every FixedUpdate pass.</summary>
@@ -70,12 +75,84 @@ public sealed class Runtime
     public event Action<Component>? ComponentDisabled;
 
     private readonly Dictionary<Type, object> extensions = new();
+    private readonly Dictionary<Type, Func<Runtime, object>> factories = new();
 
     /// <summary>Registers a game-level service (ads SDK, bridge, settings) for components to find.</summary>
-    public void Set<T>(T service) where T : class => extensions[typeof(T)] = service;
+    public void Set<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        lock (extensions) extensions[typeof(T)] = service;
+    }
 
-    /// <summary>A game-level service registered with <see cref="Set{T}"/>, or null.</summary>
-    public T? Get<T>() where T : class => extensions.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    /// <summary>
+    /// Registers how a service is made: the first <see cref="Get{T}"/> or <see cref="TryGet{T}"/>
+    /// calls the factory and keeps what it returns. The composition root (and a test's runtime
+    /// builder) registers them; a service never registers itself.
+    /// </summary>
+    public void SetFactory<T>(Func<Runtime, T> factory) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        lock (extensions) factories[typeof(T)] = factory;
+    }
+
+    /// <summary>Removes a service (and its factory), so the runtime no longer offers it.</summary>
+    public void Remove<T>() where T : class
+    {
+        lock (extensions)
+        {
+            extensions.Remove(typeof(T));
+            factories.Remove(typeof(T));
+        }
+    }
+
+    /// <summary>A required service: registered with <see cref="Set{T}"/> or made by its factory; throws naming the type when neither was wired.</summary>
+    public T Get<T>() where T : class
+        => TryGet<T>(out var service) ? service
+            : throw new InvalidOperationException($"The runtime has no {typeof(T).FullName} service: register it (or its factory) when the runtime is put together.");
+
+    /// <summary>An optional service: false when none is registered and no factory makes one.</summary>
+    public bool TryGet<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? service) where T : class
+    {
+        // A scene built on a worker asks for services too, so the table is locked (the factory runs
+        // under the lock, which makes one instance even when two threads ask at once).
+        lock (extensions)
+        {
+            if (extensions.TryGetValue(typeof(T), out var v))
+            {
+                service = (T)v;
+                return true;
+            }
+            if (factories.TryGetValue(typeof(T), out var make))
+            {
+                service = (T)make(this);
+                extensions[typeof(T)] = service;
+                return true;
+            }
+        }
+        service = null;
+        return false;
+    }
+
+    /// <summary>The optional service, or null (<see cref="TryGet{T}"/> as an expression).</summary>
+    public T? Find<T>() where T : class => TryGet<T>(out var service) ? service : null;
+
+    // ---- the current runtime of a thread --------------------------------------------------------
+
+    [ThreadStatic] private static Runtime? running;
+    [ThreadStatic] private static WeakReference<Runtime>? lastOnThread;
+    private readonly WeakReference<Runtime> self;
+
+    /// <summary>
+    /// The runtime static views (a component type's published <c>instance</c>) read: the runtime
+    /// whose frame is running on this thread; outside a frame, the one that last ran a frame on
+    /// this thread or was made current with <see cref="MakeCurrent"/>. Only a weak reference is
+    /// kept outside a frame, so a runtime nobody holds any more is not kept alive by it.
+    /// </summary>
+    public static Runtime? Current
+        => running ?? (lastOnThread is { } w && w.TryGetTarget(out var r) ? r : null);
+
+    /// <summary>Makes this runtime the one <see cref="Current"/> answers on this thread outside a frame (hosts and tests call it before they use static views).</summary>
+    public void MakeCurrent() => lastOnThread = self;
 
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -84,6 +161,23 @@ public sealed class Runtime
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>.</summary>
     public void Tick(float realDeltaSeconds)
+    {
+        // A frame of another runtime may run inside this one's (a synchronous measurement run);
+        // the outer frame gets its runtime back when the inner one ends.
+        var outer = running;
+        running = this;
+        try
+        {
+            RunFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            running = outer;
+            if (outer is null) lastOnThread = self;
+        }
+    }
+
+    private void RunFrame(float realDeltaSeconds)
     {
         var t = Time;
         var raw = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, t.MaximumDeltaTime) : 0f;

@@ -18,6 +18,8 @@ public sealed record DownloadLimits
     public int MaxImageSide { get; init; } = 4096;
     /// <summary>Most pixels (width × height) an image may declare before it is decoded.</summary>
     public long MaxImagePixels { get; init; } = 4096L * 4096;
+    /// <summary>Longest an image decode may take before the image counts as broken.</summary>
+    public TimeSpan DecodeTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     public static readonly DownloadLimits Default = new();
 }
@@ -192,7 +194,7 @@ public sealed class HttpDownloader : IDownloader
                 op.Complete(bytes, null, null, null);
                 break;
             default:
-                var tex = ImageDecoder.TryDecode(bytes, limits.MaxImageSide, limits.MaxImagePixels, out var err);
+                var tex = ImageDecoder.TryDecode(bytes, limits.MaxImageSide, limits.MaxImagePixels, out var err, limits.DecodeTimeout);
                 op.Complete(bytes, null, tex, tex is null ? err : null);
                 break;
         }
@@ -206,18 +208,16 @@ public sealed class HttpDownloader : IDownloader
 /// </summary>
 public static class ImageDecoder
 {
-    /// <summary>Longest a decode may take before the image counts as broken.</summary>
-    public static TimeSpan DecodeTimeout { get; set; } = TimeSpan.FromSeconds(5);
-
     public static Texture2D? TryDecode(byte[] bytes, int maxSide, out string? error)
         => TryDecode(bytes, maxSide, (long)maxSide * maxSide, out error);
 
     /// <summary>
     /// Decodes an image whose header declares at most <paramref name="maxSide"/> pixels a side and
     /// <paramref name="maxPixels"/> pixels in all; the header is checked before anything is decoded,
-    /// so a small file that declares a huge image costs no memory.
+    /// so a small file that declares a huge image costs no memory. The decode may take
+    /// <paramref name="timeout"/> (by default the download limits' <see cref="DownloadLimits.DecodeTimeout"/>).
     /// </summary>
-    public static Texture2D? TryDecode(byte[] bytes, int maxSide, long maxPixels, out string? error)
+    public static Texture2D? TryDecode(byte[] bytes, int maxSide, long maxPixels, out string? error, TimeSpan? timeout = null)
     {
         error = null;
         if (!TryReadHeader(bytes, out var w, out var h))
@@ -232,7 +232,7 @@ public static class ImageDecoder
             // Its own thread, so a decode that never returns cannot hold up the thread pool.
             var decode = Task.Factory.StartNew(() => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            if (!decode.Wait(DecodeTimeout)) { error = "image does not decode (timed out)"; return null; }
+            if (!decode.Wait(timeout ?? DownloadLimits.Default.DecodeTimeout)) { error = "image does not decode (timed out)"; return null; }
             var img = decode.Result;
             if (img is null || img.Width <= 0 || img.Height <= 0 || img.Width > maxSide || img.Height > maxSide || (long)img.Width * img.Height > maxPixels || img.Data.Length != img.Width * img.Height * 4)
             {

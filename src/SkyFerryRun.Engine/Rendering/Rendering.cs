@@ -202,8 +202,6 @@ public sealed class ParticleEmitter : Component
     public float Speed = 6f;
     /// <summary>Continuous emission per second while enabled; bursts come from Emit.</summary>
     public float Rate;
-    /// <summary>Multiplier set by the graphics preset (0 switches particles off).</summary>
-    public static float AmountScale { get; set; } = 1f;
     public int MaxParticles = 256;
 
     private Particle[] particles = new Particle[256];
@@ -219,7 +217,7 @@ public sealed class ParticleEmitter : Component
     public void Emit(int count, Vector3 at, Vector3 normal)
     {
         if (particles.Length < MaxParticles) Array.Resize(ref particles, MaxParticles);
-        count = (int)MathF.Ceiling(count * AmountScale);
+        count = (int)MathF.Ceiling(count * (IsLive ? Runtime.ParticleAmountScale : 1f));
         var rnd = IsLive ? Runtime.Random : null;
         for (int i = 0; i < count && Count < MaxParticles; i++)
         {

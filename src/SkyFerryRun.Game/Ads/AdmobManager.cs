@@ -40,12 +40,11 @@ public sealed class AdmobManager : Component
     public bool testAds;
     public int NpaValue;
 
-    // One manager per game thread: the game runs on one thread, and tests running side by side
-    // each get their own.
-    [ThreadStatic] private static AdmobManager? current;
+    /// <summary>The current runtime's manager in charge, or null before the first one is created.</summary>
+    public static AdmobManager? instance => Runtime.Current is { } rt ? Of(rt) : null;
 
-    /// <summary>The manager in charge, or null before the first one is created.</summary>
-    public static AdmobManager? instance => current is { IsDestroyed: false } m ? m : null;
+    /// <summary>A runtime's manager in charge, or null before the first one is created.</summary>
+    public static AdmobManager? Of(Runtime runtime) => runtime.Find<AdmobManager>() is { IsDestroyed: false } m ? m : null;
 
     public BannerView? bannerView;
     public InterstitialAd? interstitial;
@@ -60,16 +59,16 @@ public sealed class AdmobManager : Component
 
     public override void Awake()
     {
-        if (instance is { } other && other != this && other.IsLive && other.GameObject.Runtime == Runtime)
+        if (Of(Runtime) is { } other && other != this && other.IsLive)
         {
             Runtime.DestroyImmediate(GameObject);
             return;
         }
-        current = this;
+        Runtime.Set(this);
         DontDestroyOnLoad(GameObject);
 
         // Identifiers not placed with the object come from the deployment settings.
-        var deployment = Runtime.Get<GameSettings>()?.Advertising ?? new AdsDeployment();
+        var deployment = Runtime.Get<GameSettings>().Advertising;
         ANDROID_AppId ??= deployment.AppId;
         ANDROID_BannerId ??= deployment.BannerId;
         ANDROID_InterstitialId ??= deployment.InterstitialId;
@@ -80,15 +79,10 @@ public sealed class AdmobManager : Component
 
     public override void Start()
     {
-        if (current != this) return;
+        if (Of(Runtime) != this) return;
         log = Runtime.Log;
         NpaValue = Runtime.Prefs.GetInt(Keys.npa, 0);
         sdk = Runtime.Get<MobileAdsSdk>();
-        if (sdk is null)
-        {
-            sdk = MobileAdsSdk.CreateForRuntime(Runtime, Runtime.Get<GameSettings>()?.Advertising.Sdk);
-            Runtime.Set(sdk);
-        }
         sdk.Initialize(testAds ? TestAppId : ANDROID_AppId ?? "");
         rewardBasedVideo = sdk.RewardBasedVideo;
         RegisterRewardEvents();

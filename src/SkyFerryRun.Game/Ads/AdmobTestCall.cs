@@ -7,13 +7,13 @@ public sealed class AdmobTestCall : Component
 {
     public string sceneToLoad = GameScenes.GamePlay;
 
-    public void LoadInterstitial() => AdmobManager.instance?.RequestInterstitial(false);
-    public void ShowInterstitial() => AdmobManager.instance?.ShowInterstitial();
-    public void LoadBanner() => AdmobManager.instance?.RequestBanner();
-    public void ShowBanner() => AdmobManager.instance?.ShowBannerAd();
-    public void HideBanner() => AdmobManager.instance?.HideBannerAd();
-    public void DestroyBanner() => AdmobManager.instance?.DestroyBannerAd();
-    public void ShowRewardedVideo() => AdmobManager.instance?.ShowRewardBasedVideo();
+    public void LoadInterstitial() => AdmobManager.Of(Runtime)?.RequestInterstitial(false);
+    public void ShowInterstitial() => AdmobManager.Of(Runtime)?.ShowInterstitial();
+    public void LoadBanner() => AdmobManager.Of(Runtime)?.RequestBanner();
+    public void ShowBanner() => AdmobManager.Of(Runtime)?.ShowBannerAd();
+    public void HideBanner() => AdmobManager.Of(Runtime)?.HideBannerAd();
+    public void DestroyBanner() => AdmobManager.Of(Runtime)?.DestroyBannerAd();
+    public void ShowRewardedVideo() => AdmobManager.Of(Runtime)?.ShowRewardBasedVideo();
 
     /// <summary>Rewarded videos load through <see cref="ShowRewardedVideo"/>; this button does nothing.</summary>
     public void LoadRewardedBasedVideo() { }
@@ -37,8 +37,8 @@ public sealed class AdTestPanelToggle : Component
 
     public override void Start()
     {
-        if (Runtime.Get<GameSettings>() is { } s && Panel?.GetComponent<AdmobTestCall>() is { } call)
-            call.sceneToLoad = s.Advertising.TestPanelScene;
+        if (Panel?.GetComponent<AdmobTestCall>() is { } call)
+            call.sceneToLoad = Runtime.Get<GameSettings>().Advertising.TestPanelScene;
     }
 
     public override void Update()
@@ -50,9 +50,9 @@ public sealed class AdTestPanelToggle : Component
 
     public void HidePanel() => Panel?.SetActive(false);
 
-    private static string Describe()
+    private string Describe()
     {
-        var m = AdmobManager.instance;
+        var m = AdmobManager.Of(Runtime);
         if (m is null) return "No ad manager";
         string Yes(bool b) => b ? "yes" : "no";
         return $"Interstitial ready: {Yes(m.IsInterstitialReady())}   Banner: {(m.bannerView is { } b ? b.IsShowing ? "showing" : b.IsLoaded ? "hidden" : "loading" : "none")}   " +

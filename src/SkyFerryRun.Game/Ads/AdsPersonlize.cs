@@ -18,7 +18,7 @@ public sealed class AdsPersonlize : Component
 
     public override void Awake()
     {
-        if (Runtime.Get<GameSettings>() is { } settings) StorePrivacyPolicyLink = settings.PrivacyPolicyUrl;
+        StorePrivacyPolicyLink = Runtime.Get<GameSettings>().PrivacyPolicyUrl;
         GameObject.SetActive(Runtime.Prefs.GetInt(Keys.PolicyCheck, 0) == 0);
     }
 

@@ -134,6 +134,7 @@ public static class CarMeasurements
         public Ground(ModeFacts facts, int car)
         {
             runtime = new Runtime(Services.CreateHeadless());
+            VehicleServices.AddTo(runtime);
             Scene? scene = null;
             runtime.Scenes.Register(new SceneDefinition("CarMeasurements", s => scene = s));
             physics = JitterPhysicsWorld.Attach(runtime);

@@ -30,42 +30,42 @@ public abstract class LevelObjectActivator : Component
             levelObjects[i]?.SetActive(level == i + 1);
     }
 
-    /// <summary>The published activator of a mode in the running scene, or null.</summary>
-    public static LevelObjectActivator? For(PlayMode mode) => mode switch
+    /// <summary>The published activator of a mode in the runtime's gameplay scene, or null.</summary>
+    public static LevelObjectActivator? For(Runtime runtime, PlayMode mode) => mode switch
     {
-        PlayMode.Impossible => ImpossibleController.instance,
-        PlayMode.Parking => ParkingLevelsLocking.instance,
-        _ => LevelsController.instance,
+        PlayMode.Impossible => runtime.Find<ImpossibleController>(),
+        PlayMode.Parking => runtime.Find<ParkingLevelsLocking>(),
+        _ => runtime.Find<LevelsController>(),
     };
 }
 
 /// <summary>Stunt levels.</summary>
 public sealed class LevelsController : LevelObjectActivator
 {
-    // One per thread: tools run several headless games side by side, one per thread.
-    [ThreadStatic] public static LevelsController? instance;
+    /// <summary>The activator of the gameplay scene last loaded by the current runtime.</summary>
+    public static LevelsController? instance => Runtime.Current?.Find<LevelsController>();
     public int CurrentLevels;
     protected override string LevelKey => Keys.levels;
     protected override int CurrentLevel { get => CurrentLevels; set => CurrentLevels = value; }
-    public override void Awake() => instance = this;
+    public override void Awake() => Runtime.Set(this);
 }
 
 /// <summary>Impossible tracks.</summary>
 public sealed class ImpossibleController : LevelObjectActivator
 {
-    [ThreadStatic] public static ImpossibleController? instance;
+    public static ImpossibleController? instance => Runtime.Current?.Find<ImpossibleController>();
     public int CurrentLevelsnew;
     protected override string LevelKey => Keys.levelsnew;
     protected override int CurrentLevel { get => CurrentLevelsnew; set => CurrentLevelsnew = value; }
-    public override void Awake() => instance = this;
+    public override void Awake() => Runtime.Set(this);
 }
 
 /// <summary>Parking levels.</summary>
 public sealed class ParkingLevelsLocking : LevelObjectActivator
 {
-    [ThreadStatic] public static ParkingLevelsLocking? instance;
+    public static ParkingLevelsLocking? instance => Runtime.Current?.Find<ParkingLevelsLocking>();
     public int CurrentLevelsnew;
     protected override string LevelKey => Keys.levelsnewpark;
     protected override int CurrentLevel { get => CurrentLevelsnew; set => CurrentLevelsnew = value; }
-    public override void Awake() => instance = this;
+    public override void Awake() => Runtime.Set(this);
 }

@@ -25,6 +25,6 @@ internal static class LevelServices
     /// <summary>Resets the promotion banners of this game (a headless game on another thread has none).</summary>
     public static void ResetMainBanners(Runtime runtime)
     {
-        if (Promo.Kelo_Manager.Instance is { IsLive: true } promo && promo.GameObject.Runtime == runtime) promo.ResetMainBanners();
+        if (Promo.Kelo_Manager.Of(runtime) is { IsLive: true } promo) promo.ResetMainBanners();
     }
 }

@@ -36,9 +36,9 @@ public sealed class LevelSlot : Component
     }
 
     /// <summary>The slot of a mode's level in the running scene, or null when the level number has no object.</summary>
-    public static LevelSlot? Of(PlayMode mode, int level)
+    public static LevelSlot? Of(Runtime runtime, PlayMode mode, int level)
     {
-        var act = LevelObjectActivator.For(mode);
+        var act = LevelObjectActivator.For(runtime, mode);
         if (act is null || level < 1 || level > act.LevelObjects.Length) return null;
         var slot = act.LevelObjects[level - 1]?.GetComponent<LevelSlot>();
         slot?.EnsureBuilt();

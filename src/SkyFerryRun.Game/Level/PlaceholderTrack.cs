@@ -83,7 +83,7 @@ public static class PlaceholderTrack
     private static GameObject Visual(GameObject parent, string name, Vector3 pos, Vector3 size, Material mat)
     {
         var go = parent.CreateChild(name, pos);
-        go.Layer = Layers.NameToLayer("Track") is var l and >= 0 ? l : 0;
+        go.Layer = GameScenes.TrackLayer;
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = MeshFactory.Box(size);
         mr.Material = mat;
@@ -101,7 +101,7 @@ public static class PlaceholderTrack
     {
         var go = parent.CreateChild(name, pos);
         go.Tag = tag;
-        go.Layer = Layers.NameToLayer("Trigger") is var l and >= 0 ? l : 0;
+        go.Layer = GameScenes.TriggerLayer;
         Collider.Box(go, size, trigger: true);
         return go;
     }

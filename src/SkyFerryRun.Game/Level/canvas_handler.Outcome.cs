@@ -21,7 +21,7 @@ public sealed partial class canvas_handler
     /// A win's saves (unlock, score, rate counter, record, best run) reach the disk as one batch at
     /// the end of <see cref="CallComplete"/>, so a kill never keeps half of them.
     /// </summary>
-    private SaveBatch? WinSaves => Runtime.Get<SaveBatch>();
+    private SaveBatch? WinSaves => Runtime.Find<SaveBatch>();
 
     private void Unlock(string key, int level)
     {
@@ -100,7 +100,7 @@ public sealed partial class canvas_handler
         CameraAudio?.PlayOneShot(btn_click);
         if (Shown(Rate_us_popup_panel)) Rate_us_popup_panel!.SetActive(false);
         Prefs.SetInt(Keys.GameWon, 10);
-        Runtime.Services.Urls.Open(Runtime.Get<GameSettings>()?.StoreUrl ?? new GameSettings().StoreUrl);
+        Runtime.Services.Urls.Open(Runtime.Get<GameSettings>().StoreUrl);
     }
 
     // ---- ad routines ------------------------------------------------------------------------------------
@@ -161,7 +161,7 @@ public sealed partial class canvas_handler
             p.SetInt(Modes.Of(mode).LevelKey, level);
             p.Save();
         }
-        if (LevelObjectActivator.For(mode) is { } act) LevelObjectActivator.ShowLevel(act.LevelObjects, level);
+        if (LevelObjectActivator.For(Runtime, mode) is { } act) LevelObjectActivator.ShowLevel(act.LevelObjects, level);
 
         if (mode != PlayMode.Parking)
         {

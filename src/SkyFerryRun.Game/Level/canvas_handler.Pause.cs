@@ -126,7 +126,7 @@ public sealed partial class canvas_handler
 
     public void Black_screen_off() => blackScreen?.SetActive(false);
 
-    public void MoreGames() => Runtime.Services.Urls.Open(Runtime.Get<GameSettings>()?.DeveloperUrl ?? new GameSettings().DeveloperUrl);
+    public void MoreGames() => Runtime.Services.Urls.Open(Runtime.Get<GameSettings>().DeveloperUrl);
 
     public void DrfitPlay() { }
 

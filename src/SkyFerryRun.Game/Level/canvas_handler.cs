@@ -267,7 +267,7 @@ public sealed partial class canvas_handler : Component
     {
         var facts = Modes.Of(mode);
         int level = CurrentLevelOf(mode);
-        if (LevelSlot.Of(mode, level) is { } slot)
+        if (LevelSlot.Of(Runtime, mode, level) is { } slot)
         {
             timer_trigger = slot.timer_trigger;
             Respawn_Objects = slot.Respawn_Objects;

@@ -36,10 +36,11 @@ public sealed class MainMenu_handler : Component
     public AudioClip? button_sound;
     public AudioSource? Music;
 
-    [ThreadStatic] private static MainMenu_handler? current;
+    /// <summary>The menu controller of the current runtime's loaded menu scene.</summary>
+    public static MainMenu_handler? instance => Runtime.Current is { } rt ? Of(rt) : null;
 
-    /// <summary>The menu controller of the loaded menu scene.</summary>
-    public static MainMenu_handler? instance => current is { IsDestroyed: false } m ? m : null;
+    /// <summary>The menu controller of a runtime's loaded menu scene, or null.</summary>
+    public static MainMenu_handler? Of(Runtime runtime) => runtime.Find<MainMenu_handler>() is { IsDestroyed: false } m ? m : null;
 
     private static void Show(GameObject? o) => o?.SetActive(true);
     private static void Hide(GameObject? o) => o?.SetActive(false);
@@ -49,7 +50,7 @@ public sealed class MainMenu_handler : Component
 
     public override void Awake()
     {
-        current = this;
+        Runtime.Set(this);
         Time.TimeScale = 1f;
         // A desktop window does not dim on its own; there is no screen-sleep setting to change here.
     }
@@ -66,7 +67,7 @@ public sealed class MainMenu_handler : Component
         Invoke(nameof(Load_next_Scene), 1f);
         Invoke(nameof(Start_panel_off), 6f);
 
-        var manager = AdmobManager.instance;
+        var manager = AdmobManager.Of(Runtime);
         Music = manager?.GetComponent<AudioSource>();
         if (Music is not null)
         {
@@ -93,7 +94,7 @@ public sealed class MainMenu_handler : Component
     {
         if (!Input.BackPressed) return;
         // A full-screen ad in front takes the back key for itself.
-        if (Runtime.Get<SkyFerryRun.Platform.Ads.MobileAdsSdk>()?.BackKeyTaken == true) return;
+        if (Runtime.Find<SkyFerryRun.Platform.Ads.MobileAdsSdk>()?.BackKeyTaken == true) return;
         // A panel in front of the screens (the video-unlock offer, the ad test panel, the consent
         // question) takes the back key first: it closes itself, or ignores it when it must be answered.
         if (UiBackLayer.TakeBack(Runtime)) return;
@@ -133,7 +134,7 @@ public sealed class MainMenu_handler : Component
         Show(scrolPanel);
         Hide(MainMenu_Panel);
         // The promotion manager does not survive scene changes; only a live one of this game is asked.
-        if (Kelo_Manager.Instance is { IsLive: true } promo && promo.GameObject.Runtime == Runtime) promo.ResetMainBanners();
+        if (Kelo_Manager.Of(Runtime) is { IsLive: true } promo) promo.ResetMainBanners();
     }
 
     public void Levels() => OpenMode(levelsPanel, levelsOff);
@@ -261,7 +262,7 @@ public sealed class MainMenu_handler : Component
 
     public void More_Games() => OpenUrl(Settings.DeveloperUrl);
 
-    private GameSettings Settings => Runtime.Get<GameSettings>() ?? new GameSettings();
+    private GameSettings Settings => Runtime.Get<GameSettings>();
 
     private void OpenUrl(string url) => Runtime.Services.Urls.Open(url);
 
@@ -295,7 +296,7 @@ public sealed class MainMenu_handler : Component
     /// <summary>Starts the gameplay scene, with an interstitial first when one is ready.</summary>
     public void Gameplay_active()
     {
-        if (AdmobManager.instance?.IsInterstitialReady() == true)
+        if (AdmobManager.Of(Runtime)?.IsInterstitialReady() == true)
         {
             Show(loading_advert_panel);
             StartCoroutine(wait_advert());
@@ -310,7 +311,7 @@ public sealed class MainMenu_handler : Component
     public IEnumerator wait_advert()
     {
         yield return new WaitForSeconds(0.5f);
-        AdmobManager.instance?.ShowInterstitial();
+        AdmobManager.Of(Runtime)?.ShowInterstitial();
         yield return new WaitForSeconds(1f);
         load_scene();
     }

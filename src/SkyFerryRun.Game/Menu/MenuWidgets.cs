@@ -55,7 +55,7 @@ public sealed class LoadProgressBar : Component
     public override void Update()
     {
         if (Bar is null) return;
-        var target = MainMenu_handler.instance?.async is { } op ? Math.Max(0.35f, op.Progress) : 0.35f;
+        var target = MainMenu_handler.Of(Runtime)?.async is { } op ? Math.Max(0.35f, op.Progress) : 0.35f;
         shown = MathUtil.MoveTowards(shown, target, Time.UnscaledDeltaTime * 0.8f);
         Bar.FillAmount = shown;
     }
@@ -164,7 +164,7 @@ public sealed class BannerClearance : Component
     /// <summary>The showing ad banner's rectangle in window pixels when it sits in the top half of the window.</summary>
     private Rect? TopBannerRect()
     {
-        if (Ads.AdmobManager.instance?.bannerView is not { IsShowing: true, Visual: { ActiveInHierarchy: true } visual }) return null;
+        if (Ads.AdmobManager.Of(Runtime)?.bannerView is not { IsShowing: true, Visual: { ActiveInHierarchy: true } visual }) return null;
         if (EntryOf(visual) is not { } e) return null;
         var r = new Rect(e.Rect.X * e.Scale, e.Rect.Y * e.Scale, e.Rect.Width * e.Scale, e.Rect.Height * e.Scale);
         return r.Y < Runtime.Ui.ScreenSize.Y / 2 ? r : null;
@@ -184,7 +184,7 @@ public sealed class ShownWithTestAds : Component
 {
     public override void Start()
     {
-        bool testAds = Ads.AdmobManager.instance?.testAds ?? Runtime.Get<GameSettings>()?.Advertising.TestAds ?? false;
+        bool testAds = Ads.AdmobManager.Of(Runtime)?.testAds ?? Runtime.Get<GameSettings>().Advertising.TestAds;
         if (!testAds) GameObject.SetActive(false);
     }
 }

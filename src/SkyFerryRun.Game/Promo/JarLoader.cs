@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Platform.Bridge;
 
@@ -11,45 +10,34 @@ namespace SkyFerryRun.Game.Promo;
 /// </summary>
 /// <remarks>
 /// On a phone the bridge's static state lives as long as the app process. Here one process can
-/// hold several runtimes (tests, tools), so the static state is kept per runtime: the runtime that
-/// calls is the one whose state is used. A caller names its runtime with <see cref="Use"/> (a
-/// bridge component does so itself when it is created); everything then runs on that runtime's
-/// main thread as before.
+/// hold several runtimes (tests, tools), so that state is a service of each runtime
+/// (<see cref="JarLoaderState"/>) and the static calls act for <see cref="Runtime.Current"/>: the
+/// runtime whose frame is running, or the one a caller named with <see cref="Use"/>. Without a
+/// runtime the calls give the answers of a bridge that is not bound.
 /// </remarks>
 public sealed class JarLoader : Component
 {
-    private sealed class BridgeState
-    {
-        public bool LoggingEnabled;
-        public bool ScriptReady;
-        public JavaObject? ActivityContext;
-        public JavaClass? JavaClass;
-    }
-
     private const string PluginClass = "com.ruxo.PackageLister.PackageLister";
 
-    private static readonly ConditionalWeakTable<Runtime, BridgeState> states = new();
-    private static readonly BridgeState detached = new();
-    [ThreadStatic] private static Runtime? current;
+    private static Runtime? current => Runtime.Current;
 
-    private static BridgeState State => current is null ? detached : states.GetValue(current, static _ => new BridgeState());
+    private static JarLoaderState State => current is { } rt ? rt.Get<JarLoaderState>() : new JarLoaderState();
 
     public static bool LoggingEnabled { get => State.LoggingEnabled; set => State.LoggingEnabled = value; }
     public static bool ScriptReady => State.ScriptReady;
     public static JavaObject? ActivityContext => State.ActivityContext;
     public static JavaClass? JavaClass => State.JavaClass;
 
-    /// <summary>Makes the following static calls on this thread act for the given runtime.</summary>
-    public static void Use(Runtime runtime) => current = runtime;
+    /// <summary>Makes the following static calls on this thread (outside a frame) act for the given runtime.</summary>
+    public static void Use(Runtime runtime) => runtime.MakeCurrent();
 
     public override void Awake()
     {
-        current = Runtime;
-        var s = State;
+        var s = Runtime.Get<JarLoaderState>();
         if (s.ScriptReady)
         {
             Destroy(GameObject);
-            DebugLog("Destroyed duplicate JarLoader!");
+            if (s.LoggingEnabled) Runtime.Log.Info("Destroyed duplicate JarLoader!");
         }
         else
         {
@@ -76,7 +64,7 @@ public sealed class JarLoader : Component
         }
         if (s.ActivityContext is null || s.JavaClass is null)
         {
-            var vm = rt?.Get<JavaVm>();
+            var vm = rt?.Find<JavaVm>();
             if (vm is null || vm.AttachCurrentThread() < 0)
             {
                 DebugLog("Failed to attach current thread to Java (Dalvik) VM");
@@ -87,7 +75,7 @@ public sealed class JarLoader : Component
         }
     }
 
-    private static JavaVm Vm => current?.Get<JavaVm>() ?? throw new JavaException("java.lang.IllegalStateException: no Java VM");
+    private static JavaVm Vm => current?.Find<JavaVm>() ?? throw new JavaException("java.lang.IllegalStateException: no Java VM");
 
     /// <summary>Comma-separated installed package names matching the search text, "" when the bridge is not bound.</summary>
     public static string? GetPackageList(string searchString)
@@ -153,4 +141,13 @@ public sealed class JarLoader : Component
             DebugLog("The Java class wasn't ready when cancelling a toast!");
         }
     }
+}
+
+/// <summary>What the bridge has bound on one runtime (the state a phone keeps for the app's whole life).</summary>
+public sealed class JarLoaderState
+{
+    public bool LoggingEnabled;
+    public bool ScriptReady;
+    public JavaObject? ActivityContext;
+    public JavaClass? JavaClass;
 }

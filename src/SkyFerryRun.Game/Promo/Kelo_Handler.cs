@@ -49,7 +49,7 @@ public sealed class Kelo_Handler : Component
 
     /// <summary>The manager of this runtime, if one is alive.</summary>
     private Kelo_Manager? LiveManager()
-        => Kelo_Manager.Instance is { IsLive: true } m && m.Runtime == Runtime ? m : null;
+        => Kelo_Manager.Of(Runtime) is { IsLive: true } m ? m : null;
 
     private bool Ready(Kelo_Manager m) => backscreen_ad ? m.Backscreen_KeloReady : m.Main_KeloReady;
 

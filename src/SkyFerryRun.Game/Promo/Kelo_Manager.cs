@@ -18,7 +18,11 @@ public sealed class Kelo_Manager : Component
     /// <summary>Feed address used when neither the scene nor the settings give one.</summary>
     public const string DefaultFeedUrl = "http://127.0.0.1:8642/ad/1.json";
 
-    public static Kelo_Manager? Instance;
+    /// <summary>The manager the current runtime created last (never cleared), or null.</summary>
+    public static Kelo_Manager? Instance => Runtime.Current is { } rt ? Of(rt) : null;
+
+    /// <summary>The manager a runtime created last, or null.</summary>
+    public static Kelo_Manager? Of(Runtime runtime) => runtime.Find<Kelo_Manager>();
 
     public string BundleID = "com.Quorvane.SkyFerryRun";
     public string Kelo_AdURL = DefaultFeedUrl;
@@ -118,10 +122,10 @@ public sealed class Kelo_Manager : Component
 
     public override void Awake()
     {
-        Instance = this;
+        Runtime.Set(this);
         // The feed's host is a deployment setting; the scene keeps the code's default so the setting applies.
         var settings = Runtime.Get<GameSettings>();
-        if (settings?.PromoFeedUrl is { Length: > 0 } feed)
+        if (settings.PromoFeedUrl is { Length: > 0 } feed)
         {
             if (Kelo_AdURL == DefaultFeedUrl) Kelo_AdURL = feed;
             if (Kelo_AdURL_Backscreen == DefaultFeedUrl) Kelo_AdURL_Backscreen = settings.PromoBackscreenFeedUrl is { Length: > 0 } back ? back : feed;
@@ -513,7 +517,7 @@ public sealed class Kelo_Manager : Component
     private static string NoScreenDigit(string feed, string entry)
         => $"Cross-promotion: feed {LogText.Clean(feed)}, {entry} has no screen digit before its slot letter; no banners are made from this feed";
 
-    private void Refuse(string line) => PromoReports.For(Runtime).Refused(Runtime.Log, line);
+    private void Refuse(string line) => Runtime.Get<PromoReports>().Refused(Runtime.Log, line);
 
     private bool SwitchOn(int screen) => screen switch
     {
@@ -793,7 +797,7 @@ public sealed class Kelo_Manager : Component
             m.imageLoads.Add(load);
             // The downloader's own limits end a stalled download; this bounds the step in real time
             // whatever the downloader, with room for the decode's own limit.
-            var deadline = Stopwatch.GetTimestamp() + (long)((m.ImageTimeLimit + ImageDecoder.DecodeTimeout).TotalSeconds * Stopwatch.Frequency) + Stopwatch.Frequency;
+            var deadline = Stopwatch.GetTimestamp() + (long)((m.ImageTimeLimit + limits.DecodeTimeout).TotalSeconds * Stopwatch.Frequency) + Stopwatch.Frequency;
             while (!load.IsDone && Stopwatch.GetTimestamp() < deadline) yield return null;
 
             var errorTag = backscreen ? "Kelo Image (Backscreen) " : "Kelo Image (Main) ";

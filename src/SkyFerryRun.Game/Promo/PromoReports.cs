@@ -15,18 +15,6 @@ public sealed class PromoReports
     private readonly HashSet<string> written = new(StringComparer.Ordinal);
     private bool capped;
 
-    /// <summary>The record of this runtime (made on first use; it lives as long as the runtime).</summary>
-    public static PromoReports For(Runtime runtime)
-    {
-        var r = runtime.Get<PromoReports>();
-        if (r is null)
-        {
-            r = new PromoReports();
-            runtime.Set(r);
-        }
-        return r;
-    }
-
     /// <summary>Writes the line unless this run wrote it already.</summary>
     public void Refused(ILog log, string line)
     {

@@ -20,7 +20,7 @@ public sealed class LevelRecordBadges : Component
 
     public void Refresh()
     {
-        var records = RecordsStore.For(Runtime);
+        var records = Runtime.Get<RecordsStore>();
         foreach (var screen in GameObject.GetComponentsInChildren<LevelSelectionScreen>(includeInactive: true))
         {
             var mode = ModeOf(screen);

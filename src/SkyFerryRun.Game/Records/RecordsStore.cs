@@ -49,15 +49,6 @@ public sealed class RecordsStore
     /// <summary>True while the last save of the records failed: they live in memory only.</summary>
     public bool SavesFailing { get; private set; }
 
-    /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
-    public static RecordsStore For(Runtime runtime)
-    {
-        if (runtime.Get<RecordsStore>() is { } s) return s;
-        s = new RecordsStore(runtime.Services.Paths.Data, runtime.Log, runtime.Get<SaveBatch>());
-        runtime.Set(s);
-        return s;
-    }
-
     public static string ModeName(PlayMode mode) => mode switch
     {
         PlayMode.Impossible => "impossible",

@@ -33,15 +33,6 @@ public sealed class ReplayStore
     /// <summary>The last run of this session (also kept on disk), or null.</summary>
     public RunRecording? Last { get; private set; }
 
-    /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
-    public static ReplayStore For(Runtime runtime)
-    {
-        if (runtime.Get<ReplayStore>() is { } s) return s;
-        s = new ReplayStore(runtime.Services.Paths.Data, runtime.Log, runtime.Get<SaveBatch>());
-        runtime.Set(s);
-        return s;
-    }
-
     public string BestPath(string mode, int level)
         => Path.Combine(Folder, $"{Safe(mode)}-{level.ToString("00", CultureInfo.InvariantCulture)}-best.json");
 

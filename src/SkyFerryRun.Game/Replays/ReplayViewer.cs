@@ -65,7 +65,7 @@ public sealed class ReplayViewer : Component
     {
         if (Playing || Waiting) return;
         var h = Level;
-        var last = ReplayStore.For(Runtime).LoadLast();
+        var last = Runtime.Get<ReplayStore>().LoadLast();
         if (h is null || last is null || last.Inputs.Count == 0) return;
         if (!Resimulator.TryMode(last.Mode, out var mode) || last.LevelChecksum != RunTracker.LevelChecksum(mode, last.Level))
         {
@@ -78,7 +78,7 @@ public sealed class ReplayViewer : Component
             return;
         }
         pendingSource = last;
-        pending = Resimulations.For(Runtime).Start(last);
+        pending = Runtime.Get<Resimulations>().Start(last);
         if (pending.IsCompleted) Ready();
     }
 
@@ -86,7 +86,7 @@ public sealed class ReplayViewer : Component
 
     private void Drop(RunRecording last, string reason)
     {
-        ReplayStore.For(Runtime).DropLast(last, reason);
+        Runtime.Get<ReplayStore>().DropLast(last, reason);
         dropped = true;
     }
 
@@ -215,7 +215,7 @@ public sealed class ReplayViewer : Component
     {
         if (pending is { IsCompleted: true }) Ready();
         // A new run since a drop makes the button usable again.
-        if (dropped && ReplayStore.For(Runtime).Last is not null && pending is null) dropped = false;
+        if (dropped && Runtime.Get<ReplayStore>().Last is not null && pending is null) dropped = false;
         var caption = pending is not null ? PreparingCaption : dropped ? UnavailableCaption : WatchCaption;
         foreach (var l in captions)
             if (l.Text != caption) l.Text = caption;

@@ -70,7 +70,8 @@ public static class Resimulator
         {
             rt.Time.MaximumDeltaTime = 0.25f;
             JitterPhysicsWorld.Attach(rt).Deterministic = true;
-            GameScenes.Register(rt.Scenes);
+            GameScenes.Register(rt);
+            GameServices.AddTo(rt, new GameSettings());
             foreach (var m in Modes.All) rt.Prefs.SetInt(Modes.Of(m).Flag, m == mode ? 1 : 0);
             rt.Prefs.SetInt(Keys.offroad, 0);
             rt.Prefs.SetInt(Modes.Of(mode).LevelKey, recorded.Level);
@@ -99,7 +100,7 @@ public static class Resimulator
                 car.Transform.SetPositionAndRotation(spot.Transform.Position, spot.Transform.Rotation);
             // The moving props stand where they stood when the run began. They start with the car
             // here, as on a first attempt; a restart finds them wherever their cycle has got to.
-            if (LevelSlot.Of(mode, recorded.Level) is { } slot && recorded.PropTimes.Count > 0)
+            if (LevelSlot.Of(rt, mode, recorded.Level) is { } slot && recorded.PropTimes.Count > 0)
             {
                 var props = RunRecorder.PhysicsProps(slot.GameObject).ToList();
                 if (props.Count != recorded.PropTimes.Count) return Diverged("its level's moving props changed", clock);
@@ -109,7 +110,7 @@ public static class Resimulator
             var recorder = car.GetComponent<RunRecorder>() ?? car.AddComponent<RunRecorder>();
             recorder.Car = controller;
             recorder.Begin(recorded.Mode, recorded.Level, recorded.Car, recorded.LevelChecksum, recorded.CarChecksum);
-            RunTracker.AddGates(recorder, mode, recorded.Level);
+            RunTracker.AddGates(rt, recorder, mode, recorded.Level);
             var driver = car.AddComponent<ReplayDriver>();
             driver.Begin(recorded, controller);
 
@@ -235,15 +236,6 @@ public sealed class Resimulations
     private readonly object gate = new();
     private readonly Dictionary<string, Task<ResimulationResult>> byKey = new(StringComparer.Ordinal);
     private readonly List<string> order = new();
-
-    /// <summary>The service registered on the runtime, or a new one registered now.</summary>
-    public static Resimulations For(Runtime runtime)
-    {
-        if (runtime.Get<Resimulations>() is { } r) return r;
-        r = new Resimulations();
-        runtime.Set(r);
-        return r;
-    }
 
     /// <summary>How many re-simulations were started so far.</summary>
     public int Started { get; private set; }

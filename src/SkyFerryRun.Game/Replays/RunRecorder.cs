@@ -98,7 +98,7 @@ public sealed class RunRecorder : Component
             Recording.Poses.AddRange(before.Poses);
             Recording.Actions.AddRange(before.Actions);
             Recording.StartStep = before.StartStep;
-            propsLevel = IsLive && Resimulator.TryMode(mode, out var m) ? LevelSlot.Of(m, level) : null;
+            propsLevel = IsLive && Resimulator.TryMode(mode, out var m) ? LevelSlot.Of(Runtime, m, level) : null;
             TakePropTimes();
         }
         else

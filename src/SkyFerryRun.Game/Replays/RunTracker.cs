@@ -142,18 +142,18 @@ public sealed class RunTracker : Component
         recorder = car.GetComponent<RunRecorder>() ?? car.AddComponent<RunRecorder>();
         recorder.Car = controller;
         recorder.Begin(RecordsStore.ModeName(mode), level, carNo, LevelChecksum(mode, level), CarChecksum(h, mode, carNo) ?? "");
-        if (LevelSlot.Of(mode, level) is { } slot) SetMapBounds(slot.Path);
-        AddGates(recorder, mode, level);
+        if (LevelSlot.Of(Runtime, mode, level) is { } slot) SetMapBounds(slot.Path);
+        AddGates(Runtime, recorder, mode, level);
         recorder.SplitPassed += OnSplit;
         recorder.FinishCrossed += OnFinish;
 
-        best = ReplayStore.For(Runtime).LoadBest(recorder.Recording.Mode, level, recorder.Recording.LevelChecksum, n => CarChecksum(h, mode, n));
+        best = Runtime.Get<ReplayStore>().LoadBest(recorder.Recording.Mode, level, recorder.Recording.LevelChecksum, n => CarChecksum(h, mode, n));
         if (best is not null && best.Car < h.Player_to_creat.Length && h.Player_to_creat[best.Car] is { } template)
         {
             // The ghost drives what the best run's inputs give now, re-simulated off the frame; it
             // joins in, at the player's run time, once that is ready.
             ghostTemplate = template;
-            ghostCheck = Resimulations.For(Runtime).Start(best);
+            ghostCheck = Runtime.Get<Resimulations>().Start(best);
             framesWhileChecking.Clear();
         }
         else best = null;
@@ -174,7 +174,7 @@ public sealed class RunTracker : Component
         }
         if (!result.Replays)
         {
-            ReplayStore.For(Runtime).DropBest(best.Mode, best.Level, $"it no longer replays from its inputs ({result.Divergence})");
+            Runtime.Get<ReplayStore>().DropBest(best.Mode, best.Level, $"it no longer replays from its inputs ({result.Divergence})");
             best = null;
             return;
         }
@@ -195,9 +195,9 @@ public sealed class RunTracker : Component
     }
 
     /// <summary>The checkpoint and finish gates of a level, on a recorder.</summary>
-    public static void AddGates(RunRecorder recorder, PlayMode mode, int level)
+    public static void AddGates(Runtime runtime, RunRecorder recorder, PlayMode mode, int level)
     {
-        if (LevelSlot.Of(mode, level) is not { } slot) return;
+        if (LevelSlot.Of(runtime, mode, level) is not { } slot) return;
         foreach (var go in slot.GameObject.GetComponentsInChildren<Track.Timer>(includeInactive: true).Select(t => t.GameObject).Distinct())
             recorder.Checkpoints.Add(Gate.Of(go));
         foreach (var go in Descendants(slot.GameObject).Where(o => o.CompareTag("impossible")))
@@ -239,7 +239,7 @@ public sealed class RunTracker : Component
     /// </summary>
     private bool Parked(GameObject? car)
         => mode == PlayMode.Parking && recorder is { Finishes.Count: 0 }
-           && car?.GetComponent<CarRules>() is { sound_Bool_Yorn: true } && Radial.instance?.Text == Radial.Done;
+           && car?.GetComponent<CarRules>() is { sound_Bool_Yorn: true } && Radial.Of(Runtime)?.Text == Radial.Done;
 
     private void ShowParkedSplit()
     {
@@ -281,12 +281,12 @@ public sealed class RunTracker : Component
         int left = Math.Max(0, h.timeOfGamePlay);
         var run = recorder.Complete(left);
         var stars = canvas_handler.Award(left).stars;
-        LastRecord = RecordsStore.For(Runtime).Submit(mode, level, run.FinishTime!.Value, left, stars);
-        var replays = ReplayStore.For(Runtime);
+        LastRecord = Runtime.Get<RecordsStore>().Submit(mode, level, run.FinishTime!.Value, left, stars);
+        var replays = Runtime.Get<ReplayStore>();
         replays.SaveLast(run);
         replays.OfferBest(run, best);
         // Re-simulated now, so "watch replay" and the next attempt's ghost find it ready.
-        Resimulations.For(Runtime).Start(run);
+        Runtime.Get<Resimulations>().Start(run);
         return run;
     }
 
@@ -294,8 +294,8 @@ public sealed class RunTracker : Component
     {
         finished = true;
         var run = recorder!.Stop();
-        ReplayStore.For(Runtime).SaveLast(run);
-        Resimulations.For(Runtime).Start(run);
+        Runtime.Get<ReplayStore>().SaveLast(run);
+        Runtime.Get<Resimulations>().Start(run);
     }
 
     private void ShowResult(canvas_handler h, RunRecording run, int secondsLeft, int stars, RecordUpdate update)
@@ -407,7 +407,7 @@ public sealed class RunTracker : Component
     private void UpdateHud(GameObject? car)
     {
         if (speedo is null || map is null) return;
-        var settings = SettingsStore.For(Runtime);
+        var settings = Runtime.Get<SettingsStore>();
         var h = Level;
         bool driving = car is not null && h is not null && Shown(h.GamePlay) && !(Runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false);
         speedo.SetActive(driving && settings.ShowSpeedometer);

@@ -38,7 +38,7 @@ public sealed class LimitRenderDistance : Component
         var distances = new float[Layers.Count];
         foreach (var record in RenderLimitData)
         {
-            var layer = Layers.NameToLayer(record.LayerName);
+            var layer = Runtime.LayerNames.NameToLayer(record.LayerName);
             // An unknown name leaves the camera untouched: no limit at all rather than a partial one.
             if (layer < 0) return;
             distances[layer] = record.RenderDistance;

@@ -56,15 +56,6 @@ public sealed class SettingsStore : IDisplaySettingsSource
     /// <summary>What the window applies; the bindings and the HUD switches are read from the store itself.</summary>
     public DesktopSettings Snapshot() => new(Display, Graphics, MusicVolume, EffectsVolume, PauseOnFocusLoss, RenderScale);
 
-    /// <summary>The store registered on the runtime, or one opened on its data folder and registered now.</summary>
-    public static SettingsStore For(Runtime runtime)
-    {
-        if (runtime.Get<SettingsStore>() is { } s) return s;
-        s = new SettingsStore(runtime.Services.Paths.Data, runtime.Log);
-        Register(runtime, s);
-        return s;
-    }
-
     /// <summary>
     /// Registers the store on the runtime, also as the display settings a window attaches to, with
     /// the game's answer to a window losing focus.

@@ -38,7 +38,7 @@ public sealed class LevelBindings : Component
     {
         var h = Level;
         var input = Runtime.Input;
-        var bindings = SettingsStore.For(Runtime).Bindings;
+        var bindings = Runtime.Get<SettingsStore>().Bindings;
         // Every frame, so an axis is seen crossing its threshold even while the actions rest.
         Span<bool> pressed = stackalloc bool[axisHeld.Length];
         foreach (var a in LevelActions) pressed[(int)a] = Pressed(bindings, input, a);

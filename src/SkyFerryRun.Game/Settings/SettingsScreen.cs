@@ -45,7 +45,7 @@ public sealed class SettingsScreen : Component
     public bool IsOpen => Settings_Panel is { ActiveSelf: true };
     public bool IsCapturing => capture.Active;
 
-    private SettingsStore Store => SettingsStore.For(Runtime);
+    private SettingsStore Store => Runtime.Get<SettingsStore>();
 
     /// <summary>
     /// True while a settings screen is open or closed during this frame: the back key belongs to it,
@@ -351,7 +351,7 @@ public sealed class SettingsScreen : Component
     }
 
     private int NpaOfThisRun()
-        => Ads.AdmobManager.instance is { IsLive: true } ads && ads.Runtime == Runtime ? ads.NpaValue : npaOfThisRun;
+        => Ads.AdmobManager.Of(Runtime) is { IsLive: true } ads ? ads.NpaValue : npaOfThisRun;
 
     private void Set(string row, string text)
     {

@@ -54,7 +54,7 @@ public sealed class HumanDriver : Component
     /// <summary>The player's bindings for the pedals, steering and handbrake; E shifts towards drive.</summary>
     private void BindKeys()
     {
-        var bindings = Runtime.Get<SettingsStore>()?.Bindings ?? new InputBindings();
+        var bindings = Runtime.Get<SettingsStore>().Bindings;
         keyOf[DriveKeys.Throttle] = bindings.KeyFor(GameAction.Accelerate);
         keyOf[DriveKeys.Brake] = bindings.KeyFor(GameAction.Brake);
         keyOf[DriveKeys.Left] = bindings.KeyFor(GameAction.SteerLeft);

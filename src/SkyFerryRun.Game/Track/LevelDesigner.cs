@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Level;
@@ -12,13 +13,13 @@ namespace SkyFerryRun.Game.Track;
 /// </summary>
 public static partial class LevelDesigner
 {
-    /// <summary>How the expected drive time is corrected per mode, from measured autopilot runs.</summary>
-    public static readonly Dictionary<PlayMode, float> PaceFactor = new()
+    /// <summary>How the expected drive time is corrected per mode, from measured autopilot runs (fixed data, read-only).</summary>
+    public static readonly FrozenDictionary<PlayMode, float> PaceFactor = new Dictionary<PlayMode, float>
     {
         [PlayMode.Stunts] = 1.0f,
         [PlayMode.Impossible] = 1.0f,
         [PlayMode.Parking] = 1.0f,
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>Seconds the autopilot should have left on a level: high on level 1, low on level 30.</summary>
     public static float TargetSecondsLeft(PlayMode mode, int number)

@@ -85,7 +85,7 @@ public static class LevelVerifier
                 var c = car.GetComponent<CarController>();
                 var p = car.Transform.Position;
                 trace(string.Create(CultureInfo.InvariantCulture,
-                    $"{runtime.Time.Time - start,6:0.0}s mark {driver.Index,4} pos ({p.X,7:0.0} {p.Y,6:0.0} {p.Z,7:0.0}) {c?.SpeedKmh,5:0} km/h aim {data.Path[Math.Min(driver.Index + 1, data.Path.Count - 1)].Kmh,4:0} thr {c?.Throttle:0.00} brk {c?.Brake:0.00} steer {c?.Steer:0.00} left {h.timeOfGamePlay} hold {(h.Radials?.ActiveSelf == true ? Radial.instance?.Text ?? "?" : "-")} {c?.SpeedKmh:0.000}{(human?.Model is { } hm ? $" keys {hm.Keys}" : "")}"));
+                    $"{runtime.Time.Time - start,6:0.0}s mark {driver.Index,4} pos ({p.X,7:0.0} {p.Y,6:0.0} {p.Z,7:0.0}) {c?.SpeedKmh,5:0} km/h aim {data.Path[Math.Min(driver.Index + 1, data.Path.Count - 1)].Kmh,4:0} thr {c?.Throttle:0.00} brk {c?.Brake:0.00} steer {c?.Steer:0.00} left {h.timeOfGamePlay} hold {(h.Radials?.ActiveSelf == true ? Radial.Of(runtime)?.Text ?? "?" : "-")} {c?.SpeedKmh:0.000}{(human?.Model is { } hm ? $" keys {hm.Keys}" : "")}"));
             }
         }
         // The finish line was crossed the finish delay before the win was counted.

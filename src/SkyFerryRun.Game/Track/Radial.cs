@@ -11,8 +11,11 @@ public sealed class Radial : Component
 {
     public const string Done = "DONE";
 
-    /// <summary>The indicator created last. One per thread, so engines on parallel test threads stay apart.</summary>
-    [ThreadStatic] public static Radial? instance;
+    /// <summary>The indicator the current runtime created last.</summary>
+    public static Radial? instance => Runtime.Current is { } rt ? Of(rt) : null;
+
+    /// <summary>The indicator a runtime created last, or null.</summary>
+    public static Radial? Of(Runtime runtime) => runtime.Find<Radial>();
 
     public GameObject? loadingBar;
     public GameObject? textIndicator;
@@ -20,11 +23,11 @@ public sealed class Radial : Component
     public float currentAmount;
     public float speed;
 
-    public override void Awake() => instance = this;
+    public override void Awake() => Runtime.Set(this);
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Runtime.Find<Radial>() == this) Runtime.Remove<Radial>();
     }
 
     public override void Update()

@@ -60,7 +60,7 @@ public sealed class SaveProblemNotice : Component
     /// <summary>Some store of the game could not write its file at its last save.</summary>
     public static bool AnySaveFailing(Runtime runtime)
         => runtime.Prefs.SavesFailing
-           || runtime.Get<Records.RecordsStore>() is { SavesFailing: true }
-           || runtime.Get<Settings.SettingsStore>() is { SavesFailing: true }
-           || runtime.Get<Replays.ReplayStore>() is { SavesFailing: true };
+           || runtime.Get<Records.RecordsStore>().SavesFailing
+           || runtime.Get<Settings.SettingsStore>().SavesFailing
+           || runtime.Get<Replays.ReplayStore>().SavesFailing;
 }

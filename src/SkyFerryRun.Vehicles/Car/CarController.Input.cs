@@ -20,9 +20,9 @@ public partial class CarController
             return;
         }
         var input = Input;
-        var screen = DrivingInput.Of(Runtime);
+        var screen = Runtime.Get<DrivingInput>();
         // The player's key and gamepad bindings, when the game registered them; else the built-in keys.
-        if (Runtime.Get<IDrivingInputSource>() is { } bound)
+        if (Runtime.TryGet<IDrivingInputSource>(out var bound))
         {
             Throttle = Math.Clamp(MathF.Max(bound.Throttle(input), screen.Throttle), 0f, 1f);
             Brake = Math.Clamp(MathF.Max(bound.Brake(input), screen.Brake), 0f, 1f);

@@ -95,14 +95,14 @@ public partial class DrivingControls
 
     public override void OnDisable()
     {
-        if (IsLive) DrivingInput.Of(Runtime).Clear();
+        if (IsLive) Runtime.Get<DrivingInput>().Clear();
         wheelDragging = false;
     }
 
     public override void Update()
     {
         var input = Input;
-        var shared = DrivingInput.Of(Runtime);
+        var shared = Runtime.Get<DrivingInput>();
         SteerButtons?.SetActive(!UseAccelerometer && !UseSteeringWheel);
         SteeringWheel?.SetActive(UseSteeringWheel);
         TiltHint?.SetActive(UseAccelerometer);

@@ -18,15 +18,6 @@ public sealed class DrivingInput
         Throttle = Brake = Steer = 0f;
         Handbrake = false;
     }
-
-    /// <summary>The runtime's shared instance, created on first use.</summary>
-    public static DrivingInput Of(Runtime runtime)
-    {
-        if (runtime.Get<DrivingInput>() is { } d) return d;
-        d = new DrivingInput();
-        runtime.Set(d);
-        return d;
-    }
 }
 
 /// <summary>Keyboard and gamepad driving input: arrows or WASD, space for the handbrake, the left stick and the triggers.</summary>

@@ -24,6 +24,7 @@ public static class PhysicsWarmUp
     public static Vector3 Exercise()
     {
         var runtime = new Runtime(Services.CreateHeadless());
+        VehicleServices.AddTo(runtime);
         Scene? scene = null;
         runtime.Scenes.Register(new SceneDefinition("PhysicsWarmUp", s => scene = s));
         using var physics = JitterPhysicsWorld.Attach(runtime);

@@ -87,7 +87,7 @@ public class AttemptLifecycleTests
                 Assert.True(f.Active("waterRespawn") && f.Active("levelFailObject"));
                 break;
             case Leftover.CheckpointCounting:
-                checkpoint = LevelSlot.Of(PlayMode.Impossible, 1)!.GameObject.GetComponentsInChildren<Timer>()[0];
+                checkpoint = LevelSlot.Of(f.Rt, PlayMode.Impossible, 1)!.GameObject.GetComponentsInChildren<Timer>()[0];
                 checkpoint.player = old;
                 checkpoint.Time_Count();
                 f.Advance(5.5);

@@ -96,9 +96,9 @@ public sealed class AttemptMemoryTests(ITestOutputHelper output)
         for (int i = 0; i < 600 && h.levelFailObject is not { ActiveSelf: true }; i++) f.Run(MenuFixture.Frame);
         Assert.True(h.levelFailObject is { ActiveSelf: true }, "the attempt was not lost when its countdown ran out");
         f.Run(MenuFixture.Frame);   // the run tracker sees the panel in the next frame
-        var run = ReplayStore.For(f.Runtime).Last;
+        var run = f.Runtime.Get<ReplayStore>().Last;
         Assert.NotNull(run);
-        Assert.True(Resimulations.For(f.Runtime).Start(run).Wait(TimeSpan.FromSeconds(60)), "the re-simulation of the lost run did not end");
+        Assert.True(f.Runtime.Get<Resimulations>().Start(run).Wait(TimeSpan.FromSeconds(60)), "the re-simulation of the lost run did not end");
     }
 
     // Not inlined, so no reference to what it tracks stays behind in the caller's frame.
@@ -106,7 +106,7 @@ public sealed class AttemptMemoryTests(ITestOutputHelper output)
     private static WeakReference[] Track(MenuFixture f)
     {
         var h = canvas_handler.instance!;
-        return [new(h), new(h.PlayerCar), new(h.GameObject.Scene), new(ReplayStore.For(f.Runtime).Last)];
+        return [new(h), new(h.PlayerCar), new(h.GameObject.Scene), new(f.Runtime.Get<ReplayStore>().Last)];
     }
 
     private static long LiveHeap()

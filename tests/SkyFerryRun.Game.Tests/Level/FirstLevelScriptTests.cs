@@ -17,9 +17,9 @@ public class FirstLevelScriptTests
     {
         var prefs = new MemoryPreferences();
         var rt = new Runtime(Services.CreateHeadless(prefs: prefs));
-        GameScenes.SetUpLayers();
         Vehicles.JitterPhysicsWorld.Attach(rt);
-        GameScenes.Register(rt.Scenes);
+        GameScenes.Register(rt);
+        GameServices.AddTo(rt, new GameSettings());
         var runner = ScriptRunner.FromFile(rt, RepoFile("docs/scripts/first-stunt-level.txt"));
         Game.Level.GameplaySteps.Register(runner);
         Game.Track.TrackSteps.Register(runner);

@@ -62,9 +62,9 @@ public class InputCoverTests
     public void The_menus_interstitial_over_the_garage_takes_the_walk_select_and_back_until_it_is_closed()
     {
         var rt = new Runtime(Services.CreateHeadless(prefs: new MemoryPreferences()));
-        GameScenes.SetUpLayers();
         JitterPhysicsWorld.Attach(rt);
-        GameScenes.Register(rt.Scenes);
+        GameScenes.Register(rt);
+        GameServices.AddTo(rt, new GameSettings());
         var runner = new ScriptRunner(rt, ScriptRunner.Parse([
             "wait 6.5", "press Continue", "press selectScene", "press Levels", "press \"Goto_Level_X 1\"",
             "wait-scene GamePlay", "wait 2.1", "expect-active TestAdInterstitial",

@@ -26,7 +26,8 @@ internal sealed class LevelFixture
         Rt = new Runtime(Services.CreateHeadless(prefs: Prefs));
         Rt.Time.MaximumDeltaTime = 0.25f;
         if (physics) Vehicles.JitterPhysicsWorld.Attach(Rt);
-        GameScenes.Register(Rt.Scenes);
+        GameScenes.Register(Rt);
+        GameServices.AddTo(Rt, new GameSettings());
         if (withAds)
         {
             var ads = Rt.CreateObject("AdmobManager");

@@ -171,7 +171,7 @@ public class OutcomeTests
         Assert.Equal(next, f.Int(key));
         Assert.Equal(next != level ? 1 : 0, f.Prefs.SaveCount - saves);
         var mode = Modes.All.First(m => Modes.Of(m).Flag == flag);
-        var objs = LevelObjectActivator.For(mode)!.LevelObjects;
+        var objs = LevelObjectActivator.For(f.Rt, mode)!.LevelObjects;
         Assert.Equal([next - 1], Enumerable.Range(0, 30).Where(i => objs[i].ActiveSelf));
         Assert.False(f.H.fail);
         Assert.False(f.Active("levelComplete"));

@@ -256,7 +256,7 @@ public class MenuBehaviourTests
     {
         var f = new MenuFixture(settings: s => s.Advertising.TestAds = true, seed: p => p.SetInt("UnlockedLevels", 3));
         // A won level shows its stars and best time on its button.
-        Game.Records.RecordsStore.For(f.Runtime).Submit(Game.Level.PlayMode.Stunts, 1, 61.5, 35, 3);
+        f.Runtime.Get<Game.Records.RecordsStore>().Submit(Game.Level.PlayMode.Stunts, 1, 61.5, 35, 3);
         Resize(f, 800, 600);
         var small = new List<string>();
         foreach (var screen in WalkScreens(f))

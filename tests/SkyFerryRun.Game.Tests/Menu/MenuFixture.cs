@@ -27,10 +27,10 @@ internal sealed class MenuFixture
         Urls = (RecordingUrlOpener)services.Urls;
         Runtime = new Runtime(services);
         if (physics) Vehicles.JitterPhysicsWorld.Attach(Runtime);
-        GameScenes.Register(Runtime.Scenes);
+        GameScenes.Register(Runtime);
         Settings = new GameSettings();
         settings?.Invoke(Settings);
-        Runtime.Set(Settings);
+        GameServices.AddTo(Runtime, Settings);
         AdTimer = new ManualAdTimer();
         Sdk = new MobileAdsSdk(Runtime, ads ?? new AdSdkSettings { LoadSeconds = 1.0 }, AdTimer);
         Runtime.Set(Sdk);

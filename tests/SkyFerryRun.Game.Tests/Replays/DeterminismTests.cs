@@ -17,7 +17,8 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.RecordedRu
         var rt = new Runtime(Services.CreateHeadless());
         rt.Time.MaximumDeltaTime = 0.25f;
         JitterPhysicsWorld.Attach(rt).Deterministic = true;
-        GameScenes.Register(rt.Scenes);
+        GameScenes.Register(rt);
+        GameServices.AddTo(rt, new GameSettings());
         foreach (var m in Modes.All) rt.Prefs.SetInt(Modes.Of(m).Flag, m == mode ? 1 : 0);
         rt.Prefs.SetInt(Modes.Of(mode).LevelKey, level);
         rt.Scenes.LoadImmediate(1);
@@ -129,7 +130,7 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.RecordedRu
         run.FinishTime = 30;
         run.StartStep = 0;
         run.Poses.Add(new PoseSample(Vector3.Zero, Quaternion.Identity));
-        var store = ReplayStore.For(rt);
+        var store = rt.Get<ReplayStore>();
         Assert.True(store.OfferBest(run, null));
         Assert.NotNull(store.LoadBest("stunts", 2, RunTracker.LevelChecksum(PlayMode.Stunts, 2), n => RunTracker.CarChecksum(h, PlayMode.Stunts, n)));
 

@@ -57,13 +57,13 @@ public sealed class LevelIntegrationTests
         f.SelectCar();
         var first = DriveAndWin(f, 1f);
         double t1 = first.FinishTime!.Value;
-        var records = RecordsStore.For(f.Rt);
+        var records = f.Rt.Get<RecordsStore>();
         Assert.Equal(t1, records.Get(PlayMode.Stunts, 1)!.BestTime, 3);
         Assert.True(f.Active("NewRecord"));
         string Cell(string name) => f.Obj(name).GetComponent<UiLabel>()!.Text;
         Assert.Equal(LevelRecordBadges.FormatTime(t1), Cell("ThisRunTime"));
         Assert.Equal(("-", "first finish"), (Cell("RecordBestTime"), Cell("RecordBestLeft")));
-        Assert.True(File.Exists(ReplayStore.For(f.Rt).BestPath("stunts", 1)));
+        Assert.True(File.Exists(f.Rt.Get<ReplayStore>().BestPath("stunts", 1)));
 
         // The level again (the scene reloads as "restart" does), slower this time. The ghost waits
         // for the re-simulation of the first run and then drives the path its inputs give.
@@ -74,7 +74,7 @@ public sealed class LevelIntegrationTests
         var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
         // The re-simulation started at the win may be done already: then the kept result is the ghost's.
         Assert.NotNull(tracker.BestRun);
-        var check = Await(tracker.GhostCheck ?? Resimulations.For(f.Rt).Start(tracker.BestRun));
+        var check = Await(tracker.GhostCheck ?? f.Rt.Get<Resimulations>().Start(tracker.BestRun));
         Assert.True(check.Replays, check.Divergence);
         f.Tick();
         var ghost = tracker.Ghost!;
@@ -103,7 +103,7 @@ public sealed class LevelIntegrationTests
         var until = DateTime.UtcNow.AddSeconds(90);
         while (viewer.Waiting && DateTime.UtcNow < until) { Thread.Sleep(10); f.Tick(); }
         Assert.True(viewer.Playing);
-        Assert.NotSame(ReplayStore.For(f.Rt).Last, viewer.Run);
+        Assert.NotSame(f.Rt.Get<ReplayStore>().Last, viewer.Run);
         Assert.True(WorstGap(second, viewer.Run!) < 0.05f);
         f.Press("ReplaySpeed 2");
         f.Advance(1);
@@ -149,7 +149,7 @@ public sealed class LevelIntegrationTests
         Retry(f);
         var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
         Assert.True(Vector3.Distance(f.H.PlayerCar!.Transform.Position, f.H.position_to_creat[(int)mode].Transform.Position) < 0.01f);
-        Assert.Equal(RunRecorder.PhysicsProps(LevelSlot.Of(mode, level)!.GameObject).Count(), run.PropTimes.Count);
+        Assert.Equal(RunRecorder.PhysicsProps(LevelSlot.Of(f.Rt, mode, level)!.GameObject).Count(), run.PropTimes.Count);
         Assert.All(run.PropTimes, t => Assert.True(t > wait, $"a prop at {t:0.00} s started over with the new car"));
         f.H.PlayerCar!.AddComponent<PathDriver>().Path = LevelFiles.Load(mode, level)!.Path;
         for (int i = 0; i < 30000 && run.FinishTime is null; i++) f.Rt.Tick(i % 3 == 0 ? 0.021f : 0.0137f);
@@ -194,7 +194,7 @@ public sealed class LevelIntegrationTests
         f.SelectCar();
         var won = DriveAndWin(f, 1f);
         var truth = RunRecording.FromBytes(won.ToBytes());
-        var store = ReplayStore.For(f.Rt);
+        var store = f.Rt.Get<ReplayStore>();
 
         RunTracker NextAttempt()
         {
@@ -302,7 +302,7 @@ public sealed class LevelIntegrationTests
         f.SelectCar();
         var tracker = f.Rt.FindObjectOfType<RunTracker>()!;
         Assert.NotNull(tracker.BestRun);
-        var check = Await(tracker.GhostCheck ?? Resimulations.For(f.Rt).Start(tracker.BestRun));
+        var check = Await(tracker.GhostCheck ?? f.Rt.Get<Resimulations>().Start(tracker.BestRun));
         Assert.True(check.Replays, check.Divergence);
         var shown = new List<(string text, Color colour)>();
         var second = Drive(0.85f, shown);

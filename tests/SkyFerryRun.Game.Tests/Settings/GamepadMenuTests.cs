@@ -89,7 +89,7 @@ public sealed class GamepadMenuTests
     public void The_whole_game_is_played_with_the_gamepad_alone()
     {
         var f = new MenuFixture(answerConsent: false, physics: true);
-        var store = Game.Settings.SettingsStore.For(f.Runtime);
+        var store = f.Runtime.Get<Game.Settings.SettingsStore>();
         f.Runtime.Set<IDrivingInputSource>(new Game.Settings.BoundDriving(store));
 
         // The first start's ads consent.

@@ -105,13 +105,13 @@ public sealed class SettingsScreenTests : IDisposable
         Press("SettingNext Music");                       // the arrows move the slider too
         Assert.Equal(0.9f, screen.Sliders["Music"].Value, 3);
         screen.Sliders["Music"].Value = 0.337f;           // a drag lands between the steps
-        Assert.Equal(("34%", 0.34f), (Value("Music"), SettingsStore.For(runtime).MusicVolume));
+        Assert.Equal(("34%", 0.34f), (Value("Music"), runtime.Get<SettingsStore>().MusicVolume));
     }
 
     [Fact]
     public void The_window_mode_shown_is_the_one_the_window_has_and_stepping_starts_from_it()
     {
-        var store = SettingsStore.For(runtime);
+        var store = runtime.Get<SettingsStore>();
         Assert.Equal("Windowed", Value("WindowMode"));
         // A first run started full screen: nothing saved says so, the window does.
         var fromWindow = store.Display with { Mode = WindowMode.Borderless };

@@ -78,14 +78,14 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_store_on_the_runtime_is_what_a_window_finds_through_the_engine_contracts()
     {
         var runtime = new Runtime(Services.CreateHeadless(dir));
-        var store = SettingsStore.For(runtime);
+        var store = runtime.Get<SettingsStore>();
         Assert.Same(store, runtime.Get<IDisplaySettingsSource>());
         Assert.IsType<FocusLossPause>(runtime.Get<IWindowFocusPolicy>());
 
         var other = new Runtime(Services.CreateHeadless(dir));
         var registered = Open();
         SettingsStore.Register(other, registered);
-        Assert.Same(registered, SettingsStore.For(other));
+        Assert.Same(registered, other.Get<SettingsStore>());
         Assert.Same(registered, other.Get<IDisplaySettingsSource>());
     }
 

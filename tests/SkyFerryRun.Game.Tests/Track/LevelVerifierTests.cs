@@ -9,9 +9,9 @@ public class LevelVerifierTests
     private static Runtime GameRuntime()
     {
         var rt = new Runtime(Services.CreateHeadless(prefs: new MemoryPreferences()));
-        GameScenes.SetUpLayers();
         Vehicles.JitterPhysicsWorld.Attach(rt);
-        GameScenes.Register(rt.Scenes);
+        GameScenes.Register(rt);
+        GameServices.AddTo(rt, new GameSettings());
         return rt;
     }
 

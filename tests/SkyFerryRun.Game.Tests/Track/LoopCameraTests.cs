@@ -19,9 +19,9 @@ public class LoopCameraTests
     public void The_follow_camera_keeps_a_clear_line_to_the_car_all_through_the_loop_level()
     {
         var rt = new Runtime(Services.CreateHeadless(prefs: new MemoryPreferences()));
-        GameScenes.SetUpLayers();
         var physics = JitterPhysicsWorld.Attach(rt);
-        GameScenes.Register(rt.Scenes);
+        GameScenes.Register(rt);
+        GameServices.AddTo(rt, new GameSettings());
         const int level = 12;
         var facts = Modes.Of(PlayMode.Stunts);
         foreach (var m in Modes.All) rt.Prefs.SetInt(Modes.Of(m).Flag, m == PlayMode.Stunts ? 1 : 0);

@@ -42,7 +42,8 @@ public class LoopDriveTests
     public void The_driver_takes_the_car_round_a_loop_and_out_upright_beyond_it(float radius, float width)
     {
         var rt = new Runtime(Services.CreateHeadless());
-        GameScenes.SetUpLayers();
+        GameScenes.SetUpLayers(rt.LayerNames);
+        GameServices.AddTo(rt, new GameSettings());
         Scene? scene = null;
         rt.Scenes.Register(new SceneDefinition("Loop", s => scene = s));
         JitterPhysicsWorld.Attach(rt);

@@ -25,9 +25,9 @@ public class RespawnPointTests(ITestOutputHelper output)
     private static Runtime GameRuntime()
     {
         var rt = new Runtime(Services.CreateHeadless(prefs: new MemoryPreferences()));
-        GameScenes.SetUpLayers();
         JitterPhysicsWorld.Attach(rt);
-        GameScenes.Register(rt.Scenes);
+        GameScenes.Register(rt);
+        GameServices.AddTo(rt, new GameSettings());
         return rt;
     }
 

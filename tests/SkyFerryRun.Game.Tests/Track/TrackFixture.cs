@@ -13,6 +13,7 @@ internal sealed class TrackFixture
     public TrackFixture(Action<Scene>? build = null)
     {
         Runtime = new Runtime(Services.CreateHeadless(prefs: Prefs));
+        GameServices.AddTo(Runtime, new GameSettings());
         Runtime.Scenes.Register(new SceneDefinition("Test", s => { Scene = s; build?.Invoke(s); }));
         Runtime.Scenes.Register(new SceneDefinition("Next", _ => { }));
         Runtime.Scenes.LoadImmediate(0);
