@@ -156,7 +156,7 @@ public class BannerFuzzTests
             };
             var settings = new GameSettings { PromoUrl = "http://feed.example" };
             var rt = new Runtime(services);
-            rt.Set(settings);
+            GameServices.AddTo(rt, settings);
             PromoPlatform.Install(rt, settings);
             rt.Scenes.Register(new SceneDefinition("Fuzz", scene =>
             {

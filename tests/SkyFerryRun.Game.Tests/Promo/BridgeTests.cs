@@ -12,6 +12,7 @@ public class BridgeTests
         var services = Services.CreateHeadless();
         ((FixedScreen)services.Screen).Dpi = dpi;
         var rt = new Runtime(services);
+        GameServices.AddTo(rt, settings);
         rt.Scenes.Register(new SceneDefinition("S", s => s.CreateRoot("Main Camera")));
         rt.Scenes.LoadImmediate(0);
         var vm = PromoPlatform.Install(rt, settings);

@@ -89,7 +89,7 @@ public sealed class PromoHarness : IAsyncDisposable
         };
         Runtime = new Runtime(Services.CreateHeadless(Root, Prefs));
         Runtime.Random.Seed(7);
-        Runtime.Set(Settings);
+        GameServices.AddTo(Runtime, Settings);
         PromoPlatform.Install(Runtime, Settings);
         Kelo_Manager? manager = null;
         Runtime.Scenes.Register(new SceneDefinition("Menu", scene =>

@@ -12,6 +12,7 @@ public sealed class SettingsScreenTests : IDisposable
     public SettingsScreenTests()
     {
         runtime = new Runtime(Services.CreateHeadless(root));
+        GameServices.AddTo(runtime, new GameSettings());
         runtime.Scenes.Register(new SceneDefinition("Menu", scene =>
         {
             var canvas = scene.CreateRoot("Canvas");

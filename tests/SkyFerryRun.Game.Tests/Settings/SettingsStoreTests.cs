@@ -78,6 +78,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_store_on_the_runtime_is_what_a_window_finds_through_the_engine_contracts()
     {
         var runtime = new Runtime(Services.CreateHeadless(dir));
+        GameServices.AddTo(runtime, new GameSettings());
         var store = runtime.Get<SettingsStore>();
         Assert.Same(store, runtime.Get<IDisplaySettingsSource>());
         Assert.IsType<FocusLossPause>(runtime.Get<IWindowFocusPolicy>());
