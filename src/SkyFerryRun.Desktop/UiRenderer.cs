@@ -33,9 +33,9 @@ internal sealed class UiRenderer
         Rlgl.DisableDepthTest();
         tinted.Clear();
         foreach (var e in layout)
-            if (e.Object.GetComponent<UiButton>() is { } b)
+            if (e.GameObject.GetComponent<UiButton>() is { } b)
             {
-                var g = b.TargetGraphic ?? e.Object.GetComponent<UiImage>() as UiGraphic ?? e.Object.GetComponent<UiRawImage>();
+                var g = b.TargetGraphic ?? e.GameObject.GetComponent<UiImage>() as UiGraphic ?? e.GameObject.GetComponent<UiRawImage>();
                 if (g is not null) tinted[g] = b;
             }
         scissor = null;
@@ -49,7 +49,7 @@ internal sealed class UiRenderer
             SetClip(clip.X <= 0.5f && clip.Y <= 0.5f && clip.Right >= width - 0.5f && clip.Bottom >= height - 0.5f ? null : clip);
             if (scissor is { } sc && (sc.Width <= 0 || sc.Height <= 0)) continue;
             if (rect.Right < 0 || rect.Bottom < 0 || rect.X > screen.Right || rect.Y > screen.Bottom) continue;
-            var go = e.Object;
+            var go = e.GameObject;
             // Indexed: a foreach over the read-only list would box its enumerator, twice per element per frame.
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)

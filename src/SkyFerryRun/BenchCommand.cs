@@ -859,7 +859,10 @@ internal sealed class NativeStdout : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup2")]
     private static extern int Dup2(int from, int to);
 
-    private readonly int saved = -1;
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
+
+    private int saved = -1;
 
     private NativeStdout()
     {
@@ -868,7 +871,12 @@ internal sealed class NativeStdout : IDisposable
         {
             Console.Out.Flush();
             saved = Dup(1);
-            if (saved >= 0) Dup2(2, 1);
+            if (saved >= 0 && Dup2(2, 1) < 0)
+            {
+                // Nothing was redirected: give the copy back and leave stdout as it is.
+                _ = Close(saved);
+                saved = -1;
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -882,6 +890,10 @@ internal sealed class NativeStdout : IDisposable
     {
         if (saved < 0) return;
         Console.Out.Flush();
-        Dup2(saved, 1);
+        // Best effort: if stdout cannot be put back there is nothing better to do at this point.
+        _ = Dup2(saved, 1);
+        // The copy made by dup is a descriptor of its own; without close every redirection leaked one.
+        _ = Close(saved);
+        saved = -1;
     }
 }

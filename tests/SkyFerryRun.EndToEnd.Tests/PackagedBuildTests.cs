@@ -46,7 +46,8 @@ public sealed class PackagedBuildTests
         Assert.True(p.ExitCode == 0, $"tar failed: {err}");
     }
 
-    private static bool IsExecutable(string path) => (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
+    // Windows keeps no Unix mode bits: there nothing counts as executable.
+    private static bool IsExecutable(string path) => !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
 
     [PackagedFact(window: true)]
     public async Task The_linux_archive_unpacked_plays_the_first_level_without_the_sdk()

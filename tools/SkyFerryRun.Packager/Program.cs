@@ -104,6 +104,10 @@ public static class Program
             File.WriteAllText(Path.Combine(folder, PlayerFiles.DesktopFile), PlayerFiles.DesktopEntry("SkyFerryRun", "skyferryrun"));
             var script = Path.Combine(folder, PlayerFiles.InstallScript);
             File.WriteAllText(script, PlayerFiles.InstallScriptText());
+            // The tar writer takes each file's mode from the disk; Windows keeps none, so the script
+            // would reach the player without its executable bit.
+            if (OperatingSystem.IsWindows())
+                throw new PackagingException("Linux archives are made on Linux or macOS: the install script needs its executable bit.");
             File.SetUnixFileMode(script, (UnixFileMode)0b111_101_101);
         }
 

@@ -86,7 +86,7 @@ public abstract class Component
     public bool IsInvoking() => IsLive && Runtime.Scheduler.IsInvoking(this, null);
 
     public Coroutine? StartCoroutine(IEnumerator routine) => Runtime.Scheduler.StartCoroutine(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null && IsLive) Runtime.Scheduler.StopCoroutine(routine); }
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null && IsLive) Scheduler.StopCoroutine(routine); }
     public void StopAllCoroutines() { if (IsLive) Runtime.Scheduler.StopAll(this); }
 
     public GameObject Instantiate(GameObject template) => Runtime.Instantiate(template);

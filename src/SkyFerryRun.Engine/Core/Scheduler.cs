@@ -99,7 +99,7 @@ public sealed class Scheduler
         return co;
     }
 
-    internal void StopCoroutine(Coroutine co) => co.Finished = true;
+    internal static void StopCoroutine(Coroutine co) => co.Finished = true;
 
     internal void StopAll(Component owner)
     {

@@ -65,9 +65,12 @@ public interface IDownloader
 /// <summary>The real downloader: HttpClient with connect, stall and total timeouts and a byte cap counted while streaming.</summary>
 public sealed class HttpDownloader : IDownloader
 {
-    private readonly HttpClient client;
+    // One client for the process, as HttpClient is meant to be used: every runtime (the tools run
+    // many side by side, one after another) used to make its own handler with its own connection
+    // pool and never dispose it, so its sockets stayed open until the finaliser found them.
+    private static readonly HttpClient client = CreateClient();
 
-    public HttpDownloader()
+    private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
         {
@@ -76,7 +79,7 @@ public sealed class HttpDownloader : IDownloader
             AutomaticDecompression = DecompressionMethods.None,
             UseProxy = false,
         };
-        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public DownloadOperation Get(string url, DownloadKind kind, DownloadLimits? limits = null)
@@ -87,7 +90,7 @@ public sealed class HttpDownloader : IDownloader
         return op;
     }
 
-    private async Task RunAsync(DownloadOperation op, DownloadLimits limits)
+    private static async Task RunAsync(DownloadOperation op, DownloadLimits limits)
     {
         try
         {
@@ -148,7 +151,7 @@ public sealed class HttpDownloader : IDownloader
         return uri.LocalPath;
     }
 
-    private async Task<byte[]?> FetchAsync(Uri uri, DownloadLimits limits, DownloadOperation op, CancellationToken total)
+    private static async Task<byte[]?> FetchAsync(Uri uri, DownloadLimits limits, DownloadOperation op, CancellationToken total)
     {
         for (int redirects = 0; ; redirects++)
         {

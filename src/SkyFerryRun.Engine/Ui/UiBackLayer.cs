@@ -32,7 +32,7 @@ public sealed class UiBackLayer : Component
     {
         var layout = runtime.Ui.Layout();
         for (int i = layout.Count - 1; i >= 0; i--)
-            if (layout[i].Object.GetComponent<UiBackLayer>() is { IsActiveAndEnabled: true } layer) return layer;
+            if (layout[i].GameObject.GetComponent<UiBackLayer>() is { IsActiveAndEnabled: true } layer) return layer;
         return null;
     }
 

@@ -76,9 +76,9 @@ public sealed class UiFocus
         var layout = ui.LayoutNow().ToArray();
         foreach (var e in layout)
         {
-            if (e.Object.GetComponent<UiSelectable>() is not { } b) continue;
+            if (e.GameObject.GetComponent<UiSelectable>() is not { } b) continue;
             if (!b.IsActiveAndEnabled || !b.IsInteractableNow || e.Alpha <= 0.001f || !e.BlocksRaycasts) continue;
-            if (e.Object.GetComponentInParent<UiNavigationIgnore>() is not null) continue;
+            if (e.GameObject.GetComponentInParent<UiNavigationIgnore>() is not null) continue;
             if (Reachable(b, e, layout)) list.Add((b, e.Rect));
         }
         return list;
@@ -90,8 +90,8 @@ public sealed class UiFocus
         if (visible.Width > 0.5f && visible.Height > 0.5f)
             return ui.HitTest(visible.Center)?.GetComponentInParent<UiSelectable>() == b;
         // Scrolled out of sight: reachable when its scroll view itself is not covered.
-        if (e.Object.GetComponentInParent<UiScrollView>() is not { } view) return false;
-        var viewEntry = Array.FindIndex(layout, x => x.Object == view.GameObject);
+        if (e.GameObject.GetComponentInParent<UiScrollView>() is not { } view) return false;
+        var viewEntry = Array.FindIndex(layout, x => x.GameObject == view.GameObject);
         if (viewEntry < 0) return false;
         var hit = ui.HitTest(layout[viewEntry].Rect.Intersect(layout[viewEntry].Clip).Center);
         for (var o = hit; o is not null; o = o.Parent)

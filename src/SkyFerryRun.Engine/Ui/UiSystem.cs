@@ -11,7 +11,7 @@ public sealed class UiSystem
     /// <summary>One drawn element in draw order, as the backend and hit-testing see it.</summary>
     public struct Entry
     {
-        public GameObject Object;
+        public GameObject GameObject;
         public Rect Rect;
         public Rect Clip;
         public float Alpha;
@@ -108,7 +108,7 @@ public sealed class UiSystem
             blocks &= g.BlocksRaycasts;
         }
         if (go.GetComponent<Canvas>() is { } nested && nested != canvas) return; // nested canvases draw on their own
-        entries.Add(new Entry { Object = go, Rect = rect, Clip = clip, Alpha = alpha, BlocksRaycasts = blocks, Canvas = canvas, Scale = scale });
+        entries.Add(new Entry { GameObject = go, Rect = rect, Clip = clip, Alpha = alpha, BlocksRaycasts = blocks, Canvas = canvas, Scale = scale });
         var childClip = go.GetComponent<UiScrollView>() is not null ? clip.Intersect(rect) : clip;
         foreach (var ch in go.Children) Walk(ch, rect, childClip, alpha, blocks, canvas, scale, false);
     }
@@ -117,7 +117,7 @@ public sealed class UiSystem
     public Rect? RectOf(GameObject go)
     {
         foreach (var e in LayoutNow())
-            if (e.Object == go) return e.Rect;
+            if (e.GameObject == go) return e.Rect;
         return null;
     }
 
@@ -130,7 +130,7 @@ public sealed class UiSystem
             var e = list[i];
             if (!e.BlocksRaycasts || e.Alpha <= 0.001f) continue;
             if (!e.Clip.Contains(refPoint) || !e.Rect.Contains(refPoint)) continue;
-            if (IsHitTarget(e.Object)) return e.Object;
+            if (IsHitTarget(e.GameObject)) return e.GameObject;
         }
         return null;
     }
@@ -292,7 +292,7 @@ public sealed class UiSystem
         foreach (var b in usable)
         {
             Rect? r = null;
-            foreach (var e in layout) if (e.Object == b.GameObject) { r = e.Rect; break; }
+            foreach (var e in layout) if (e.GameObject == b.GameObject) { r = e.Rect; break; }
             if (r is null) { covered = $"button '{name}' is not on an active canvas"; continue; }
             var hit = HitTest(r.Value.Center);
             var hitButton = hit?.GetComponentInParent<UiButton>();

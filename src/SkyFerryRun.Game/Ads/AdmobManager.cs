@@ -241,5 +241,5 @@ public sealed class AdmobManager : Component
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) => Write("HandleRewardBasedVideoLeftApplication event received");
 
     /// <summary>The reward arrives here and grants nothing.</summary>
-    public void HandleRewardBasedVideoRewarded(object? sender, Reward args) { }
+    public void HandleRewardBasedVideoRewarded(object? sender, RewardEventArgs args) { }
 }

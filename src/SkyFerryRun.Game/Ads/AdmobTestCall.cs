@@ -3,6 +3,7 @@ using SkyFerryRun.Engine;
 namespace SkyFerryRun.Game.Ads;
 
 /// <summary>Test buttons that drive every ad operation by hand, and a jump to a named scene.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The test panel's buttons call these on the component.")]
 public sealed class AdmobTestCall : Component
 {
     public string sceneToLoad = GameScenes.GamePlay;

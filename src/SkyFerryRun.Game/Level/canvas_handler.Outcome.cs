@@ -192,7 +192,7 @@ public sealed partial class canvas_handler
     }
 
     /// <summary>Puts the parking progress indicator back to empty for the next bay.</summary>
-    private void ResetParkingIndicator()
+    private static void ResetParkingIndicator()
     {
         Track.Radial.instance?.ResetProgress();
     }

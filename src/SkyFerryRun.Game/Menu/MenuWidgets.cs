@@ -174,7 +174,7 @@ public sealed class BannerClearance : Component
     {
         var layout = Runtime.Ui.Layout();
         for (int i = 0; i < layout.Count; i++)
-            if (layout[i].Object == go) return layout[i];
+            if (layout[i].GameObject == go) return layout[i];
         return null;
     }
 }

@@ -763,9 +763,9 @@ public sealed class Kelo_Manager : Component
             };
             foreach (var line in lines)
                 if (backscreen) m.Log(line);
-                else m.DebugLog(line);
+                else DebugLog(line);
             var kind = backscreen ? "(backscreen)" : "(main)";
-            m.DebugLog("Re-downloading " + kind + " " + address);
+            DebugLog("Re-downloading " + kind + " " + address);
 
             var limits = ImageLimits with
             {
@@ -788,7 +788,7 @@ public sealed class Kelo_Manager : Component
             }
             else
             {
-                m.DebugLog((backscreen ? "Re-downloading banner from URL: " : "Re-downloading (main) banner from URL: ") + imgurl);
+                DebugLog((backscreen ? "Re-downloading banner from URL: " : "Re-downloading (main) banner from URL: ") + imgurl);
                 // Image addresses come from the feed: only web addresses are fetched, never local files.
                 refusedAddress = !UrlPolicy.IsWebAddress(imgurl);
                 load = refusedAddress ? Refused(imgurl) : m.Runtime.Services.Downloads.Get(imgurl, DownloadKind.Image, limits);
@@ -805,7 +805,7 @@ public sealed class Kelo_Manager : Component
             var what = $"Cross-promotion: {entryName}, banner image \"{LogText.Clean(imgurl, 160)}\"";
             if (!string.IsNullOrEmpty(error))
             {
-                m.DebugLog(errorTag + "Error: " + error);
+                DebugLog(errorTag + "Error: " + error);
                 if (!NeedToRewrite)
                 {
                     m.Refuse($"{what}: the cache file {fileName} is unusable ({LogText.Clean(error, 120)}); it is deleted and the image downloaded again");
@@ -826,7 +826,7 @@ public sealed class Kelo_Manager : Component
                 try { File.SetLastWriteTimeUtc(LocalName!, m.UtcNow()); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    m.DebugLog(errorTag + "File IO Exception with set last write time: " + ex.Message);
+                    DebugLog(errorTag + "File IO Exception with set last write time: " + ex.Message);
                 }
             }
             var image = string.IsNullOrEmpty(error) && load.Texture is { } decoded ? decoded : FailedImage();
@@ -933,5 +933,5 @@ public sealed class Kelo_Manager : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    private void DebugLog(string Message) { }
+    private static void DebugLog(string Message) { }
 }

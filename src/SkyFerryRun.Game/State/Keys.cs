@@ -117,7 +117,7 @@ public static class Defaults
     public const string Quality = Keys.QualityHigh;
 
     /// <summary>The integer default of a key: 100 for the score, 1 for the two sound keys, 0 otherwise.</summary>
-    public static int Int(string key) => key switch
+    public static int For(string key) => key switch
     {
         Keys.GameScore => GameScore,
         Keys.Sound => Sound,

@@ -6,7 +6,7 @@ namespace SkyFerryRun.Game.State;
 public static class Prefs
 {
     /// <summary>The stored integer, or the key's own default when it is missing.</summary>
-    public static int Read(this IPreferences prefs, string key) => prefs.GetInt(key, Defaults.Int(key));
+    public static int Read(this IPreferences prefs, string key) => prefs.GetInt(key, Defaults.For(key));
 
     /// <summary>The stored text, or the key's own default when it is missing.</summary>
     public static string ReadText(this IPreferences prefs, string key) => prefs.GetString(key, Defaults.Text(key));

@@ -60,7 +60,7 @@ public sealed class AdFailedToLoadEventArgs(string message) : EventArgs
 }
 
 /// <summary>What a finished rewarded video grants.</summary>
-public sealed class Reward(string type, double amount) : EventArgs
+public sealed class RewardEventArgs(string type, double amount) : EventArgs
 {
     public string Type { get; } = type;
     public double Amount { get; } = amount;

@@ -226,7 +226,7 @@ public sealed class RewardBasedVideoAd
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdStarted;
-    public event EventHandler<Reward>? OnAdRewarded;
+    public event EventHandler<RewardEventArgs>? OnAdRewarded;
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
@@ -285,7 +285,7 @@ public sealed class RewardBasedVideoAd
     {
         if (!IsShowing || rewarded || SecondsLeft > 0) return;
         rewarded = true;
-        var reward = new Reward(sdk.Settings.RewardType, sdk.Settings.RewardAmount);
+        var reward = new RewardEventArgs(sdk.Settings.RewardType, sdk.Settings.RewardAmount);
         sdk.Raise(() => OnAdRewarded?.Invoke(this, reward));
     }
 

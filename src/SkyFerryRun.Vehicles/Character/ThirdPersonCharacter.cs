@@ -271,7 +271,7 @@ public sealed class VirtualJoystick : Component
         }
         Rect? rect = null;
         foreach (var e in Runtime.Ui.Layout())
-            if (e.Object == GameObject) { rect = e.Rect; break; }
+            if (e.GameObject == GameObject) { rect = e.Rect; break; }
         if (rect is not { } r) { Value = Vector2.Zero; return; }
         var canvas = GameObject.GetComponentInParent<Canvas>();
         float s = canvas?.ScaleFor(Runtime.Ui.ScreenSize) ?? 1f;

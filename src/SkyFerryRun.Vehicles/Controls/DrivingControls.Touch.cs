@@ -183,7 +183,7 @@ public partial class DrivingControls
     private Rect? RectOf(GameObject go)
     {
         foreach (var e in Runtime.Ui.Layout())
-            if (e.Object == go) return e.Rect;
+            if (e.GameObject == go) return e.Rect;
         return null;
     }
 

@@ -61,6 +61,7 @@ public class LifecycleTests
     private sealed class ThrowsInDelayedCall : Component
     {
         public override void Start() => Invoke(nameof(Explode), 0.1f);
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Delayed calls find their method by name on the component.")]
         public void Explode() => throw new InvalidOperationException("late boom");
     }
 

@@ -40,7 +40,7 @@ public class SceneTests
     {
         var w = new TestWorld(buildA: s => s.CreateRoot("fromScene"));
         var keeper = w.Add<Recorder>("keeper");
-        new GameObject("keeperChild", keeper.GameObject);
+        _ = new GameObject("keeperChild", keeper.GameObject);
         w.Runtime.DontDestroyOnLoad(keeper.GameObject);
         var plain = w.Add<Recorder>("plain");
         w.Frames(1);

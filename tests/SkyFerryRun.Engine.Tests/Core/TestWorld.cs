@@ -35,7 +35,7 @@ internal sealed class TestWorld
 }
 
 /// <summary>Records every hook it receives, in order.</summary>
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
     public List<string> Calls { get; } = new();
     public int Updates;

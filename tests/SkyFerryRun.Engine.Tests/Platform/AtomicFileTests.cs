@@ -217,14 +217,21 @@ public static class Unprivileged
         Exception? error = null;
         var t = new Thread(() =>
         {
-            SetFsGid(65534);
-            SetFsUid(65534);
-            try { action(); }
+            // setfs*id return the previous id, never an error; asking with -1 reads the current one
+            // back, so a switch that did not take fails here instead of letting root read everything.
+            _ = SetFsGid(65534);
+            _ = SetFsUid(65534);
+            try
+            {
+                if (SetFsUid(uint.MaxValue) != 65534 || SetFsGid(uint.MaxValue) != 65534)
+                    throw new InvalidOperationException("could not switch the file-system user to nobody");
+                action();
+            }
             catch (Exception ex) { error = ex; }
             finally
             {
-                SetFsUid(0);
-                SetFsGid(0);
+                _ = SetFsUid(0);
+                _ = SetFsGid(0);
             }
         });
         t.Start();

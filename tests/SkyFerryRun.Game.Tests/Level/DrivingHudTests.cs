@@ -9,7 +9,7 @@ namespace SkyFerryRun.Game.Tests.Level;
 public class DrivingHudTests
 {
     private static Rect? Drawn(LevelFixture f, string name) =>
-        f.Rt.Ui.Layout().Where(e => e.Object.Name == name).Select(e => (Rect?)e.Rect).FirstOrDefault();
+        f.Rt.Ui.Layout().Where(e => e.GameObject.Name == name).Select(e => (Rect?)e.Rect).FirstOrDefault();
 
     private static DrivingControls Controls(LevelFixture f) => f.Obj("DrivingControls").GetComponent<DrivingControls>()!;
 

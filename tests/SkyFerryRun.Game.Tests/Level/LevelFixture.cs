@@ -10,6 +10,7 @@ internal sealed class LevelFixture
 
     public MemoryPreferences Prefs { get; } = new();
     public Runtime Rt { get; }
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Tests read the level through their fixture (f.H); the level is the fixture thread's own.")]
     public canvas_handler H => canvas_handler.instance!;
     public MemoryLog Log => (MemoryLog)Rt.Services.Log;
 

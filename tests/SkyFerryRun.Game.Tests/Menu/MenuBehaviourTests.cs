@@ -278,10 +278,10 @@ public class MenuBehaviourTests
     {
         foreach (var e in f.Runtime.Ui.LayoutNow())
         {
-            if (e.Object.GetComponent<UiLabel>() is not { } l || string.IsNullOrEmpty(l.Text) || e.Alpha <= 0.01f) continue;
-            if (e.Object.GetComponentInParent<Game.Settings.SettingsScreen>() is not null) continue;
+            if (e.GameObject.GetComponent<UiLabel>() is not { } l || string.IsNullOrEmpty(l.Text) || e.Alpha <= 0.01f) continue;
+            if (e.GameObject.GetComponentInParent<Game.Settings.SettingsScreen>() is not null) continue;
             var px = l.FontSize * e.Scale;
-            if (px < 14f) yield return $"{screen}: '{l.Text}' ({e.Object.Name}) at {px:0.0} px";
+            if (px < 14f) yield return $"{screen}: '{l.Text}' ({e.GameObject.Name}) at {px:0.0} px";
         }
     }
 
@@ -350,7 +350,7 @@ public class MenuBehaviourTests
     private static Rect WindowRect(MenuFixture f, GameObject go)
     {
         foreach (var e in f.Runtime.Ui.LayoutNow())
-            if (e.Object == go) return new Rect(e.Rect.X * e.Scale, e.Rect.Y * e.Scale, e.Rect.Width * e.Scale, e.Rect.Height * e.Scale);
+            if (e.GameObject == go) return new Rect(e.Rect.X * e.Scale, e.Rect.Y * e.Scale, e.Rect.Width * e.Scale, e.Rect.Height * e.Scale);
         throw new InvalidOperationException($"{go.Name} is not laid out");
     }
 }

@@ -201,7 +201,7 @@ public class BannerFuzzTests
                         if (caseClock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail($"case {cases}: a pass did not end; feed: {feed}");
                     }
                     while (m.MainPassRunning || m.BackscreenPassRunning);
-                    Assert.True(m.Enabled, $"case {cases}: the manager was switched off: {log.Errors.LastOrDefault()}; feed: {feed}");
+                    Assert.True(m.Enabled, $"case {cases}: the manager was switched off: {(log.Errors.Count > 0 ? log.Errors[^1] : null)}; feed: {feed}");
                     if (m.Main_KeloReady) { ready++; m.ResetMainBanners(); }
                     else break;
                 }

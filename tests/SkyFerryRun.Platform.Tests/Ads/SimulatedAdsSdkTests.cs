@@ -180,7 +180,7 @@ public class SimulatedAdsSdkTests
         var h = new Harness(new AdSdkSettings { LoadSeconds = 0, RewardedVideoSeconds = 1, RewardType = "fuel", RewardAmount = 5 });
         Assert.Same(h.Sdk.RewardBasedVideo, h.Sdk.RewardBasedVideo);
         var video = h.Sdk.RewardBasedVideo;
-        var rewards = new List<Reward>();
+        var rewards = new List<RewardEventArgs>();
         video.OnAdRewarded += (_, r) => rewards.Add(r);
         video.LoadAd(Request(), AdTestIds.RewardedVideo);
         h.Timer.Advance(0);
