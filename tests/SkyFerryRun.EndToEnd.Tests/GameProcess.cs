@@ -108,7 +108,7 @@ public sealed class GameProcess
             throw new TimeoutException($"the game did not end within {minutes} minutes; output:\n{stdout}\n{stderr}");
         }
         p.WaitForExit();
-        File.WriteAllText(Path.Combine(Root, "run-" + DateTime.UtcNow.ToString("HHmmss-fff") + ".log"), stdout + "\n--- stderr\n" + stderr);
+        File.WriteAllText(Path.Combine(Root, "run-" + DateTime.UtcNow.ToString("HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".log"), stdout + "\n--- stderr\n" + stderr);
         return new GameRun(p.ExitCode, stdout.ToString(), FilterNoise(stderr.ToString()));
     }
 

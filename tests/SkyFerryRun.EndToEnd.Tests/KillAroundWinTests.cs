@@ -77,7 +77,7 @@ public sealed class KillAroundWinTests(ITestOutputHelper output)
             }
             var side = Check(data, $"round {round}, killed {delay * 1000:0} ms after the level started (win about {winAfterMarker * 1000:0} ms)");
             sides.Add(side);
-            log.AppendLine($"round {round}: {delay * 1000:0} ms -> {side}");
+            log.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"round {round}: {delay * 1000:0} ms -> {side}");
             aim += side == Side.Before ? step : -step;
             step = Math.Max(0.004, step * 0.82);
         }
@@ -124,7 +124,7 @@ public sealed class KillAroundWinTests(ITestOutputHelper output)
         int? stars = RecordStars(Path.Combine(data, "records.json"));
         var bestPath = Path.Combine(data, ReplayStore.FolderName, "stunts-01-best.json");
         bool best = File.Exists(bestPath);
-        string state = $"{when}: UnlockedLevels {unlocked}, GameScore {score}, Game Won {won}, record stars {stars?.ToString() ?? "none"}, best run {(best ? "kept" : "none")}"
+        string state = $"{when}: UnlockedLevels {unlocked}, GameScore {score}, Game Won {won}, record stars {stars?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, best run {(best ? "kept" : "none")}"
                        + (completed > 0 ? $", {completed} file(s) completed from the journal" : "");
 
         if (unlocked == 1 && score == StartScore && won == 0 && stars is null && !best) return Side.Before;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -63,7 +64,7 @@ public sealed class Notices(IReadOnlyList<string> packageRoots)
     public string Compose(string product, IEnumerable<Library> libraries)
     {
         var sb = new StringBuilder();
-        sb.AppendLine($"{product} is built on the libraries below, which it carries with it. Each is");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{product} is built on the libraries below, which it carries with it. Each is");
         sb.AppendLine("named with its version, where it comes from and its licence, followed by the licence");
         sb.AppendLine("text and any third-party notices the library ships.");
         foreach (var lib in libraries.OrderBy(l => l.RuntimePack ? 0 : 1).ThenBy(l => l.Id, StringComparer.OrdinalIgnoreCase))
@@ -82,16 +83,16 @@ public sealed class Notices(IReadOnlyList<string> packageRoots)
 
         sb.AppendLine();
         sb.AppendLine(new string('=', 78));
-        sb.AppendLine($"{lib.Id} {lib.Version}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{lib.Id} {lib.Version}");
         if (lib.Id.StartsWith("Microsoft.NETCore.App.Runtime.", StringComparison.Ordinal))
             sb.AppendLine("The .NET runtime and base class libraries, and the program's start-up host.");
         else if (lib.Id.StartsWith("Microsoft.AspNetCore.App.Runtime.", StringComparison.Ordinal))
             sb.AppendLine("ASP.NET Core, which serves the game's built-in promotion feed.");
-        if (Meta("authors") is { } authors) sb.AppendLine($"Authors: {authors}");
-        if (Meta("copyright") is { } copyright) sb.AppendLine($"Copyright: {copyright}");
-        if (Meta("projectUrl") is { } project) sb.AppendLine($"Project: {project}");
+        if (Meta("authors") is { } authors) sb.AppendLine(CultureInfo.InvariantCulture, $"Authors: {authors}");
+        if (Meta("copyright") is { } copyright) sb.AppendLine(CultureInfo.InvariantCulture, $"Copyright: {copyright}");
+        if (Meta("projectUrl") is { } project) sb.AppendLine(CultureInfo.InvariantCulture, $"Project: {project}");
         if (repository?.Attribute("url")?.Value is { Length: > 0 } repo)
-            sb.AppendLine($"Source: {repo}{(repository.Attribute("commit")?.Value is { Length: > 0 } c ? $" (commit {c})" : "")}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Source: {repo}{(repository.Attribute("commit")?.Value is { Length: > 0 } c ? $" (commit {c})" : "")}");
         sb.AppendLine(new string('=', 78));
 
         var texts = new List<string>();
@@ -101,19 +102,19 @@ public sealed class Notices(IReadOnlyList<string> packageRoots)
         {
             var file = Path.Combine(dir, licence!.Value.Trim());
             if (!File.Exists(file)) throw new PackagingException($"{lib.Id} {lib.Version}: its licence file {licence.Value} is missing from {dir}");
-            sb.AppendLine($"Licence: the package's {licence.Value.Trim()}, below.");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Licence: the package's {licence.Value.Trim()}, below.");
             texts.Add(File.ReadAllText(file));
         }
         else if (ownFile is not null)
         {
             // The package's own licence file carries its copyright line, which a standard text lacks.
-            sb.AppendLine($"Licence: {(type == "expression" ? licence!.Value.Trim() + ", " : "")}the package's {Path.GetFileName(ownFile)}, below.");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Licence: {(type == "expression" ? licence!.Value.Trim() + ", " : "")}the package's {Path.GetFileName(ownFile)}, below.");
             texts.Add(File.ReadAllText(ownFile));
         }
         else if (type == "expression")
         {
             var expression = licence!.Value.Trim();
-            sb.AppendLine($"Licence: {expression}, standard text below.");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Licence: {expression}, standard text below.");
             foreach (var id in LicenceIds(expression)) texts.Add(StandardText(id, lib));
         }
         else
@@ -130,7 +131,7 @@ public sealed class Notices(IReadOnlyList<string> packageRoots)
         if (FindFile(dir, "THIRD-PARTY-NOTICES.TXT", "ThirdPartyNotices.txt", "THIRD-PARTY-NOTICES.md") is { } notices)
         {
             sb.AppendLine();
-            sb.AppendLine($"--- {lib.Id}: {Path.GetFileName(notices)}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"--- {lib.Id}: {Path.GetFileName(notices)}");
             sb.AppendLine();
             sb.AppendLine(File.ReadAllText(notices).TrimEnd());
         }

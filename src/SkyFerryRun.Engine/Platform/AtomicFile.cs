@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace SkyFerryRun.Engine;
 
@@ -315,7 +316,7 @@ internal static class FileKind
         // statx follows links (the kind of what a link leads to) and has one layout on every architecture.
         try
         {
-            if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return null; // let the open say what is wrong
+            if (Statx(AtFdCwd, Encoding.UTF8.GetBytes(path + "\0"), 0, StatxType, buffer) != 0) return null; // let the open say what is wrong
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -338,5 +339,6 @@ internal static class FileKind
     private const uint StatxType = 0x1;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+    // The path goes as NUL-terminated UTF-8 bytes, the form the kernel reads, so no string marshalling is involved.
+    private static extern int Statx(int dirfd, byte[] path, int flags, uint mask, [Out] byte[] buffer);
 }

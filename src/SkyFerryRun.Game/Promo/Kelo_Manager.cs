@@ -598,7 +598,7 @@ public sealed class Kelo_Manager : Component
                 Refuse(NoScreenDigit(Kelo_AdURL_Backscreen, Entry(e)));
                 yield break;
             }
-            Log(s.ToString());
+            Log(s.ToString(System.Globalization.CultureInfo.InvariantCulture));
             bool rejected = !SkipInstalledCheck && IsInstalled(adurl);
             if (!rejected)
             {
