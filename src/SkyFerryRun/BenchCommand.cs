@@ -892,7 +892,7 @@ internal sealed class NativeStdout : IDisposable
         Console.Out.Flush();
         // Best effort: if stdout cannot be put back there is nothing better to do at this point.
         _ = Dup2(saved, 1);
-        // The copy made by dup is a descriptor of its own; without close every redirection leaked one.
+        // The copy made by dup is a descriptor of its own, given back once stdout is restored.
         _ = Close(saved);
         saved = -1;
     }

@@ -65,9 +65,9 @@ public interface IDownloader
 /// <summary>The real downloader: HttpClient with connect, stall and total timeouts and a byte cap counted while streaming.</summary>
 public sealed class HttpDownloader : IDownloader
 {
-    // One client for the process, as HttpClient is meant to be used: every runtime (the tools run
-    // many side by side, one after another) used to make its own handler with its own connection
-    // pool and never dispose it, so its sockets stayed open until the finaliser found them.
+    // One client for the process, as HttpClient is meant to be used. A client per runtime (the tools
+    // start many, side by side and one after another) would each keep a connection pool and its
+    // sockets open with nothing to dispose them.
     private static readonly HttpClient client = CreateClient();
 
     private static HttpClient CreateClient()
