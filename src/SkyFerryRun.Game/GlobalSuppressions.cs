@@ -4,24 +4,8 @@ using System.Diagnostics.CodeAnalysis;
 // below is one such member; the analyzers stay on for everything else in this assembly.
 
 [assembly: SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
-    Justification = "Each level component's instance field is how the other components of the scene reach it (one per thread for side-by-side headless games).",
+    Justification = "The level controller's instance field is how the scene's other components reach it (one per thread for side-by-side headless games).",
     Scope = "member", Target = "~F:SkyFerryRun.Game.Level.canvas_handler.instance")]
-[assembly: SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
-    Justification = "Each level component's instance field is how the other components of the scene reach it (one per thread for side-by-side headless games).",
-    Scope = "member", Target = "~F:SkyFerryRun.Game.Level.LevelsController.instance")]
-[assembly: SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
-    Justification = "Each level component's instance field is how the other components of the scene reach it (one per thread for side-by-side headless games).",
-    Scope = "member", Target = "~F:SkyFerryRun.Game.Level.ImpossibleController.instance")]
-[assembly: SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
-    Justification = "Each level component's instance field is how the other components of the scene reach it (one per thread for side-by-side headless games).",
-    Scope = "member", Target = "~F:SkyFerryRun.Game.Level.ParkingLevelsLocking.instance")]
-[assembly: SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
-    Justification = "Each level component's instance field is how the other components of the scene reach it (one per thread for side-by-side headless games).",
-    Scope = "member", Target = "~F:SkyFerryRun.Game.Track.Radial.instance")]
-[assembly: SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
-    Justification = "The banner slots reach the long-lived promotion manager through this field.",
-    Scope = "member", Target = "~F:SkyFerryRun.Game.Promo.Kelo_Manager.Instance")]
-
 [assembly: SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix",
     Justification = "The level-selection screen of the stunt mode carries this name in the scene data.",
     Scope = "type", Target = "~T:SkyFerryRun.Game.Menu.LevelselectionNew")]
