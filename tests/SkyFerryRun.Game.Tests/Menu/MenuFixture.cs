@@ -45,7 +45,7 @@ internal sealed class MenuFixture
     public GameSettings Settings { get; }
     public ManualAdTimer AdTimer { get; }
     public MobileAdsSdk Sdk { get; }
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Tests read the ad manager through their fixture; it is the fixture thread's own.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Tests read the ad manager through their fixture; it is the one of the fixture's current runtime.")]
     public AdmobManager Manager => AdmobManager.instance ?? throw new InvalidOperationException("no ad manager");
 
     public string? SceneName => Runtime.Scenes.ActiveScene?.Name;
