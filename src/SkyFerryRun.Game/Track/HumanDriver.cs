@@ -38,6 +38,10 @@ public sealed class HumanDriver : Component
             judge.Enabled = false;
             judge.Car = car;
             judge.SpeedScale = 1f + SpeedError;
+            // Hazards are judged from what was seen a reaction time ago, with room for the decision
+            // slots and the speed error on top.
+            judge.HazardSightDelay = (float)HumanDriverModel.ReactionDelay;
+            judge.HazardMargin = 0.35f;
             model = new HumanDriverModel((seen, dt) => judge.Decide(seen, dt));
             BindKeys();
         }

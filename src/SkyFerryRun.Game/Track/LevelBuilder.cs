@@ -399,71 +399,123 @@ public static class LevelBuilder
         var holder = new GameObject(p.Kind, parent) { Layer = PropsLayer };
         holder.Transform.LocalPosition = LevelData.V(p.Pos);
         holder.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, p.Yaw, 0));
+        BuildPropParts(p, holder, size, colour, pal, parent);
+        if (holder.GetComponent<HazardWatch>() is { } watch) watch.Lead = p.Lead;
+    }
+
+    private static void BuildPropParts(PropData p, GameObject holder, Vector3 size, string colour, Palette pal, GameObject parent)
+    {
         switch (p.Kind)
         {
             case "spinner":
             {
-                // A hub on a mast with two crossed blades spinning about the hub's X axis.
-                Part(holder, "mast", MeshFactory.Box(new Vector3(0.5f, size.Y, 0.5f), new Vector3(size.X / 2 + 0.6f, size.Y / 2, 0)), pal.Get("#8A939E"));
+                // A bar over the lane on a mast each side, turning about the line's sideways axis:
+                // its ends sweep down through the lane twice a turn.
+                float hubY = size.Y, arm = size.Z / 2;
+                foreach (var side in new[] { -1f, 1f })
+                    Part(holder, "mast", MeshFactory.Box(new Vector3(0.5f, hubY, 0.5f), new Vector3(side * (size.X / 2 + 0.6f), hubY / 2, 0)), pal.Get("#8A939E"));
                 var hub = new GameObject("Rotater", holder) { Layer = PropsLayer };
-                hub.Transform.LocalPosition = new Vector3(0, size.Y, 0);
+                hub.Transform.LocalPosition = new Vector3(0, hubY, 0);
                 hub.AddComponent(new Rotater { Value = p.Value });
                 var bar = new MeshBuilder("blades");
-                bar.Append(MeshFactory.Box(new Vector3(size.X, 0.5f, size.Z)), Matrix4x4.Identity);
-                bar.Append(MeshFactory.Box(new Vector3(size.X, size.Z, 0.5f)), Matrix4x4.Identity);
+                bar.Append(MeshFactory.Box(new Vector3(size.X, 0.7f, size.Z)), Matrix4x4.Identity);
                 bar.Append(MeshFactory.Cylinder(0.6f, size.X + 1.2f, 12), Matrix4x4.CreateRotationZ(MathF.PI / 2));
-                Part(hub, "blades", bar.Build(), pal.Get(colour, MaterialKind.Lit, 1f, glow: false));
+                var blades = Part(hub, "blades", bar.Build(), pal.Get(colour, MaterialKind.Lit, 1f, glow: false));
+                blades.Tag = "Obstacle";
+                if (p.Solid) HazardWatch.Solid(blades, new Vector3(size.X, 0.8f, size.Z), Vector3.Zero);
+                var watch = holder.AddComponent<SpinnerWatch>();
+                watch.Hub = hub.Transform;
+                watch.HubHeight = hubY;
+                watch.Arm = arm;
+                watch.Reach = arm * 0.7f + HazardWatch.CarHalfLength + HazardWatch.Room;
+                watch.Beside = size.X / 2 + 2;
                 break;
             }
             case "slider":
             {
-                // A block shuttling sideways across part of the course.
+                // A block that waits beside the lane, slides across it, waits on the far side and comes back.
+                float travel = p.Value, wait = p.Period * 0.2f, slide = p.Period * 0.3f;
+                foreach (var side in new[] { -1f, 1f })
+                    Part(holder, "slider pad", MeshFactory.Box(new Vector3(size.X + 0.6f, 0.6f, size.Z + 1f), new Vector3(side * travel, -0.3f, 0)), pal.Get("#5B6470"));
                 var block = new GameObject("slider block", holder) { Layer = PropsLayer, Tag = "Obstacle" };
                 var r = block.AddComponent<MeshRenderer>();
                 r.Mesh = MeshFactory.Box(size, new Vector3(0, size.Y / 2, 0));
                 r.Material = pal.Get(colour);
-                if (p.Solid)
+                if (p.Solid) HazardWatch.Solid(block, size, new Vector3(0, size.Y / 2, 0));
+                var player = new Engine.Animation
                 {
-                    Collider.Box(block, size, new Vector3(0, size.Y / 2, 0));
-                    var body = block.AddComponent<Rigidbody>();
-                    body.IsKinematic = true;
-                    body.UseGravity = false;
-                }
-                block.AddComponent(new Engine.Animation
-                {
-                    Clip = new AnimationClip("slide", WrapMode.PingPong, new PoseKey(0, Vector3.Zero), new PoseKey(p.Period, new Vector3(p.Value, 0, 0))),
+                    Clip = SliderWatch.Clip(wait, slide, travel),
                     PlayAutomatically = true,
-                    AnimatePhysics = p.Solid,   // a solid block moves with the physics step
-                });
+                    AnimatePhysics = true,   // the block moves with the physics step
+                };
+                block.AddComponent(player);
+                player.Seek(p.Phase);
+                var watch = holder.AddComponent<SliderWatch>();
+                watch.Player = player;
+                (watch.Wait, watch.Slide, watch.Travel, watch.HalfWidth) = (wait, slide, travel, size.X / 2);
+                watch.Reach = size.Z / 2 + HazardWatch.CarHalfLength + HazardWatch.Room;
+                watch.Beside = travel + 1;
                 break;
             }
             case "swing":
             {
-                // A hammer beside the course that swings once the car drives through its trigger.
+                // A hammer hung from a gantry over the lane; once the car drives through its trigger it
+                // swings across the lane from its raised side for a while, and stops raised again.
+                float pivotY = size.Y, length = pivotY - 1.0f, across = size.X, span = p.Value;
+                foreach (var side in new[] { -1f, 1f })
+                    Part(holder, "post", MeshFactory.Box(new Vector3(0.6f, pivotY + 0.4f, 0.6f), new Vector3(side * (span / 2 + 0.8f), (pivotY + 0.4f) / 2, 0)), pal.Get("#8A939E"));
+                Part(holder, "beam", MeshFactory.Box(new Vector3(span + 2.2f, 0.6f, 0.6f), new Vector3(0, pivotY + 0.4f, 0)), pal.Get("#8A939E"));
                 var pivot = new GameObject("hammer", holder) { Layer = PropsLayer };
-                pivot.Transform.LocalPosition = new Vector3(0, size.Y, 0);
-                Part(pivot, "arm", MeshFactory.Box(new Vector3(0.4f, size.Y - 1, 0.4f), new Vector3(0, -(size.Y - 1) / 2, 0)), pal.Get("#8A939E"));
-                Part(pivot, "head", MeshFactory.Box(new Vector3(size.X, 1.6f, size.Z), new Vector3(0, -size.Y + 1.2f, 0)), pal.Get(colour));
-                pivot.AddComponent(new Engine.Animation { Clip = new AnimationClip("swing", WrapMode.Loop,
-                    new PoseKey(0, Euler: new Vector3(0, 0, 0)), new PoseKey(p.Period * 0.25f, Euler: new Vector3(0, 0, 55)),
-                    new PoseKey(p.Period * 0.75f, Euler: new Vector3(0, 0, -55)), new PoseKey(p.Period, Euler: new Vector3(0, 0, 0))) });
+                pivot.Transform.LocalPosition = new Vector3(0, pivotY, 0);
+                Part(pivot, "arm", MeshFactory.Box(new Vector3(0.4f, length - 0.8f, 0.4f), new Vector3(0, -(length - 0.8f) / 2, 0)), pal.Get("#8A939E"));
+                var head = Part(pivot, "head", MeshFactory.Box(new Vector3(across, 1.6f, size.Z), new Vector3(0, -length, 0)), pal.Get(colour));
+                head.Tag = "Obstacle";
+                if (p.Solid) HazardWatch.Solid(head, new Vector3(across, 1.6f, size.Z), new Vector3(0, -length, 0));
+                var clip = SwingWatch.Clip(p.Period, 65f);
+                var player = new Engine.Animation { Clip = clip, AnimatePhysics = true };
+                pivot.AddComponent(player);
+                clip.Sample(pivot.Transform, 0f);
                 var trig = TriggerAt(parent, p.Trigger, "swing trigger");
                 trig.AddComponent(new Animation_Play { up = pivot });
+                var watch = holder.AddComponent<SwingWatch>();
+                watch.Player = player;
+                (watch.Period, watch.Amplitude, watch.Length, watch.HeadHalfWidth) = (p.Period, 65f, length, across / 2);
+                watch.Reach = size.Z / 2 + HazardWatch.CarHalfLength + HazardWatch.Room;
+                watch.Beside = span / 2 + 2;
                 break;
             }
             case "drop":
             {
-                // A boulder perched beside the course that tumbles down once the car goes by.
-                var rock = new GameObject("boulder", holder) { Layer = PropsLayer };
-                rock.Transform.LocalPosition = new Vector3(0, size.Y, 0);
-                Part(rock, "rock", MeshFactory.Sphere(size.X / 2, 6, 8), pal.Get(colour));
+                // A boulder perched on a pillar beside the lane: once the car goes by its trigger it
+                // rocks, drops onto the road, rolls across and falls into the sea.
+                float radius = size.X / 2, perchY = size.Y, halfLane = size.Z / 2, sign = p.Value >= 0 ? 1 : -1;
+                var watch = holder.AddComponent<DropWatch>();
+                (watch.Sign, watch.HalfLane, watch.Radius) = (sign, halfLane, radius);
+                float perchX = watch.Offset(0);
+                Part(holder, "pillar", MeshFactory.Box(new Vector3(2.6f, perchY - radius, 2.6f), new Vector3(perchX, (perchY - radius) / 2, 0)), pal.Get("#8D8A84"));
+                var rock = new GameObject("boulder", holder) { Layer = PropsLayer, Tag = "Obstacle" };
+                rock.Transform.LocalPosition = new Vector3(perchX, perchY, 0);
+                Part(rock, "rock", MeshFactory.Sphere(radius, 6, 8), pal.Get(colour));
+                if (p.Solid) HazardWatch.Solid(rock, new Vector3(radius * 2), Vector3.Zero, ColliderShape.Sphere);
+                float roll = -sign * 2 * halfLane / radius * MathUtil.Rad2Deg;
+                var rocking = new AnimationClip("rock", WrapMode.Once,
+                    new PoseKey(0, new Vector3(perchX, perchY, 0), Vector3.Zero),
+                    new PoseKey(watch.Rocking * 0.25f, Euler: new Vector3(0, 0, 9)),
+                    new PoseKey(watch.Rocking * 0.6f, Euler: new Vector3(0, 0, -7)),
+                    new PoseKey(watch.Rocking, new Vector3(perchX, perchY, 0), Vector3.Zero));
+                float t0 = watch.Dropping, t1 = t0 + watch.Rolling;
                 var fall = new AnimationClip("fall", WrapMode.Once,
-                    new PoseKey(0, new Vector3(0, size.Y, 0), Vector3.Zero),
-                    new PoseKey(1.2f, new Vector3(0, size.X / 2, size.Z), new Vector3(220, 0, 0)));
-                var rest = new AnimationClip("rest", WrapMode.ClampForever, new PoseKey(0, new Vector3(0, size.X / 2, size.Z), new Vector3(220, 0, 0)));
-                var animator = new Animator { EntryState = "fall", States = { new AnimatorState("fall", fall).To("rest"), new AnimatorState("rest", rest) } };
+                    new PoseKey(0, new Vector3(perchX, perchY, 0), Vector3.Zero),
+                    new PoseKey(t0, new Vector3(watch.Offset(watch.Rocking + t0), radius, 0), new Vector3(0, 0, roll * 0.15f)),
+                    new PoseKey(t1, new Vector3(watch.Offset(watch.Rocking + t1 - 1e-3f), radius, 0), new Vector3(0, 0, roll)),
+                    new PoseKey(t1 + 0.6f, new Vector3(watch.Offset(watch.Rocking + t1 + 1), -6f, 0), new Vector3(0, 0, roll * 1.3f)));
+                var rest = new AnimationClip("rest", WrapMode.ClampForever, new PoseKey(0, new Vector3(watch.Offset(watch.Rocking + t1 + 1), -6f, 0), new Vector3(0, 0, roll * 1.3f)));
+                var animator = new Animator { EntryState = "rock", States = { new AnimatorState("rock", rocking).To("fall"), new AnimatorState("fall", fall).To("rest"), new AnimatorState("rest", rest) } };
                 animator.Enabled = false;
                 rock.AddComponent(animator);
+                watch.Rock = animator;
+                watch.Reach = radius + HazardWatch.CarHalfLength + HazardWatch.Room;
+                watch.Beside = halfLane + 2;
                 var trig = TriggerAt(parent, p.Trigger, "drop trigger");
                 trig.AddComponent(new Down_Anim { up = rock });
                 break;

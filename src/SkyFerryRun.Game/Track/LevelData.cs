@@ -121,16 +121,21 @@ public sealed class VolumeData
     public string? Look { get; set; }
 }
 
-/// <summary>An animated prop: spinner, slider, swing (trigger-played clip) or drop (trigger-enabled animator).</summary>
+/// <summary>An animated prop: spinner, slider, swing (trigger-played clip), drop (trigger-enabled animator) or windmill.</summary>
 public sealed class PropData
 {
     public string Kind { get; set; } = "spinner";
     public float[] Pos { get; set; } = [0, 0, 0];
     public float Yaw { get; set; }
     public float[] Size { get; set; } = [1, 1, 1];
-    /// <summary>Spinner degrees per frame; slider travel in metres.</summary>
+    /// <summary>Spinner degrees per frame; slider travel either side of the line, hammer gantry span, boulder perch side (+1 right, -1 left).</summary>
     public float Value { get; set; } = 1f;
+    /// <summary>Slider and hammer cycle, seconds.</summary>
     public float Period { get; set; } = 3f;
+    /// <summary>Seconds into its cycle a slider starts at.</summary>
+    public float Phase { get; set; }
+    /// <summary>Metres of plain road before a hazard on the line, over which a driver times it (the nearest jump or loop ends further back).</summary>
+    public float Lead { get; set; } = 90;
     /// <summary>Where the car starts the prop's animation (swing and drop props).</summary>
     public float[]? Trigger { get; set; }
     public bool Solid { get; set; } = true;

@@ -26,6 +26,11 @@ internal sealed class Turtle
     private float columnX;
     private readonly List<(VolumeData volume, float at)> checkpoints = new();
     private readonly List<Vector3> avoid = new();
+    // Hazards need a flat run-up to be timed in and room after them to get back up to speed: the
+    // distance driven where the last jump or loop ended, where each began, and each hazard's place.
+    private float flatSince, pieceStart;
+    private readonly List<float> fastFeatures = new();
+    private readonly List<(PropData Prop, float At)> hazards = new();
 
     public Turtle(PlayMode mode, int number, ThemeData theme)
     {
@@ -59,6 +64,7 @@ internal sealed class Turtle
         p.Pos = A(Pos);
         p.Yaw = MathF.Round(Yaw, 3);
         L.Pieces.Add(p);
+        pieceStart = travelled;
         var frames = LevelBuilder.Frames(p);
         float total = frames[^1].Distance;
         for (float d = spacing; d < total - 0.5f; d += spacing)
@@ -164,28 +170,72 @@ internal sealed class Turtle
         }
         if (pickups)
             for (float z = 8; z < len - 4; z += 11) Volume("PickUp", At(0, 0, z), new Vector3(2, 2.2f, 2));
-        for (int i = 0; i < obstacles; i++)
+        // Hazards stand at least 24 m apart, so each one is met on its own.
+        int count = Math.Min(obstacles, (int)(len / 24));
+        for (int i = 0; i < count; i++)
         {
-            float z = len * (i + 1) / (obstacles + 1);
+            float z = len * (i + 1) / (count + 1);
             int kind = (int)((origin.X * 13 + origin.Z * 7 + i * 5) % 4 + 4) % 4;
-            if (kind == 0 || (!dangerStrips && kind == 1))
-                L.Props.Add(new PropData { Kind = "spinner", Pos = A(At(0, 0, z)), Yaw = yaw, Size = [w + 1, 7.4f, 7f], Value = 2.2f + i % 2, Color = L.Theme.Accent });
-            else if (kind == 1)
-            {
-                foreach (var side in new[] { -1f, 1f })
-                    L.Props.Add(new PropData { Kind = "slider", Pos = A(At(side * (w / 2 + 3.2f), 0, z)), Yaw = yaw, Size = [1.5f, 1.5f, 1.5f], Value = -side * 2.2f, Period = 1.6f + 0.3f * i, Color = "#FFD23F" });
-            }
-            else
-            {
-                float side = i % 2 == 0 ? 1 : -1;
-                var baseAt = At(side * (w / 2 + 7.5f), 0, z);
-                L.Pieces.Add(new PieceData { Kind = "platform", Pos = A(baseAt), Yaw = yaw, Size = [6, 0.8f, 6], Color = "#8D8A84", Plain = true });
-                L.Props.Add(kind == 2
-                    ? new PropData { Kind = "swing", Pos = A(baseAt), Yaw = yaw, Size = [1.8f, 6.5f, 1.8f], Period = 2.4f, Trigger = A(At(0, 0, Math.Max(2, z - 22))), Color = L.Theme.Accent }
-                    : new PropData { Kind = "drop", Pos = A(baseAt), Yaw = yaw, Size = [2.4f, 8f, 5f], Trigger = A(At(0, 0, Math.Max(2, z - 16))), Color = "#8D7B68" });
-            }
+            Hazard(kind switch { 0 => "spinner", 1 => "slider", 2 => "swing", _ => "drop" }, z, w, i);
         }
         (Pos, Yaw) = back;
+    }
+
+    /// <summary>
+    /// A moving hazard over the lane <paramref name="z"/> metres along the piece that starts at the
+    /// turtle (on a straight, with the turtle still at its start): a spinning bar, a sliding block, a
+    /// swinging hammer or a rolling boulder. Each has a collider and runs on a cycle of two seconds or
+    /// more with a clear moment a driver who watches it can time; later levels turn them faster.
+    /// The time estimate counts a wait for the clear moment.
+    /// </summary>
+    /// <summary>The racing line <paramref name="back"/> metres before the point of it nearest <paramref name="p"/> (or its start).</summary>
+    private Vector3 LineBefore(Vector3 p, float back)
+    {
+        // Among the marks of the last few pieces: a course passes near its own earlier columns.
+        int k = Math.Max(0, L.Path.Count - 40);
+        for (int i = k + 1; i < L.Path.Count; i++)
+            if (Vector3.DistanceSquared(L.Path[i].Position, p) < Vector3.DistanceSquared(L.Path[k].Position, p)) k = i;
+        var from = p;
+        for (int i = k; i >= 0; i--)
+        {
+            var q = L.Path[i].Position;
+            float seg = Vector3.Distance(from, q);
+            if (seg >= back) return from + (q - from) * (back / seg);
+            back -= seg;
+            from = q;
+        }
+        return from;
+    }
+
+    public void Hazard(string kind, float z, float w, int index)
+    {
+        float d = (L.Number - 1) / 29f;
+        // Too close behind a jump or a loop to be seen coming and slowed for in time: left out.
+        float lead = pieceStart + z - flatSince;
+        if (lead < 40) return;
+        var at = At(0, 0, z);
+        int before = L.Props.Count;
+        switch (kind)
+        {
+            case "spinner":
+                // 1.0 to 1.5 degrees a frame: an end through the lane every 3 to 2 s at 60 frames a second.
+                L.Props.Add(new PropData { Kind = "spinner", Pos = A(at), Yaw = Yaw, Size = [w + 1, 4.4f, 7f], Value = MathF.Round(1.0f + 0.5f * d, 2) * (index % 2 == 0 ? 1 : -1), Color = L.Theme.Accent });
+                break;
+            case "slider":
+                L.Props.Add(new PropData { Kind = "slider", Pos = A(at), Yaw = Yaw, Size = [2.4f, 1.6f, 1.6f], Value = w / 2 + 1.8f, Period = MathF.Round(6.8f - 2.4f * d, 2), Phase = 1.3f * index, Color = "#FFD23F" });
+                break;
+            case "swing":
+                // Two swings in the 8 s the trigger plays it early on, three later; it stops raised.
+                L.Props.Add(new PropData { Kind = "swing", Pos = A(at), Yaw = Yaw, Size = [2f, 7f, 2f], Value = w, Period = d < 0.5f ? 4f : 8f / 3f, Trigger = A(LineBefore(at, 44)), Color = L.Theme.Accent });
+                break;
+            default:
+                L.Props.Add(new PropData { Kind = "drop", Pos = A(at), Yaw = Yaw, Size = [2.4f, 6f, w], Value = index % 2 == 0 ? 1 : -1, Trigger = A(LineBefore(at, 46 + 10 * d)), Color = "#8D7B68" });
+                break;
+        }
+        var prop = L.Props[before];
+        prop.Lead = MathF.Round(Math.Min(lead, 90), 1);
+        hazards.Add((prop, pieceStart + z));
+        Seconds += 1.5f;
     }
 
     public void Curve(float radius, float angle, float w, float bank = 0, float kmhCap = 70)
@@ -211,6 +261,7 @@ internal sealed class Turtle
         float v2 = G * xt * xt / (2 * MathF.Cos(theta) * MathF.Cos(theta) * (xt * MathF.Tan(theta) - s));
         float kmh = Math.Clamp(MathF.Sqrt(v2) * 3.6f, 45, 105);
         var colour = L.Theme.Accent;
+        fastFeatures.Add(travelled);
         Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 22, Width = w }, kmh);
         var takeoff = At(0, 0, 0);
         Volume("JUMP", At(0, 0, 2), new Vector3(w, 3, 1.5f), look: "none");
@@ -227,6 +278,7 @@ internal sealed class Turtle
         Drive(gap, kmh);
         Piece(new PieceData { Kind = "ramp", Length = landing, Rise = -(rise - drop), Width = w + 2, Color = colour }, kmh);
         Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 18, Width = w + (beam ? 1 : 0) }, 60);
+        flatSince = travelled;
         Seconds += 1.5f;
         _ = takeoff;
         // Buoys mark the gap.
@@ -244,9 +296,11 @@ internal sealed class Turtle
     public void Loop(float w, float radius)
     {
         float kmh = LevelDesigner.LoopEntryKmh(radius);
+        fastFeatures.Add(travelled);
         Piece(new PieceData { Kind = "straight", Length = 130, Width = w }, kmh);
         Piece(new PieceData { Kind = "loop", Radius = radius, Width = w, Color = L.Theme.Accent }, kmh, spacing: 2.5f);
         Piece(new PieceData { Kind = "straight", Length = 40, Width = w }, 80);
+        flatSince = travelled;
         // The climb costs speed: the drive round takes longer than the mark says.
         Seconds += 1.5f;
     }
@@ -433,6 +487,9 @@ internal sealed class Turtle
 
     public void Finish(Random rng)
     {
+        // A hazard followed too soon by a jump or a loop would leave a car that waited for it no run-up.
+        foreach (var (prop, at) in hazards)
+            if (fastFeatures.Exists(f => f > at && f - at < 80)) L.Props.Remove(prop);
         if (mode != PlayMode.Parking)
         {
             float w = 14;

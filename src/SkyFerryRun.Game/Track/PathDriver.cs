@@ -20,6 +20,12 @@ public sealed class PathDriver : Component
     public float PlannedBraking = 4.5f;
     /// <summary>Every speed mark is aimed at this many times over (1: as marked).</summary>
     public float SpeedScale = 1f;
+    /// <summary>Moving hazards watched on the way (all of the scene's when left unset).</summary>
+    public HazardWatch[]? Hazards;
+    /// <summary>Seconds kept clear of a hazard's dangerous moments either side of the car's passing.</summary>
+    public float HazardMargin = 0.15f;
+    /// <summary>How old, in seconds, the look at the hazards is that a decision rests on (a player's reaction time).</summary>
+    public float HazardSightDelay;
 
     private int index;
     // The line as read when it was assigned: mark positions, speeds and each leg's measured length
@@ -86,6 +92,21 @@ public sealed class PathDriver : Component
             target = Math.Min(target, MathF.Sqrt(v * v + 2 * PlannedBraking * along));
         }
         if (stopAtEnd) target = Math.Min(target, MathF.Sqrt(2 * 1.6f * Math.Max(0, toEnd - 0.15f)));
+        // Moving hazards ahead: pass each in a clear moment, slowing down or waiting for one.
+        bool waiting = false;
+        var hazards = Hazards is { } own ? own : Runtime is { } rt ? rt.ObjectsOfType<HazardWatch>() : default;
+        if (hazards.Length > 0)
+        {
+            float free = target;
+            target = HazardPlan.SpeedFor(hazards, pos, speed, target, seen.Time, seen.Time - HazardSightDelay, HazardMargin);
+            waiting = target < 0.5f && free > 0.5f;
+        }
+        if (waiting && speed < 2f)
+        {
+            // Held on the handbrake until the way is clear (the foot brake at a standstill would select reverse).
+            stuckSeconds = 0;
+            return new DriveDecision(0, 0, 0, true, false);
+        }
 
         if (stopAtEnd && toEnd < 1.0f)
         {
