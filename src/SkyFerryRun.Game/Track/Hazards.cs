@@ -260,6 +260,8 @@ public static class HazardPlan
 {
     /// <summary>Acceleration and braking the plan assumes, m/s².</summary>
     public const float Accel = 3f, Brake = 4.5f;
+    /// <summary>Where a car that has to wait stops, m before the hazard's reach when it can still stop there.</summary>
+    public const float WaitBack = 18f;
 
     /// <summary>
     /// The highest speed up to <paramref name="target"/> (m/s) at which a car at <paramref name="position"/>
@@ -287,8 +289,9 @@ public static class HazardPlan
                 double enter = now + TravelTime(near, speed, v), leave = now + TravelTime(far, speed, v);
                 if (h.ClearBetween(enter - margin, leave + margin, seenAt)) { chosen = v; break; }
             }
-            // No speed passes in a clear moment: stop before it and wait.
-            if (float.IsNaN(chosen)) chosen = MathF.Sqrt(2 * Brake * Math.Max(0f, near - 2.5f));
+            // No speed passes in a clear moment: stop short of it and wait, far enough back to be up
+            // to speed again when it gets there.
+            if (float.IsNaN(chosen)) chosen = MathF.Sqrt(2 * Brake * Math.Max(0f, near - (near > WaitBack + 6 ? WaitBack : 2.5f)));
             limit = Math.Min(limit, chosen);
         }
         return limit;

@@ -427,7 +427,7 @@ public static class LevelBuilder
                 watch.Hub = hub.Transform;
                 watch.HubHeight = hubY;
                 watch.Arm = arm;
-                watch.Reach = arm * 0.7f + HazardWatch.CarHalfLength + HazardWatch.Room;
+                watch.Reach = arm * MathF.Sqrt(1 - watch.DangerSine * watch.DangerSine) + HazardWatch.CarHalfLength + HazardWatch.Room;
                 watch.Beside = size.X / 2 + 2;
                 break;
             }

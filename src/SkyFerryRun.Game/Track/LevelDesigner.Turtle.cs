@@ -218,8 +218,8 @@ internal sealed class Turtle
         switch (kind)
         {
             case "spinner":
-                // 1.0 to 1.5 degrees a frame: an end through the lane every 3 to 2 s at 60 frames a second.
-                L.Props.Add(new PropData { Kind = "spinner", Pos = A(at), Yaw = Yaw, Size = [w + 1, 4.4f, 7f], Value = MathF.Round(1.0f + 0.5f * d, 2) * (index % 2 == 0 ? 1 : -1), Color = L.Theme.Accent });
+                // 0.9 to 1.35 degrees a frame: an end through the lane every 3.3 to 2.2 s at 60 frames a second.
+                L.Props.Add(new PropData { Kind = "spinner", Pos = A(at), Yaw = Yaw, Size = [w + 1, 4.6f, 7f], Value = MathF.Round(0.9f + 0.45f * d, 2) * (index % 2 == 0 ? 1 : -1), Color = L.Theme.Accent });
                 break;
             case "slider":
                 L.Props.Add(new PropData { Kind = "slider", Pos = A(at), Yaw = Yaw, Size = [2.4f, 1.6f, 1.6f], Value = w / 2 + 1.8f, Period = MathF.Round(6.8f - 2.4f * d, 2), Phase = 1.3f * index, Color = "#FFD23F" });

@@ -36,6 +36,7 @@ public sealed class PathDriver : Component
     private float[] speeds = [];
     private float[] legs = [];
     private float stuckSeconds;
+    private float waitedSeconds;
     private float reverseSeconds;
 
     /// <summary>True once the car has stopped at a 0 km/h end mark.</summary>
@@ -98,9 +99,12 @@ public sealed class PathDriver : Component
         if (hazards.Length > 0)
         {
             float free = target;
-            target = HazardPlan.SpeedFor(hazards, pos, speed, target, seen.Time, seen.Time - HazardSightDelay, HazardMargin);
+            // A driver kept waiting long enough takes a closer gap: the margin shrinks over the wait.
+            float margin = HazardMargin * Math.Clamp(1f - waitedSeconds / 8f, 0f, 1f);
+            target = HazardPlan.SpeedFor(hazards, pos, speed, target, seen.Time, seen.Time - HazardSightDelay, margin);
             waiting = target < 0.5f && free > 0.5f;
         }
+        if (waiting || (waitedSeconds > 0 && speed < 3f)) waitedSeconds += dt; else waitedSeconds = 0;
         if (waiting && speed < 2f)
         {
             // Held on the handbrake until the way is clear (the foot brake at a standstill would select reverse).
