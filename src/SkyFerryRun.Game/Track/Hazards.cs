@@ -143,10 +143,13 @@ public sealed class SpinnerWatch : HazardWatch
         return (true, unwrapped, float.NaN);
     }
 
-    /// <summary>An end of the bar reaches below a car's roof when the bar is this close to upright.</summary>
-    public float DangerSine => Math.Clamp((HubHeight - 1.6f) / Arm, 0f, 1f);
+    /// <summary>Half the bar's thickness, and the height of a tall car's roof with a little room, m.</summary>
+    public const float HalfThickness = 0.4f, Roof = 1.55f;
 
-    public override bool Blocks(float phase) => MathF.Abs(MathF.Sin(phase * MathUtil.Deg2Rad)) > DangerSine - 0.08f;
+    /// <summary>The bar's lower face at its end comes below a car's roof when the bar is this close to upright (the sine of its angle).</summary>
+    public float DangerSine => Math.Clamp((HubHeight - HalfThickness - Roof) / Arm, 0f, 1f);
+
+    public override bool Blocks(float phase) => MathF.Abs(MathF.Sin(phase * MathUtil.Deg2Rad)) > DangerSine;
 }
 
 /// <summary>

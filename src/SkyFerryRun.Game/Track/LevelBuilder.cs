@@ -414,9 +414,19 @@ public static class LevelBuilder
                 float hubY = size.Y, arm = size.Z / 2;
                 foreach (var side in new[] { -1f, 1f })
                     Part(holder, "mast", MeshFactory.Box(new Vector3(0.5f, hubY, 0.5f), new Vector3(side * (size.X / 2 + 0.6f), hubY / 2, 0)), pal.Get("#8A939E"));
-                var hub = new GameObject("Rotater", holder) { Layer = PropsLayer };
+                var hub = new GameObject("spinner hub", holder) { Layer = PropsLayer };
                 hub.Transform.LocalPosition = new Vector3(0, hubY, 0);
-                hub.AddComponent(new Rotater { Value = p.Value });
+                // Turned on the physics step rather than per frame, so its collider sweeps the same
+                // way at any frame rate and a run among spinners replays: Value degrees a frame at
+                // 60 frames a second, as a full turn of a looping clip.
+                float turn = 360f / Math.Max(0.05f, MathF.Abs(p.Value) * 60f), dir = MathF.Sign(p.Value);
+                var spin = new Engine.Animation
+                {
+                    Clip = new AnimationClip("spin", WrapMode.Loop, new PoseKey(0, Euler: Vector3.Zero), new PoseKey(turn, Euler: new Vector3(dir * 360f, 0, 0))),
+                    PlayAutomatically = true,
+                    AnimatePhysics = true,
+                };
+                hub.AddComponent(spin);
                 var bar = new MeshBuilder("blades");
                 bar.Append(MeshFactory.Box(new Vector3(size.X, 0.7f, size.Z)), Matrix4x4.Identity);
                 bar.Append(MeshFactory.Cylinder(0.6f, size.X + 1.2f, 12), Matrix4x4.CreateRotationZ(MathF.PI / 2));

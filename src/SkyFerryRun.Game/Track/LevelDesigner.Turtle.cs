@@ -139,7 +139,8 @@ internal sealed class Turtle
     public void StartDeck(float width)
     {
         width = Math.Max(width, 16);
-        PathPoint(new Vector3(0, 0, 8), 40);
+        // The line starts where the car does; a first mark beyond the deck's own first one would make a backward leg.
+        PathPoint(new Vector3(0, 0, 6), 40);
         Deck(36, width, "#9AA3AD", plain: false, kmh: 45);
         // The start line: wide enough for a car coming from any of the quay's spawn bays.
         var timer = new VolumeData { Tag = "timer", Pos = [0, 0, 2], Size = [48, 4, 2], Look = "start" };

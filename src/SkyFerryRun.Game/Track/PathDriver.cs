@@ -36,7 +36,7 @@ public sealed class PathDriver : Component
     private float[] speeds = [];
     private float[] legs = [];
     private float stuckSeconds;
-    private float waitedSeconds;
+    private float waitedSeconds, goAnyway;
     private float reverseSeconds;
 
     /// <summary>True once the car has stopped at a 0 km/h end mark.</summary>
@@ -96,7 +96,10 @@ public sealed class PathDriver : Component
         // Moving hazards ahead: pass each in a clear moment, slowing down or waiting for one.
         bool waiting = false;
         var hazards = Hazards is { } own ? own : Runtime is { } rt ? rt.ObjectsOfType<HazardWatch>() : default;
-        if (hazards.Length > 0)
+        // Kept waiting too long (standing too close to get through a gap from rest), a driver goes anyway.
+        if (waitedSeconds > 7f) { goAnyway = 5f; waitedSeconds = 0; }
+        if (goAnyway > 0) goAnyway -= dt;
+        else if (hazards.Length > 0)
         {
             float free = target;
             // A driver kept waiting long enough takes a closer gap: the margin shrinks over the wait.

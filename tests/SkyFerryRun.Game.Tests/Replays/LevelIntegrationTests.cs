@@ -149,8 +149,10 @@ public sealed class LevelIntegrationTests
         Retry(f);
         var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
         Assert.True(Vector3.Distance(f.H.PlayerCar!.Transform.Position, f.H.position_to_creat[(int)mode].Transform.Position) < 0.01f);
-        Assert.Equal(RunRecorder.PhysicsProps(LevelSlot.Of(f.Rt, mode, level)!.GameObject).Count(), run.PropTimes.Count);
-        Assert.All(run.PropTimes, t => Assert.True(t > wait, $"a prop at {t:0.00} s started over with the new car"));
+        var props = RunRecorder.PhysicsProps(LevelSlot.Of(f.Rt, mode, level)!.GameObject).ToList();
+        Assert.Equal(props.Count, run.PropTimes.Count);
+        // Props that run from the level's start keep going; a hazard that the car sets off stands still until then.
+        Assert.All(run.PropTimes.Where((_, i) => props[i].PlayAutomatically), t => Assert.True(t > wait, $"a prop at {t:0.00} s started over with the new car"));
         f.H.PlayerCar!.AddComponent<PathDriver>().Path = LevelFiles.Load(mode, level)!.Path;
         for (int i = 0; i < 30000 && run.FinishTime is null; i++) f.Rt.Tick(i % 3 == 0 ? 0.021f : 0.0137f);
         Assert.NotNull(run.FinishTime);

@@ -149,7 +149,7 @@ public class HazardTests
             foreach (bool watch in new[] { false, true })
             {
                 var c = new Course(kind, level: 21, phase: k * 0.8f);
-                if (kind == "spinner") c.Root.FindDeep("Rotater")!.Transform.Rotate(new Vector3(k * 36, 0, 0));
+                if (kind == "spinner") c.Root.FindDeep("spinner hub")!.GetComponent<Engine.Animation>()!.Seek(k * 0.45f);
                 if (kind == "swing") c.Root.FindDeep("swing trigger")!.SetActive(false);
                 var car = c.Car(new Vector3(0, 0, 6));
                 var driver = car.AddComponent<PathDriver>();
