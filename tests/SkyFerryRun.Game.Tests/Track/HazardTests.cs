@@ -30,7 +30,7 @@ public class HazardTests
             t.Straight(40, Width, pickups: false, dangerStrips: false, obstacles: 0);
             Data = t.L;
             foreach (var p in Data.Props) p.Phase = phase;
-            GameScenes.SetUpLayers();
+            GameScenes.SetUpLayers(Rt.LayerNames);
             Scene? scene = null;
             Rt.Scenes.Register(new SceneDefinition("Hazard", s => scene = s));
             JitterPhysicsWorld.Attach(Rt);
