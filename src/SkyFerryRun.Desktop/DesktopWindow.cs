@@ -99,6 +99,7 @@ public sealed class DesktopWindow : IDisposable
         // A software renderer (no GPU device, as under a virtual X server) keeps a steady frame rate
         // only without multisampling and with a smaller shadow map.
         bool software = SoftwareRendering();
+        if (software) SoftwareRasteriser.LimitThreads();
         var flags = ConfigFlags.ResizableWindow | (options.Antialias && !software ? ConfigFlags.Msaa4xHint : 0);
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -109,6 +110,8 @@ public sealed class DesktopWindow : IDisposable
             return false;
         }
         open = true;
+        // Frames are drawn: a scene load builds on a worker while they go on (see SceneManager.BuildLoadsOnWorker).
+        runtime.Scenes.BuildLoadsOnWorker = true;
         // Escape is the game's back key; it never closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);

@@ -144,6 +144,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Cull;
         /// <summary>A water surface (drawn first of the transparent ones).</summary>
         public bool Water;
+        /// <summary>Its bounds meet the square the shadow map covers: only then is it drawn with the shadow lookups.</summary>
+        public bool InShadowMap;
     }
 
     public SceneRenderer(GpuCache cache) => this.cache = cache;
@@ -348,8 +350,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows) ResizeShadowMap();
         shadows &= shadowMap.Id != 0;
 
-        Collect(rt, cam, camPos, view, aspect, near, far);
-
         // Shadow map around the point the camera looks at, snapped to texels so it does not shimmer.
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var focus = camPos + camFwd * ShadowRange * 0.8f;
@@ -360,6 +360,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fc.Y = MathF.Floor(fc.Y / texel) * texel;
         var lightProj = Ortho(fc.X - ShadowRange, fc.X + ShadowRange, fc.Y - ShadowRange, fc.Y + ShadowRange, 1f, 400f);
         var lightVP = lightView * lightProj;
+        shadowSquare = (lightView, fc);
+
+        Collect(rt, cam, camPos, view, aspect, near, far);
         camPosForCull = camPos;
         Profile?.End(PassProfile.Pass.Setup);
         if (shadows) shadows = DrawShadowMap(rt, lightView, fc, lightVP, width, height);
@@ -625,6 +628,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private FrameCull frameCull;
+    // The light's view and the centre of the square the shadow map covers in it (this frame's).
+    private (Matrix4x4 view, Vector3 centre) shadowSquare;
+
+    /// <summary>
+    /// Whether a sphere meets the square the shadow map covers, between the light's near and far planes.
+    /// Outside it the shadow lookups answer "lit" for every pixel, so what lies wholly outside is drawn
+    /// without them: the same picture for a good part less work a pixel on a software rasteriser.
+    /// </summary>
+    private bool InShadowMap(Vector3 center, float radius)
+    {
+        var (lightView, fc) = shadowSquare;
+        var c = Vector3.Transform(center, lightView);
+        if (MathF.Abs(c.X - fc.X) > ShadowRange + radius || MathF.Abs(c.Y - fc.Y) > ShadowRange + radius) return false;
+        // The light looks down -z; its near plane is 1 and its far one 400 from it.
+        return -c.Z + radius >= 1f && -c.Z - radius <= 400f;
+    }
 
     /// <summary>World bounding box of a renderer's mesh (centre and half extents); false before its mesh is uploaded.</summary>
     private bool WorldBox(MeshRenderer r, out Vector3 centre, out Vector3 half)
@@ -725,9 +744,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (caster) casters.Add(item);
         if (!InView(f, center, radius)) return false;
-        if (item.Water) waters.Add(item);
-        else if (transparentItem) transparent.Add(item);
-        else opaque.Add(item);
+        var drawn = item;
+        // The waves move the water's surface up and down a little.
+        drawn.InShadowMap = InShadowMap(center, radius + (item.Water ? WaveReach : 0f));
+        if (item.Water) waters.Add(drawn);
+        else if (transparentItem) transparent.Add(drawn);
+        else opaque.Add(drawn);
         return true;
     }
 
@@ -814,7 +836,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var r = it.Renderer;
         var m = r.Material!;
-        UseSurface(SurfaceVariant(m.Kind, r.ReceiveShadows, m.Texture is not null));
+        UseSurface(SurfaceVariant(m.Kind, r.ReceiveShadows && it.InShadowMap, m.Texture is not null));
         SetCull(it.Cull);
         var s = surface;
         SetMat(s, "uModel", it.World);
@@ -844,7 +866,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(in Item it, StaticBatches.Batch b)
     {
         var k = b.Key;
-        UseSurface(SurfaceVariant(k.Kind, k.Receive, k.Texture is not null));
+        UseSurface(SurfaceVariant(k.Kind, k.Receive && it.InShadowMap, k.Texture is not null));
         SetCull(it.Cull);
         var s = surface;
         SetMat(s, "uModel", Matrix4x4.Identity);

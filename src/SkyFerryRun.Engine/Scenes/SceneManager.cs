@@ -63,6 +63,15 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// When set (by a host that draws frames), a scene asked for by <see cref="LoadScene(int)"/> is built
+    /// on a worker instead of inside the frame, and replaces the active scene at the start of the first
+    /// frame after it is built, as a background load does: the frames go on meanwhile instead of one of
+    /// them holding the whole build. When clear (headless runs, tools, tests) the scene is built and
+    /// activated at the end of the frame that asked for it.
+    /// </summary>
+    public bool BuildLoadsOnWorker { get; set; }
+
     /// <summary>Longest time a scene activation took on the main thread, in ms (for diagnostics).</summary>
     public double LastActivationMs { get; private set; }
 
@@ -90,7 +99,7 @@ public sealed class SceneManager
         return (buildList[i], i);
     }
 
-    /// <summary>Replaces the active scene at the end of this frame.</summary>
+    /// <summary>Replaces the active scene at the end of this frame (once built, with <see cref="BuildLoadsOnWorker"/>).</summary>
     public void LoadScene(int index) => RequestSync(Resolve(index));
     public void LoadScene(string name) => RequestSync(Resolve(name));
 
@@ -211,6 +220,11 @@ public sealed class SceneManager
         syncRequest = null;
         // A pending background load of another scene is abandoned by a direct load.
         loading.Clear();
+        if (BuildLoadsOnWorker)
+        {
+            StartAsync((def, syncIndex));
+            return;
+        }
         var scene = new Scene(def.Name, syncIndex);
         def.Build(scene);
         Activate(scene);

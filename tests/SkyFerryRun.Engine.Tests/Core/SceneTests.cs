@@ -36,6 +36,51 @@ public class SceneTests
     }
 
     [Fact]
+    public void With_worker_builds_a_direct_load_keeps_the_frames_going_and_the_last_request_wins()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        int buildThread = 0;
+        var w = new TestWorld(
+            buildA: s => s.CreateRoot("inA"),
+            buildB: s => { buildThread = Environment.CurrentManagedThreadId; gate.Wait(TimeSpan.FromSeconds(20)); s.CreateRoot("inB"); });
+        w.Runtime.Scenes.BuildLoadsOnWorker = true;
+        // A held background load is abandoned by a direct load, as without worker builds.
+        var held = w.Runtime.Scenes.LoadSceneAsync("A");
+        held.AllowSceneActivation = false;
+        var stays = w.Add<Recorder>("stays");
+        w.Runtime.Scenes.LoadScene("B");
+        w.Frames(1);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref buildThread) != 0, TimeSpan.FromSeconds(20)));
+        w.Frames(5);
+        // The builder waits at the gate: the old scene is still the one running, frame after frame.
+        Assert.Equal("A", w.Runtime.Scenes.ActiveScene!.Name);
+        Assert.NotNull(w.Runtime.Find("stays"));
+        Assert.True(stays.Updates >= 5);
+        Assert.NotEqual(0, buildThread);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, buildThread);
+
+        gate.Set();
+        var sw = Stopwatch.StartNew();
+        while (w.Runtime.Scenes.ActiveScene!.Name != "B" && sw.Elapsed < TimeSpan.FromSeconds(20)) w.Frames(1);
+        Assert.Equal("B", w.Runtime.Scenes.ActiveScene!.Name);
+        Assert.NotNull(w.Runtime.Find("inB"));
+        Assert.Null(w.Runtime.Find("stays"));
+
+        // Two requests before the first is built: only the second scene is activated.
+        gate.Reset();
+        w.Runtime.Scenes.LoadScene("B");
+        w.Frames(1);
+        w.Runtime.Scenes.LoadScene("A");
+        w.Frames(1);
+        gate.Set();
+        sw.Restart();
+        while (w.Runtime.Scenes.ActiveScene!.Name != "A" && sw.Elapsed < TimeSpan.FromSeconds(20)) w.Frames(1);
+        w.Frames(30);
+        Assert.Equal("A", w.Runtime.Scenes.ActiveScene!.Name);
+        Assert.False(held.IsDone);
+    }
+
+    [Fact]
     public void Objects_marked_to_survive_outlive_scene_changes_and_keep_running()
     {
         var w = new TestWorld(buildA: s => s.CreateRoot("fromScene"));
