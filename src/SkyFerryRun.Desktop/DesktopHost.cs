@@ -35,6 +35,7 @@ public static class DesktopHost
             runtime.BeforeUpdate += script.OnFrame;
         }
         if (!window.Open()) return 1;
+        window.LoadScenesInBackground();
         // While a window draws, full blocking collections are avoided; background ones go on.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         opened?.Invoke();

@@ -110,8 +110,6 @@ public sealed class DesktopWindow : IDisposable
             return false;
         }
         open = true;
-        // Frames are drawn: a scene load builds on a worker while they go on (see SceneManager.BuildLoadsOnWorker).
-        runtime.Scenes.BuildLoadsOnWorker = true;
         // Escape is the game's back key; it never closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
@@ -133,6 +131,16 @@ public sealed class DesktopWindow : IDisposable
         AttachSettings();
         UpdateScreen();
         return true;
+    }
+
+    /// <summary>
+    /// From now on a scene load builds on a worker while the frames go on (see SceneManager.BuildLoadsOnWorker),
+    /// and the built scene is shown once its meshes are up, so neither the build nor the uploads fall into one frame.
+    /// </summary>
+    public void LoadScenesInBackground()
+    {
+        runtime.Scenes.BuildLoadsOnWorker = true;
+        runtime.Scenes.ReadyToShow = preloader.HasUploaded;
     }
 
     /// <summary>Runs one frame: window shortcuts, input, the runtime's Tick, audio, drawing and any screenshot.</summary>

@@ -36,6 +36,13 @@ internal sealed unsafe class GpuCache : IDisposable
     public int VertexBudget { get; set; } = 300_000;
     /// <summary>Texture bytes uploaded per frame at most (the first texture of a frame always goes through).</summary>
     public long TextureByteBudget { get; set; } = 16L << 20;
+    /// <summary>
+    /// Milliseconds of mesh uploads a frame at most (the first mesh of a frame always goes through): a level
+    /// of a thousand small pieces shown at once costs a software GL far more in per-mesh buffer set-up than
+    /// its vertex count says, so the count alone would let them all into one frame.
+    /// </summary>
+    public double UploadMsBudget { get; set; } = 4.0;
+    private long uploadTicks;
     /// <summary>Ignore the budget this frame (a screenshot wants everything drawn).</summary>
     public bool Unbudgeted { get; set; }
     public int PendingUploads { get; private set; }
@@ -57,6 +64,7 @@ internal sealed unsafe class GpuCache : IDisposable
         frame = frameNumber;
         verticesLeft = VertexBudget;
         textureBytesLeft = TextureByteBudget;
+        uploadTicks = 0;
         PendingUploads = 0;
     }
 
@@ -69,14 +77,17 @@ internal sealed unsafe class GpuCache : IDisposable
             gm.LastUsedFrame = frame;
             return gm;
         }
-        if (!Unbudgeted && verticesLeft < mesh.Positions.Length && verticesLeft < VertexBudget)
+        if (!Unbudgeted && verticesLeft < VertexBudget
+            && (verticesLeft < mesh.Positions.Length || System.Diagnostics.Stopwatch.GetElapsedTime(0, uploadTicks).TotalMilliseconds >= UploadMsBudget))
         {
             PendingUploads++;
             return gm is { Parts.Length: > 0 } ? gm : null; // keep drawing the old version meanwhile
         }
         verticesLeft -= mesh.Positions.Length;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (gm is not null) Unload(gm);
         gm = Upload(mesh);
+        uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         gm.LastUsedFrame = frame;
         meshes[mesh] = gm;
         return gm;

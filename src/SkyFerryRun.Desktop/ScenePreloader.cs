@@ -27,6 +27,9 @@ internal sealed class ScenePreloader
     public int Count => items.Count;
     public int Done => next;
 
+    /// <summary>Whether every mesh and texture of this waiting scene is up.</summary>
+    public bool HasUploaded(Scene waiting) => ReferenceEquals(waiting, scene) && next >= items.Count;
+
     /// <summary>Call once a frame while the GPU context is current.</summary>
     public void Frame(Runtime runtime)
     {

@@ -195,6 +195,8 @@ public static partial class BenchCommand
             var runtime = composition.Compose(services);
             using var window = new DesktopWindow(runtime, new DesktopOptions());
             if (!window.Open()) throw new InvalidOperationException("no window could be opened (no display?)");
+            // As the game's own window loop does.
+            window.LoadScenesInBackground();
             var watch = new Stopwatch();
 
             // Baseline: the same window clearing and presenting, nothing else.
@@ -216,6 +218,7 @@ public static partial class BenchCommand
             // Where the frames go: Tick, scene drawing, UI drawing and presenting, summed per span.
             var parts = new double[4];
             (double total, double tick, double scene, double ui, double present) longest = default;
+            FrameEvents longestEvents = default;
             int partFrames = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
             int gcStart = GC.CollectionCount(0);
@@ -233,7 +236,11 @@ public static partial class BenchCommand
                 parts[0] += tick; parts[1] += sceneMs; parts[2] += uiMs; parts[3] += present;
                 partFrames++;
                 var total = watch.Elapsed.TotalMilliseconds;
-                if (total > longest.total) longest = (total, tick, sceneMs, uiMs, present);
+                if (total > longest.total)
+                {
+                    longest = (total, tick, sceneMs, uiMs, present);
+                    longestEvents = window.LastFrameEvents;
+                }
                 return total;
             }
             double CpuPerFrame() => (Environment.CpuUsage.TotalTime - cpuStart).TotalMilliseconds / Math.Max(1, partFrames);
@@ -274,7 +281,7 @@ public static partial class BenchCommand
                 while (limit.Elapsed.TotalSeconds < 1) frames.Add(Frame());
                 report[key].Value = frames.Max();
                 report[key].Note = string.Create(CultureInfo.InvariantCulture,
-                    $"{frames.Count} frames from the press to 1 s after {what}; the longest frame: tick {longest.tick:0}, scene {longest.scene:0}, ui {longest.ui:0}, present {longest.present:0} ms");
+                    $"{frames.Count} frames from the press to 1 s after {what}; the longest frame: tick {longest.tick:0}, scene {longest.scene:0}, ui {longest.ui:0}, present {longest.present:0} ms{(longestEvents.ToString() is { Length: > 0 } ev ? " (" + ev + ")" : "")}");
             }
 
             // The menu, with the stunt level chosen the way the level screen stores it.

@@ -12,6 +12,9 @@ public sealed class AsyncOperation : IYieldInstruction
     internal Exception? Failure;
     internal Exception? PrepareFailure;
     internal volatile bool BuildDone;
+    /// <summary>Built on a worker for a direct load: it waits for the host's <see cref="SceneManager.ReadyToShow"/>.</summary>
+    internal bool DirectLoad;
+    internal int FramesWaited;
 
     internal AsyncOperation(SceneDefinition def, int index)
     {
@@ -71,6 +74,16 @@ public sealed class SceneManager
     /// activated at the end of the frame that asked for it.
     /// </summary>
     public bool BuildLoadsOnWorker { get; set; }
+
+    /// <summary>
+    /// A host's answer whether a scene built on a worker for a direct load may be shown yet (its meshes
+    /// are on the GPU); until it says yes, for at most <see cref="MaxFramesWaitingToShow"/> frames, the
+    /// scene waits built and the old one runs on. Null: shown as soon as it is built.
+    /// </summary>
+    public Func<Scene, bool>? ReadyToShow { get; set; }
+
+    /// <summary>Frames a built scene waits for <see cref="ReadyToShow"/> at most.</summary>
+    public int MaxFramesWaitingToShow { get; set; } = 30;
 
     /// <summary>Longest time a scene activation took on the main thread, in ms (for diagnostics).</summary>
     public double LastActivationMs { get; private set; }
@@ -207,6 +220,7 @@ public sealed class SceneManager
                 runtime.Log.Warning($"Preparing scene '{op.Definition.Name}' in the background failed: {pf.Message}");
             }
             if (!op.AllowSceneActivation) continue;
+            if (op.DirectLoad && ReadyToShow is { } ready && op.FramesWaited++ < MaxFramesWaitingToShow && !ready(op.Built!)) continue;
             loading.RemoveAt(i--);
             Activate(op.Built!);
             op.IsDone = true;
@@ -222,7 +236,7 @@ public sealed class SceneManager
         loading.Clear();
         if (BuildLoadsOnWorker)
         {
-            StartAsync((def, syncIndex));
+            StartAsync((def, syncIndex)).DirectLoad = true;
             return;
         }
         var scene = new Scene(def.Name, syncIndex);

@@ -80,6 +80,29 @@ public class SceneTests
         Assert.False(held.IsDone);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_worker_built_scene_waits_for_the_host_to_be_ready_for_a_bounded_number_of_frames(bool hostGetsReady)
+    {
+        var w = new TestWorld(buildB: s => s.CreateRoot("inB"));
+        w.Runtime.Scenes.BuildLoadsOnWorker = true;
+        w.Runtime.Scenes.MaxFramesWaitingToShow = 40;
+        Scene? asked = null;
+        bool ready = false;
+        w.Runtime.Scenes.ReadyToShow = s => { asked = s; return ready; };
+        w.Runtime.Scenes.LoadScene("B");
+        var sw = Stopwatch.StartNew();
+        while (asked is null && sw.Elapsed < TimeSpan.FromSeconds(20)) w.Frames(1);
+        // Built and asked about: it waits, the old scene runs on.
+        Assert.Equal("B", asked!.Name);
+        w.Frames(20);
+        Assert.Equal("A", w.Runtime.Scenes.ActiveScene!.Name);
+        ready = hostGetsReady;
+        w.Frames(hostGetsReady ? 1 : 25);
+        Assert.Same(asked, w.Runtime.Scenes.ActiveScene);
+    }
+
     [Fact]
     public void Objects_marked_to_survive_outlive_scene_changes_and_keep_running()
     {
