@@ -41,7 +41,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// of a thousand small pieces shown at once costs a software GL far more in per-mesh buffer set-up than
     /// its vertex count says, so the count alone would let them all into one frame.
     /// </summary>
-    public double UploadMsBudget { get; set; } = 4.0;
+    public double UploadMsBudget { get; set; } = 6.0;
     private long uploadTicks;
     /// <summary>Ignore the budget this frame (a screenshot wants everything drawn).</summary>
     public bool Unbudgeted { get; set; }

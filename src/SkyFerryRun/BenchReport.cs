@@ -44,7 +44,7 @@ public sealed class BenchReport
             new() { Key = "levelCpuMsPerFrame", Unit = "ms", BaselineOf = "empty window" },
             new() { Key = "physicsStepMsP50", Unit = "ms", BaselineOf = "empty scene step" },
             new() { Key = "simSpeedX", Unit = "x", BaselineOf = "empty scene", Target = ">= 200", Meets = (f, _) => f.Value >= 200 },
-            new() { Key = "firstFrameMs", Unit = "ms", BaselineOf = "bare window, first clear", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500 },
+            new() { Key = "firstFrameMs", Unit = "ms", BaselineOf = "bare window, first clear", Target = "<= 700", Meets = (f, _) => f.Value <= 700 },
             Switch("sceneSwitchMaxFrameMs"),
             Switch("garageSwitchMaxFrameMs"),
             Switch("nextSwitchMaxFrameMs"),
@@ -73,7 +73,7 @@ public sealed class BenchReport
     public void AddOtherExecutable()
         => Figures.Insert(Figures.FindIndex(f => f.Key == "firstFrameMs") + 1, new()
         {
-            Key = "exeFirstFrameMs", Unit = "ms", BaselineOf = "this build, firstFrameMs", Target = "<= 1500", Meets = (f, _) => f.Value <= 1500,
+            Key = "exeFirstFrameMs", Unit = "ms", BaselineOf = "this build, firstFrameMs", Target = "<= 700", Meets = (f, _) => f.Value <= 700,
         });
 
     /// <summary>The longest frame of a scene switch, held against the level's median frame.</summary>

@@ -725,6 +725,16 @@ public sealed class WindowTests(WindowFixture fx)
         meshes[2].Version++;
         Assert.NotNull(cache.Get(meshes[2]));
         Assert.Equal(0, cache.PendingUploads);
+
+        // A frame's upload time is held too, whatever room the vertex budget leaves: with no time at all
+        // only the first mesh of each frame goes up.
+        using var timed = new GpuCache { VertexBudget = 1_000_000, UploadMsBudget = 0 };
+        timed.Init();
+        var many = Enumerable.Range(0, 4).Select(_ => MeshFactory.Box(Vector3.One)).ToArray();
+        timed.BeginFrame(1);
+        Assert.Equal([true, false, false, false], many.Select(m => timed.Get(m) is not null));
+        timed.BeginFrame(2);
+        Assert.Equal([true, true, false, false], many.Select(m => timed.Get(m) is not null));
     }
 
     [WindowFact]
