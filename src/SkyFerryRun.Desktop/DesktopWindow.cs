@@ -99,7 +99,6 @@ public sealed class DesktopWindow : IDisposable
         // A software renderer (no GPU device, as under a virtual X server) keeps a steady frame rate
         // only without multisampling and with a smaller shadow map.
         bool software = SoftwareRendering();
-        if (software) SoftwareRasteriser.LimitThreads();
         var flags = ConfigFlags.ResizableWindow | (options.Antialias && !software ? ConfigFlags.Msaa4xHint : 0);
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
