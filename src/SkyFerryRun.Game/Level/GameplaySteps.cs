@@ -18,20 +18,28 @@ public static class GameplaySteps
     public static void Register(ScriptRunner runner)
     {
         runner.AddStep("walk-to-car", new WalkToCar().Step);
-        runner.AddStep("load-scene", LoadScene);
+        runner.AddStep("load-scene", new LoadSceneStep().Step);
     }
 
-    private static string? LoadScene(ScriptStep step, Runtime rt, bool first)
+    private sealed class LoadSceneStep
     {
-        if (step.Args.Count != 1 || !int.TryParse(step.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)
-            || index < 0 || index >= rt.Scenes.BuildList.Count)
-            return $"load-scene needs a build index 0 to {rt.Scenes.BuildList.Count - 1}";
-        if (first)
+        private Scene? from;
+
+        public string? Step(ScriptStep step, Runtime rt, bool first)
         {
-            rt.Scenes.LoadScene(index);
-            return null;
+            if (step.Args.Count != 1 || !int.TryParse(step.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)
+                || index < 0 || index >= rt.Scenes.BuildList.Count)
+                return $"load-scene needs a build index 0 to {rt.Scenes.BuildList.Count - 1}";
+            if (first)
+            {
+                from = rt.Scenes.ActiveScene;
+                rt.Scenes.LoadScene(index);
+                return null;
+            }
+            // Done once the new scene is the active one (in the window it is built on a worker first,
+            // so a scene loaded again has the same index a few frames before it is there).
+            return rt.Scenes.ActiveScene is { } s && !ReferenceEquals(s, from) && s.BuildIndex == index ? "" : null;
         }
-        return rt.Scenes.ActiveScene?.BuildIndex == index ? "" : null;
     }
 
     private sealed class WalkToCar
