@@ -24,7 +24,7 @@ public static partial class BenchCommand
         runtime.Scenes.LoadImmediate(1);
         const float frame = 1f / 60f;
         for (int i = 0; i < 5; i++) runtime.Tick(frame);
-        var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+        var h = canvas_handler.Of(runtime) ?? throw new InvalidOperationException("the gameplay scene has no level controller");
         h.car_Selection_func();
         runtime.Tick(frame);
         var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");

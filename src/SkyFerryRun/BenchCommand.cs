@@ -306,7 +306,7 @@ public static partial class BenchCommand
 
             if (level > 0)
             {
-                var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+                var h = canvas_handler.Of(runtime) ?? throw new InvalidOperationException("the gameplay scene has no level controller");
                 var data = LevelFiles.Load(PlayMode.Stunts, level)!;
                 PlaceCar(h, data, () => Frame());
                 FramesFor(1);
@@ -376,7 +376,7 @@ public static partial class BenchCommand
                 MeasureSwitch("garageSwitchMaxFrameMs", () => h.Restart(),
                     () => runtime.Scenes.ActiveScene is { } sc && !ReferenceEquals(sc, oldScene) && sc.Name == GameScenes.GamePlay, "the gameplay scene is active again");
                 // NEXT: the next level's objects shown in the same scene, behind the loading cover.
-                h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+                h = canvas_handler.Of(runtime) ?? throw new InvalidOperationException("the gameplay scene has no level controller");
                 PlaceCar(h, data, () => Frame());
                 FramesFor(1);
                 MeasureSwitch("nextSwitchMaxFrameMs", () => h.NextFunc(), () => h.LoadingPanel?.ActiveSelf != true && limit.Elapsed.TotalSeconds > 0.1,
@@ -389,14 +389,14 @@ public static partial class BenchCommand
                     var sizeData = LevelFiles.Load(mode, n)!;
                     ChooseLevel(runtime, mode, n);
                     var prev = runtime.Scenes.ActiveScene;
-                    canvas_handler.instance!.Restart();
+                    canvas_handler.Of(runtime)!.Restart();
                     limit.Restart();
-                    while (runtime.Scenes.ActiveScene is not { } sc || ReferenceEquals(sc, prev) || canvas_handler.instance is null)
+                    while (runtime.Scenes.ActiveScene is not { } sc || ReferenceEquals(sc, prev) || canvas_handler.Of(runtime) is null)
                     {
                         if (limit.Elapsed.TotalSeconds > 30) throw new TimeoutException("the gameplay scene did not load again within 30 s");
                         Frame();
                     }
-                    var hs = canvas_handler.instance!;
+                    var hs = canvas_handler.Of(runtime)!;
                     window.ForcedRenderScale = 1f;
                     FramesFor(0.5);
                     PlaceCar(hs, sizeData, () => Frame());
@@ -418,7 +418,7 @@ public static partial class BenchCommand
                 }
 
                 // HOME: back to the menu scene.
-                MeasureSwitch("homeSwitchMaxFrameMs", () => canvas_handler.instance!.Home(),
+                MeasureSwitch("homeSwitchMaxFrameMs", () => canvas_handler.Of(runtime)!.Home(),
                     () => runtime.Scenes.ActiveScene is { } sc && sc.Name != GameScenes.GamePlay, "the menu scene is active");
             }
             report["peakRssMb"].Value ??= PeakRssMb();
@@ -534,7 +534,7 @@ public static partial class BenchCommand
         runtime.Scenes.LoadImmediate(1);
         float step = runtime.Time.FixedDeltaTime;
         for (int i = 0; i < 5; i++) runtime.Tick(step);
-        var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+        var h = canvas_handler.Of(runtime) ?? throw new InvalidOperationException("the gameplay scene has no level controller");
         var data = LevelFiles.Load(PlayMode.Stunts, level)!;
         void Place()
         {
@@ -639,7 +639,7 @@ public static partial class BenchCommand
                 }
                 Run(2.5);
             }
-            canvas_handler Controller() => canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+            canvas_handler Controller() => canvas_handler.Of(runtime) ?? throw new InvalidOperationException("the gameplay scene has no level controller");
             void FromGarage()
             {
                 Controller().Select_Button_Func();

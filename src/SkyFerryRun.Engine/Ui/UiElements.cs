@@ -165,8 +165,11 @@ public sealed class UiLabel : UiGraphic
     public UiLabel() => RaycastTarget = false;
 }
 
-/// <summary>A persistent button binding: an operation of a component, found by name.</summary>
-public sealed record ButtonBinding(Component Target, string Method, object? Argument = null);
+/// <summary>
+/// A persistent button binding: an operation of a component, found by name, or a delegate
+/// (<see cref="Call"/>), which names its target's operation only for the error log.
+/// </summary>
+public sealed record ButtonBinding(Component Target, string Method, object? Argument = null, Action? Call = null);
 
 /// <summary>
 /// A UI control that takes the pointer and the keyboard and gamepad focus: buttons, scrollbars and
@@ -221,6 +224,17 @@ public sealed class UiButton : UiSelectable
         return this;
     }
 
+    /// <summary>
+    /// Binds a delegate: a component's operation (<c>Bind(h.Home)</c>) or a lambda. A delegate on a
+    /// component is skipped once that component is destroyed, as a binding by name is.
+    /// </summary>
+    public UiButton Bind(Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        Bindings.Add(new ButtonBinding(call.Target as Component ?? this, call.Method.Name, null, call));
+        return this;
+    }
+
     internal static MethodInfo? FindWithArg(Type t, string name)
         => t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == 1);
@@ -232,7 +246,11 @@ public sealed class UiButton : UiSelectable
         {
             if (b.Target.IsDestroyed) continue;
             var rt = Runtime;
-            if (b.Argument is null)
+            if (b.Call is { } call)
+            {
+                rt.Guard(b.Target, b.Method, call);
+            }
+            else if (b.Argument is null)
             {
                 var m = Scheduler.FindMethod(b.Target.GetType(), b.Method);
                 if (m is null) { rt.Log.Error($"Button '{Name}': {b.Target.GetType().Name}.{b.Method} not found."); continue; }

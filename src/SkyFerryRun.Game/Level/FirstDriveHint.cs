@@ -14,7 +14,7 @@ public sealed class FirstDriveHint : Component
     public override void OnEnable()
     {
         if (shown || Runtime.Prefs.GetInt(Keys.anim, 0) == 1) return;
-        if (canvas_handler.instance is not { } h) return;
+        if (canvas_handler.Of(Runtime) is not { } h) return;
         shown = true;
         h.OnAnim();
     }

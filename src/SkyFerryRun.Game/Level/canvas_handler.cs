@@ -1,410 +1,285 @@
-using System.Collections;
 using System.Globalization;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.State;
 using SkyFerryRun.Vehicles;
-using DriveType = SkyFerryRun.Vehicles.DriveType;
 
 namespace SkyFerryRun.Game.Level;
 
 /// <summary>
-/// The level controller of the gameplay scene: garage hand-off, level set-up, countdown, fuel,
-/// outcome, water drop, pause and settings. The scene builder fills the public references; UI
-/// buttons and delayed calls reach the operations by name.
+/// The level controller of the gameplay scene, a thin front over its parts: the level flow
+/// (garage hand-off, set-up, next level and retry), the countdown and fuel, the outcome, the water
+/// drop and respawn, and the pause menu. Each part reads the typed views the scene's builders
+/// made (<see cref="World"/>, <see cref="Hud"/>, …); the fields and operations here keep the
+/// names that UI buttons, delayed calls, the car's rule handlers and tools use. It is published
+/// on its runtime while its scene is loaded (<see cref="Of"/>).
 /// </summary>
-// Field and operation names come from the level data (bindings look them up by name), so `Stars` and `stars` both stay.
+// Field and operation names are the level's public names (tools and rules use them), so `Stars` and `stars` both stay.
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Names are bound by the scene data.")]
-public sealed partial class canvas_handler : Component
+public sealed class canvas_handler : Component
 {
-    // One per thread: tools run several headless games side by side, one per thread.
-    [ThreadStatic] public static canvas_handler? instance;
+    /// <summary>The level controller of the current runtime's gameplay scene.</summary>
+    public static canvas_handler? instance => Runtime.Current is { } rt ? Of(rt) : null;
 
-    private GameObject? Player;
-    public GameObject[] Player_to_creat = [];
+    /// <summary>The level controller of the runtime's gameplay scene while that scene is loaded, or null.</summary>
+    public static canvas_handler? Of(Runtime runtime) => runtime.Find<canvas_handler>();
+
+    public canvas_handler()
+    {
+        Flow = new LevelFlow(this);
+        Clock = new CountdownAndFuel(this);
+        Outcome = new LevelOutcome(this);
+        Water = new WaterRespawn(this);
+        Pause = new PauseMenu(this);
+    }
+
+    // ---- parts and views ------------------------------------------------------------------------------
+
+    public LevelFlow Flow { get; }
+    public CountdownAndFuel Clock { get; }
+    public LevelOutcome Outcome { get; }
+    public WaterRespawn Water { get; }
+    public PauseMenu Pause { get; }
+
+    public LevelWorldView World { get; set; } = new();
+    public HudView Hud { get; set; } = new();
+    public GarageUiView Garage { get; set; } = new();
+    public OutcomeView OutcomePanels { get; set; } = new();
+    public WaterView WaterPanel { get; set; } = new();
+    public FuelPanelView FuelPanel { get; set; } = new();
+    public PauseView PausePanels { get; set; } = new();
+    public CoversView Covers { get; set; } = new();
+
+    internal CarCamera? CarCam => World.CarCamera?.GetComponent<CarCamera>();
+    internal AudioSource? CameraAudio => World.CarCamera?.GetComponent<AudioSource>();
+    internal CarController? Car => Flow.Player is { IsDestroyed: false } p ? p.GetComponent<CarController>() : null;
+
+    internal static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // ---- the level's fields, kept on the views and parts ------------------------------------------------
+
+    public GameObject[] Player_to_creat { get => World.CarTemplates; set => World.CarTemplates = value; }
     /// <summary>Mode start points: 0 impossible tracks, 1 parking, 2 stunt levels.</summary>
-    public GameObject[] position_to_creat = [];
+    public GameObject[] position_to_creat { get => World.ModeStarts; set => World.ModeStarts = value; }
     /// <summary>Per-car spawn points for the first drive after the garage.</summary>
-    public GameObject[] levels_position = [];
-    public GameObject? Rate_us_popup_panel;
+    public GameObject[] levels_position { get => World.CarSpawns; set => World.CarSpawns = value; }
+    public GameObject? Rate_us_popup_panel { get => OutcomePanels.RatePrompt; set => OutcomePanels.RatePrompt = value; }
     /// <summary>Fuel-empty panel; child 1 is the refill button.</summary>
-    public GameObject? fuelEndPanel;
-    private AudioSource? source;
-    public GameObject? GamePlay;
-    public GameObject? Pause_Panel;
-    public GameObject? blackScreen;
-    public GameObject? Quit_Panel;
-    public GameObject? loading_advert_panel;
-    public GameObject? LoadingPanel;
-    public GameObject? respawnButton;
-    public GameObject? upAnimation, downAnimation;
-    public GameObject[] TICKS = [];
-    public AudioClip? btn_click, beep, ShutterSound, winSound, failSound;
-    public UiLabel? camera_status;
-    public UiLabel? NosCounterText, NosCounterText1;
-    public GameObject? Radials;
-    public GameObject? MainCamera;
-    public GameObject? CanvasObj;
-    private int count;
-    private int NosCounter;
-    private bool Fill_fuel_start;
-    public UiImage? fill_Image, fill_img_on_panel, FillImgIcon;
-    public List<GameObject> Respawn_Objects = new();
-    private float[] Dist = new float[4];
-    private int temp;
-    private int CurrentLevels, CurrentLevelsnew, CurrentParking;
-    public GameObject? impossible, parkingObjects, park_stuntss;
-    public GameObject? levelComplete, levelFailObject;
-    public GameObject? timerObjectNew;
-    public GameObject? levelsNumsObject, levelsNumsObjectnew, levelsNumsObjectnew2;
-    public GameObject? waterRespawn;
-    public GameObject? JUMP;
-    public GameObject? gearButtonCanvas;
-    public int timeOfGamePlay;
-    public UiLabel? timerText;
-    public UiLabel? levelsNum, levelsNum2, levelsNum3;
-    public bool fail;
-    public GameObject[] Stars = [];
-    public UiScrollbar? gearSlider;
-    public GameObject? car_Slection_Camera;
-    public GameObject? cars;
-    public GameObject? car_select_button;
-    public GameObject? timer_trigger;
-    public GameObject? joys;
-    public GameObject? RewardPanel;
-    public GameObject? start_cash_panel;
-    public int player_num;
-    public bool wins = true;
+    public GameObject? fuelEndPanel { get => FuelPanel.Root; set => FuelPanel.Root = value; }
+    public GameObject? GamePlay { get => Hud.Root; set => Hud.Root = value; }
+    public GameObject? Pause_Panel { get => PausePanels.Root; set => PausePanels.Root = value; }
+    public GameObject? blackScreen { get => Covers.Black; set => Covers.Black = value; }
+    public GameObject? Quit_Panel { get => PausePanels.Quit; set => PausePanels.Quit = value; }
+    public GameObject? loading_advert_panel { get => Covers.Advert; set => Covers.Advert = value; }
+    public GameObject? LoadingPanel { get => Covers.Loading; set => Covers.Loading = value; }
+    public GameObject? respawnButton { get => WaterPanel.RespawnButton; set => WaterPanel.RespawnButton = value; }
+    public GameObject? upAnimation { get => PausePanels.HintUp; set => PausePanels.HintUp = value; }
+    public GameObject? downAnimation { get => PausePanels.HintDown; set => PausePanels.HintDown = value; }
+    public GameObject[] TICKS { get => PausePanels.Ticks; set => PausePanels.Ticks = value; }
+    public AudioClip? btn_click { get => World.Click; set => World.Click = value; }
+    public AudioClip? beep { get => World.Beep; set => World.Beep = value; }
+    public AudioClip? ShutterSound { get => World.Shutter; set => World.Shutter = value; }
+    public AudioClip? winSound { get => World.Win; set => World.Win = value; }
+    public AudioClip? failSound { get => World.Fail; set => World.Fail = value; }
+    public UiLabel? camera_status { get => PausePanels.QualityStatus; set => PausePanels.QualityStatus = value; }
+    public UiLabel? NosCounterText { get => Hud.Score; set => Hud.Score = value; }
+    public UiLabel? NosCounterText1 { get => Garage.Score; set => Garage.Score = value; }
+    public GameObject? Radials { get => Hud.Radials; set => Hud.Radials = value; }
+    public GameObject? MainCamera { get => World.CarCamera; set => World.CarCamera = value; }
+    public GameObject? CanvasObj { get => World.WarningLoop; set => World.WarningLoop = value; }
+    public UiImage? fill_Image { get => Hud.FuelFill; set => Hud.FuelFill = value; }
+    public UiImage? fill_img_on_panel { get => FuelPanel.Fill; set => FuelPanel.Fill = value; }
+    public UiImage? FillImgIcon { get => Hud.FuelIcon; set => Hud.FuelIcon = value; }
+    public List<GameObject> Respawn_Objects { get => Water.Respawn_Objects; set => Water.Respawn_Objects = value; }
+    public GameObject? impossible { get => World.ImpossibleRoot; set => World.ImpossibleRoot = value; }
+    public GameObject? parkingObjects { get => World.ParkingRoot; set => World.ParkingRoot = value; }
+    public GameObject? park_stuntss { get => World.StuntRoot; set => World.StuntRoot = value; }
+    public GameObject? levelComplete { get => OutcomePanels.Complete; set => OutcomePanels.Complete = value; }
+    public GameObject? levelFailObject { get => OutcomePanels.Failed; set => OutcomePanels.Failed = value; }
+    public GameObject? timerObjectNew { get => Hud.Countdown; set => Hud.Countdown = value; }
+    public GameObject? levelsNumsObject { get => Hud.ParkingBanner; set => Hud.ParkingBanner = value; }
+    public GameObject? levelsNumsObjectnew { get => Hud.ImpossibleBanner; set => Hud.ImpossibleBanner = value; }
+    public GameObject? levelsNumsObjectnew2 { get => Hud.StuntBanner; set => Hud.StuntBanner = value; }
+    public GameObject? waterRespawn { get => WaterPanel.Root; set => WaterPanel.Root = value; }
+    public GameObject? JUMP { get => Hud.JumpHint; set => Hud.JumpHint = value; }
+    public GameObject? gearButtonCanvas { get => Hud.Gears; set => Hud.Gears = value; }
+    public int timeOfGamePlay { get => Clock.TimeOfGamePlay; set => Clock.TimeOfGamePlay = value; }
+    public UiLabel? timerText { get => Hud.CountdownText; set => Hud.CountdownText = value; }
+    public UiLabel? levelsNum { get => Hud.ParkingLevel; set => Hud.ParkingLevel = value; }
+    public UiLabel? levelsNum2 { get => Hud.ImpossibleLevel; set => Hud.ImpossibleLevel = value; }
+    public UiLabel? levelsNum3 { get => Hud.StuntLevel; set => Hud.StuntLevel = value; }
+    public bool fail { get => Outcome.Fail; set => Outcome.Fail = value; }
+    public GameObject[] Stars { get => OutcomePanels.Stars; set => OutcomePanels.Stars = value; }
+    public UiScrollbar? gearSlider { get => Hud.GearSlider; set => Hud.GearSlider = value; }
+    public GameObject? car_Slection_Camera { get => World.GarageCamera; set => World.GarageCamera = value; }
+    public GameObject? cars { get => World.Garage; set => World.Garage = value; }
+    public GameObject? car_select_button { get => Garage.SelectButton; set => Garage.SelectButton = value; }
+    public GameObject? timer_trigger { get => Flow.TimerTrigger; set => Flow.TimerTrigger = value; }
+    public GameObject? joys { get => Garage.Joystick; set => Garage.Joystick = value; }
+    public GameObject? RewardPanel { get => OutcomePanels.Reward; set => OutcomePanels.Reward = value; }
+    public GameObject? start_cash_panel { get => Garage.Panel; set => Garage.Panel = value; }
+    public int player_num { get => Flow.PlayerNumber; set => Flow.PlayerNumber = value; }
+    public bool wins { get => Flow.Wins; set => Flow.Wins = value; }
 
     /// <summary>The fuel gauge group of the HUD, shown only when the fuel reserve runs.</summary>
-    public GameObject? FuelGauge;
+    public GameObject? FuelGauge { get => Hud.FuelGauge; set => Hud.FuelGauge = value; }
     /// <summary>Line of the complete panel naming the points won and the new total.</summary>
-    public UiLabel? AwardText;
+    public UiLabel? AwardText { get => OutcomePanels.AwardText; set => OutcomePanels.AwardText = value; }
     /// <summary>Label of the pause panel's sound switch.</summary>
-    public UiLabel? SoundStatus;
+    public UiLabel? SoundStatus { get => PausePanels.SoundStatus; set => PausePanels.SoundStatus = value; }
 
     // ---- read-only views for tools and tests -------------------------------------------------------
 
-    public GameObject? PlayerCar => Player;
-    public int FuelTicksLeft => count;
-    public bool RefillRunning => Fill_fuel_start;
-    public int ScoreShown => NosCounter;
-    public int CurrentLevelOf(PlayMode m) => m switch { PlayMode.Impossible => CurrentLevelsnew, PlayMode.Parking => CurrentParking, _ => CurrentLevels };
+    public GameObject? PlayerCar => Flow.Player;
+    public int FuelTicksLeft => Clock.FuelTicksLeft;
+    public bool RefillRunning => Clock.Fill_fuel_start;
+    public int ScoreShown => Clock.Score;
+    public int CurrentLevelOf(PlayMode m) => Flow.CurrentLevelOf(m);
+    public PlayMode? ActiveMode() => Flow.ActiveMode();
 
-    /// <summary>The mode being played, by the flag order of the level set-up (impossible, parking, stunts), or null in free drive.</summary>
-    public PlayMode? ActiveMode()
-    {
-        var p = Runtime.Prefs;
-        if (p.GetInt(Keys.impossible, 0) == 1) return PlayMode.Impossible;
-        if (p.GetInt(Keys.parking, 0) == 1) return PlayMode.Parking;
-        if (p.GetInt(Keys.levelss, 0) == 1) return PlayMode.Stunts;
-        return null;
-    }
+    public const int FuelTicks = CountdownAndFuel.FuelTicks;
+    public const float GaugeStep = CountdownAndFuel.GaugeStep;
+    public static string FormatCountdown(int seconds) => CountdownAndFuel.FormatCountdown(seconds);
+    public static (int stars, int points) Award(int secondsLeft) => LevelOutcome.Award(secondsLeft);
+    public static int NearestIndex(IReadOnlyList<System.Numerics.Vector3> points, System.Numerics.Vector3 from, float[] scratch)
+        => WaterRespawn.NearestIndex(points, from, scratch);
 
-    private CarCamera? CarCam => MainCamera?.GetComponent<CarCamera>();
-    private AudioSource? CameraAudio => MainCamera?.GetComponent<AudioSource>();
-    private CarController? Car => Player is { IsDestroyed: false } p ? p.GetComponent<CarController>() : null;
-    private IPreferences Prefs => Runtime.Prefs;
+    /// <summary>
+    /// Raised when an attempt is won, after the stars and score and before the panels: what the
+    /// win adds to the records joins the same save as the progress.
+    /// </summary>
+    public event Action<canvas_handler>? WinDecided;
 
-    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+    internal void RaiseWinDecided() => WinDecided?.Invoke(this);
 
-    // ---- start ---------------------------------------------------------------------------------------
+    // ---- start and per frame ------------------------------------------------------------------------------
 
     public override void Awake()
     {
-        instance = this;
+        Runtime.Set(this);
         Time.TimeScale = 1f;
-        if (Dist.Length < Respawn_Objects.Count) Dist = new float[Respawn_Objects.Count];
     }
 
     public override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        // The controller is published only while its scene is loaded.
+        if (GameObject?.Runtime is { } rt && ReferenceEquals(rt.Find<canvas_handler>(), this)) rt.Remove<canvas_handler>();
     }
 
     public override void Start()
     {
-        CurrentLevels = Prefs.GetInt(Keys.levels, 0);
-        CurrentLevelsnew = Prefs.GetInt(Keys.levelsnew, 0);
-        CurrentParking = Prefs.GetInt(Keys.levelsnewpark, 0);
+        var prefs = Runtime.Prefs;
+        Flow.ReadLevels();
         GamePlay?.SetActive(false);
         joys?.SetActive(true);
         Sound();
         LoadingPanel?.SetActive(true);
         Invoke(nameof(LoadingOff), 2f);
-        Prefs.SetInt(Keys.gameplay, 1);
-        source = GetComponent<AudioSource>();
+        prefs.SetInt(Keys.gameplay, 1);
+        Clock.Source = GetComponent<AudioSource>();
         if (LevelServices.MusicSource() is { } music) music.Volume = 0.2f;
         LevelServices.HideBannerAd();
         LoadInterstitial();
         LevelServices.ResetMainBanners(Runtime);
-        FuelGauge?.SetActive(Prefs.GetInt(Keys.offroad, 0) == 1);
-        ShowSoundStatus();
+        FuelGauge?.SetActive(prefs.GetInt(Keys.offroad, 0) == 1);
+        Pause.ShowSoundStatus();
+    }
+
+    public override void Update()
+    {
+        Clock.ShowStoredScore();
+        player_num = Runtime.Prefs.GetInt(Keys.PlayerNo, 0);
+        Pause.HandleBackKey();
+        Flow.UnlockCars(Clock.Score);
+        Pause.ShowControlTicks();
+        if (Clock.Fill_fuel_start) Clock.AdvanceRefill();
     }
 
     public void LoadingOff()
     {
         LoadingPanel?.SetActive(false);
-        if (Prefs.GetInt(Keys.offroad, 0) == 1) StartTimer();
+        if (Runtime.Prefs.GetInt(Keys.offroad, 0) == 1) StartTimer();
     }
 
     public void LoadInterstitial() => LevelServices.RequestInterstitial(false);
 
-    // ---- per frame -------------------------------------------------------------------------------------
+    // ---- level flow ---------------------------------------------------------------------------------
 
-    public override void Update()
+    public void Select_Button_Func() => Flow.SelectCar();
+    public void car_Selection_func() => Flow.PlaceChosenCar();
+    public void Play_Stunts_Park() => Flow.SetUp(PlayMode.Stunts);
+    public void imPlay() => Flow.SetUp(PlayMode.Impossible);
+    public void PlayParking() => Flow.SetUp(PlayMode.Parking);
+    public void NextFunc() => Flow.NextLevel();
+    public void Restart_Levels() => Flow.Retry();
+    public void levelFail() => Flow.ParkingFailed();
+    public void Restart() => Runtime.Scenes.LoadScene(GameScenes.GamePlay);
+
+    public void Home()
     {
-        NosCounter = Prefs.GetInt(Keys.GameScore, 100);
-        if (NosCounterText is not null) NosCounterText.Text = Num(NosCounter);
-        if (NosCounterText1 is not null) NosCounterText1.Text = Num(NosCounter);
-        player_num = Prefs.GetInt(Keys.PlayerNo, 0);
-
-        // The settings screen takes the back key while it is open. A full-screen cover (loading, the
-        // black cut, an ad, which the back key closes) takes it while it is up: a quit panel opened
-        // under a cover would stop the clock that lifts it.
-        if (Input.BackPressed && !Settings.SettingsScreen.HandlesBack(Runtime))
-        {
-            if (Shown(Pause_Panel)) Pause_Resume();
-            else if (!Runtime.Ui.InputCovered && !Shown(fuelEndPanel) && !Shown(loading_advert_panel) && !Shown(LoadingPanel) && !Shown(levelComplete) && !Shown(levelFailObject))
-                Quit();
-        }
-
-        // Cars unlock in price order; the first price not reached ends the check.
-        for (int car = 1; car < CarPrices.CarCount && NosCounter >= CarPrices.Price[car]; car++)
-            Prefs.SetInt(CarPrices.OwnedKey(car), 1);
-
-        if (Prefs.GetInt(Keys.STEER, 0) == 1) ShowTick(2);
-        if (Prefs.GetInt(Keys.TILT, 0) == 1) ShowTick(1);
-        if (Prefs.GetInt(Keys.BUTTON, 0) == 0) ShowTick(0);
-
-        if (Fill_fuel_start) AdvanceRefill();
+        Time.TimeScale = 1f;
+        Runtime.Scenes.LoadScene(0);
     }
 
-    private void ShowTick(int index)
-    {
-        for (int i = 0; i < TICKS.Length; i++) TICKS[i]?.SetActive(i == index);
-    }
+    public void FunPlay() => Flow.FunPlay();
+    public void Play() => Flow.Play();
 
-    private static bool Shown(GameObject? go) => go is not null && go.ActiveSelf;
+    // ---- countdown, fuel, pickups ----------------------------------------------------------------------------
 
-    // ---- garage hand-off ----------------------------------------------------------------------------------
+    public void callTime() => Clock.StartCountdown();
+    public void timer() => Clock.Tick();
+    public void stopTimer() => Clock.StopCountdown();
+    public void offlevel() => Clock.HideBanner();
+    public void StartTimer() => Clock.StartFuel();
+    public void Timer_Start() => Clock.FuelTick();
+    public void LaterOff() => Clock.ShowFuelEmpty();
+    public void fillfuelComplete() => Clock.RefillComplete();
+    public void OnClickFuelFill() => Clock.DriveOn();
+    public void NOsCounterFn(GameObject pickup) => Clock.Pickup(pickup);
+    public void Beep_sound() => CameraAudio?.PlayOneShot(beep);
 
-    public void Select_Button_Func()
-    {
-        blackScreen?.SetActive(true);
-        car_select_button?.SetActive(false);
-        start_cash_panel?.SetActive(false);
-        joys?.SetActive(false);
-        Invoke(nameof(car_Selection_func), 1.5f);
-        Invoke(nameof(Black_screen_off), 3f);
-    }
+    // ---- outcome -----------------------------------------------------------------------------------------
 
-    public void car_Selection_func()
-    {
-        MainCamera?.SetActive(true);
-        car_Slection_Camera?.SetActive(false);
-        cars?.SetActive(false);
-        GamePlay?.SetActive(true);
+    public void OnLevel_CompleteStunts() => Outcome.Unlock(PlayMode.Stunts);
+    public void OnLevelCompleteNew() => Outcome.Unlock(PlayMode.Impossible);
+    public void OnLevelCompleteParkings() => Outcome.Unlock(PlayMode.Parking);
+    public void CallComplete() => Outcome.Won();
+    public void CallFail() => Outcome.Lost();
+    public void stars() => Outcome.ShowStars();
+    public void Rate_us_popup() => Outcome.CountWinForRating();
+    public void close_Rate_us_popup() => Outcome.CloseRatePrompt();
+    public void RateUs() => Outcome.RateUs();
+    public void show_admob() => Flow.StartAttemptRoutine(Outcome.AdvertThenFailed());
+    public void show_admobComplete() => Flow.StartAttemptRoutine(Outcome.AdvertThenComplete());
+    public void show_admobs() => StartCoroutine(Outcome.AdvertThenGarage());
+    public void rewar_panel_active() => RewardPanel?.SetActive(true);
+    public void reward_panel_off() => RewardPanel?.SetActive(false);
 
-        int car = StoredCar();
-        var spawn = car < levels_position.Length ? levels_position[car] : null;
-        Player = CreateCar(car, spawn);
-        HandOver(Player);
+    // ---- water, respawn, reset ------------------------------------------------------------------------------
 
-        switch (ActiveMode())
-        {
-            case PlayMode.Impossible:
-                impossible?.SetActive(true); parkingObjects?.SetActive(false); park_stuntss?.SetActive(false);
-                imPlay();
-                break;
-            case PlayMode.Parking:
-                impossible?.SetActive(false); parkingObjects?.SetActive(true); park_stuntss?.SetActive(false);
-                PlayParking();
-                break;
-            case PlayMode.Stunts:
-                impossible?.SetActive(false); parkingObjects?.SetActive(false); park_stuntss?.SetActive(true);
-                Play_Stunts_Park();
-                break;
-            default:
-                // Free drive: the car is placed in the open world with no level set-up.
-                impossible?.SetActive(false); parkingObjects?.SetActive(false); park_stuntss?.SetActive(false);
-                break;
-        }
-    }
+    public void DroppedOntoWater() => Water.DroppedOntoWater();
+    public void water() => Water.ShowPanel();
+    public void RespawnButtonActive() => Water.ShowRespawnButton();
+    public void RespawnWater() => Water.Respawn();
+    public void ReSpawn() => Water.PutOnNearestPoint();
+    public void ResetCar() => Water.ResetCar();
+    public void ResetInPlace() => Water.ResetInPlace();
+    public void CameraEffect(GameObject camera) => Water.CameraEffect(camera);
 
-    /// <summary>The stored car number; a value outside the garage's range (a hand-edited store) drives car 0.</summary>
-    private int StoredCar()
-    {
-        int n = Prefs.GetInt(Keys.PlayerNo, 0);
-        if (n >= 0 && n < Player_to_creat.Length) return n;
-        Runtime.Log.Warning($"Stored car number {Num(n)} is not one of the {Num(Player_to_creat.Length)} cars; driving car 0 instead.");
-        return 0;
-    }
+    // ---- pause, quit, settings, camera, hint ---------------------------------------------------------------
 
-    private GameObject? CreateCar(int car, GameObject? at)
-    {
-        if (car >= Player_to_creat.Length || Player_to_creat[car] is null) return null;
-        var pos = at?.Transform.Position ?? System.Numerics.Vector3.Zero;
-        var rot = at?.Transform.Rotation ?? System.Numerics.Quaternion.Identity;
-        var go = Instantiate(Player_to_creat[car], pos, rot);
-        go.SetActive(true);
-        return go;
-    }
-
-    /// <summary>Gives the new car to the car camera and to the HUD's driving controls.</summary>
-    private void HandOver(GameObject? car)
-    {
-        if (CarCam is { } cam) cam.PlayerCar = car;
-        if (GamePlay?.GetComponentInChildren<DrivingControls>(true) is { } controls) controls.Car = car?.GetComponent<CarController>();
-    }
-
-    // ---- level set-up -------------------------------------------------------------------------------------
-
-    public void Play_Stunts_Park() => SetUp(PlayMode.Stunts);
-    public void imPlay() => SetUp(PlayMode.Impossible);
-    public void PlayParking() => SetUp(PlayMode.Parking);
-
-    private void SetUp(PlayMode mode)
-    {
-        var facts = Modes.Of(mode);
-        int level = CurrentLevelOf(mode);
-        if (LevelSlot.Of(Runtime, mode, level) is { } slot)
-        {
-            timer_trigger = slot.timer_trigger;
-            Respawn_Objects = slot.Respawn_Objects;
-            if (Dist.Length < Respawn_Objects.Count) Dist = new float[Respawn_Objects.Count];
-        }
-
-        if (!wins)
-        {
-            EndAttempt();
-            var start = (int)mode < position_to_creat.Length ? position_to_creat[(int)mode] : null;
-            Player = CreateCar(StoredCar(), start);
-            HandOver(Player);
-            GamePlay?.SetActive(true);
-            Invoke(nameof(callTime), 2f);
-            Invoke(nameof(LoadingOff), 2f);
-            wins = true;
-        }
-
-        Banner(mode)?.SetActive(true);
-        fail = false;
-        if (mode == PlayMode.Parking)
-        {
-            if (Shown(levelComplete)) levelComplete!.SetActive(false);
-            else if (Shown(levelFailObject)) levelFailObject!.SetActive(false);
-        }
-        else if (Shown(levelFailObject)) levelFailObject!.SetActive(false);
-
-        if (LevelLabel(mode) is { } label) label.Text = Num(level);
-        temp = Prefs.GetInt(Keys.PlayerNo, 0);
-        timeOfGamePlay = facts.CountdownFor(level);
-
-        if (Car is { } c)
-        {
-            CarTuning.Apply(c, facts, StoredCar());
-            if (mode == PlayMode.Parking)
-            {
-                Player!.GetComponent<ICarRules>()?.ClearOutcomeSoundLatch();
-                c.NeutralGear = true;
-            }
-        }
-        if (mode == PlayMode.Parking) gearButtonCanvas?.SetActive(true);
-    }
-
-    // ---- the attempt -----------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Delayed calls of the controller that belong to one attempt: its countdown and time-out, the
-    /// banner, the fuel clock and the empty tank, the sinking sequence, and the start of an attempt
-    /// just set up.
-    /// </summary>
-    private static readonly string[] AttemptCalls =
-    [
-        nameof(callTime), nameof(timer), nameof(offlevel), nameof(CallFail), nameof(LoadingOff),
-        nameof(Timer_Start), nameof(LaterOff), nameof(water), nameof(RespawnButtonActive),
-    ];
-
-    /// <summary>Routines of the attempt under way: the advert before an outcome panel, the water fades, the refill advert.</summary>
-    private readonly List<Coroutine> attemptRoutines = new();
-
-    private void StartAttemptRoutine(IEnumerator routine)
-    {
-        attemptRoutines.RemoveAll(static r => r.Finished);
-        if (StartCoroutine(routine) is { } co) attemptRoutines.Add(co);
-    }
-
-    /// <summary>
-    /// Ends the attempt under way before the next one is built in the same scene (next level,
-    /// retry): whatever it still had pending dies with it, so nothing of the old attempt can decide
-    /// the new one's outcome, cover it, brake its car or run a second clock beside its own. The old
-    /// car goes at once; the screens the old attempt left up are taken down.
-    /// </summary>
-    private void EndAttempt()
-    {
-        foreach (var call in AttemptCalls) CancelInvoke(call);
-        foreach (var r in attemptRoutines) StopCoroutine(r);
-        attemptRoutines.Clear();
-        RetireCar();
-        // Checkpoints of the level still counting for the old car start over, armed.
-        foreach (var checkpoint in Runtime.FindObjectsOfType<Track.Timer>()) checkpoint.Rearm();
-
-        waterRespawn?.SetActive(false);
-        respawnButton?.SetActive(false);
-        fuelEndPanel?.SetActive(false);
-        Fill_fuel_start = false;
-        loading_advert_panel?.SetActive(false);
-        blackScreen?.SetActive(false);
-        Radials?.SetActive(false);
-        CanvasObj?.GetComponent<AudioSource>()?.Stop();
-        // A water drop or an empty tank switched the camera off.
-        if (CarCam is { } cam) cam.Enabled = true;
-    }
-
-    /// <summary>
-    /// Takes the old attempt's car out of play at once: its pending outcome calls (a finish, a
-    /// parking hold, a fail zone) are cancelled and it is switched off, so no contact of it fires
-    /// before it is destroyed at the end of the frame.
-    /// </summary>
-    private void RetireCar()
-    {
-        if (Player is { IsDestroyed: false } old)
-        {
-            CancelCarWork(old);
-            old.SetActive(false);
-            Destroy(old);
-        }
-        Player = null;
-    }
-
-    private static void CancelCarWork(GameObject car)
-    {
-        foreach (var c in car.GetComponentsInChildren<Component>(includeInactive: true))
-        {
-            c.CancelInvoke();
-            c.StopAllCoroutines();
-        }
-    }
-
-    private GameObject? Banner(PlayMode m) => m switch { PlayMode.Impossible => levelsNumsObjectnew, PlayMode.Parking => levelsNumsObject, _ => levelsNumsObjectnew2 };
-    private UiLabel? LevelLabel(PlayMode m) => m switch { PlayMode.Impossible => levelsNum2, PlayMode.Parking => levelsNum, _ => levelsNum3 };
-
-    // ---- free drive -------------------------------------------------------------------------------------
-
-    public void FunPlay()
-    {
-        if (Car is { } c)
-        {
-            c.Drive = DriveType.AllWheel;
-            c.EngineTorque = 4000;
-        }
-    }
-
-    public void Play()
-    {
-        if (Player is not null) Destroy(Player);
-        LoadingPanel?.SetActive(true);
-        temp = Prefs.GetInt(Keys.PlayerNo, 0);
-        FunPlay();
-        Invoke(nameof(LoadingOff), 2f);
-    }
+    public void Pause_Resume() => Pause.TogglePause();
+    public void Quit() => Pause.ToggleQuit();
+    public void Quit_Yes() => Pause.QuitGame();
+    public void Sound() => Pause.ApplySound();
+    public void SoundToggle() => Pause.ToggleSound();
+    public void Change_Quality() => Pause.ChangeQuality();
+    public void Quality() => Pause.ApplyQuality();
+    public void ChangeCamera() => Pause.ZoomCamera();
+    public void OnAnim() => Pause.HintUp();
+    public void OnDownAnim() => Pause.HintDown();
+    public void OffAnim() => Pause.HintDone();
+    public void Black_screen_off() => blackScreen?.SetActive(false);
+    public void MoreGames() => Runtime.Services.Urls.Open(Runtime.Get<GameSettings>().DeveloperUrl);
+    public void DrfitPlay() { }
+    public void SemiArcade() { }
 }

@@ -82,7 +82,7 @@ public sealed class ReplayViewer : Component
         if (pending.IsCompleted) Ready();
     }
 
-    private canvas_handler? Level => canvas_handler.instance is { IsLive: true } x && x.GameObject.Runtime == Runtime ? x : null;
+    private canvas_handler? Level => canvas_handler.Of(Runtime) is { IsLive: true } x ? x : null;
 
     private void Drop(RunRecording last, string reason)
     {
@@ -174,7 +174,7 @@ public sealed class ReplayViewer : Component
         if (camObj is not null) Runtime.Destroy(camObj);
         if (bar is not null) Runtime.Destroy(bar);
         if (hiddenCamera is { IsDestroyed: false }) hiddenCamera.Enabled = true;
-        if (canvas_handler.instance is { IsLive: true } h && h.GameObject.Runtime == Runtime) h.PlayerCar?.SetActive(true);
+        if (canvas_handler.Of(Runtime) is { IsLive: true } h) h.PlayerCar?.SetActive(true);
         if (fadedPanel is { IsDestroyed: false })
         {
             fadedPanel.Alpha = 1;

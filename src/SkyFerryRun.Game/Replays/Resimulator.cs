@@ -80,8 +80,8 @@ public static class Resimulator
             // This game only drives; it keeps no records, shows no HUD and loads no ghost of its own.
             foreach (var t in rt.FindObjectsOfType<RunTracker>(includeInactive: true)) t.Enabled = false;
             for (int i = 0; i < 5; i++) rt.Tick(SetUpFrame);
-            var h = canvas_handler.instance;
-            if (h is null || h.GameObject.Runtime != rt) return Diverged("the level did not load", clock);
+            var h = canvas_handler.Of(rt);
+            if (h is null) return Diverged("the level did not load", clock);
             if (recorded.Car >= h.Player_to_creat.Length) return Diverged("its car no longer exists", clock);
             // One car only: a second one (a restart) would share the first's spot for a frame and nudge it.
             h.car_Selection_func();

@@ -55,7 +55,7 @@ public sealed class RunTracker : Component
     /// <summary>What the last win did to the level's record.</summary>
     public RecordUpdate? LastRecord { get; private set; }
 
-    private canvas_handler? Level => canvas_handler.instance is { IsDestroyed: false, IsLive: true } h && h.GameObject.Runtime == Runtime ? h : null;
+    private canvas_handler? Level => canvas_handler.Of(Runtime) is { IsDestroyed: false, IsLive: true } h ? h : null;
 
     public override void Start()
     {

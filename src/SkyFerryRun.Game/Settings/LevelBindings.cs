@@ -25,7 +25,7 @@ public sealed class LevelBindings : Component
     private ThirdPersonCharacter? walker;
     private UiButton? focusedAction;
 
-    private canvas_handler? Level => canvas_handler.instance is { IsDestroyed: false, IsLive: true } h && h.GameObject.Runtime == Runtime ? h : null;
+    private canvas_handler? Level => canvas_handler.Of(Runtime) is { IsDestroyed: false, IsLive: true } h ? h : null;
 
     public override void Start()
     {
@@ -108,7 +108,7 @@ public sealed class LevelBindings : Component
     /// </summary>
     public static bool PauseForFocusLoss(Runtime runtime)
     {
-        if (canvas_handler.instance is not { IsDestroyed: false, IsLive: true } h || h.GameObject.Runtime != runtime) return false;
+        if (canvas_handler.Of(runtime) is not { IsDestroyed: false, IsLive: true } h) return false;
         if (h.PlayerCar is not { IsDestroyed: false } || runtime.Time.TimeScale <= 0 || RunTracker.AnyPanel(h)) return false;
         if (SettingsScreen.HandlesBack(runtime) || (runtime.FindObjectOfType<ReplayViewer>()?.Playing ?? false)) return false;
         h.Pause_Resume();

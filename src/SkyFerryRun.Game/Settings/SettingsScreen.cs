@@ -275,7 +275,7 @@ public sealed class SettingsScreen : Component
             case "Quality":
                 // The stored rendering quality keeps its own two values and its toggle; inside a
                 // level the level controller's own toggle runs, so the camera follows at once.
-                if (Level.canvas_handler.instance is { IsDestroyed: false, IsLive: true } level && level.Runtime == Runtime) level.Change_Quality();
+                if (Level.canvas_handler.Of(Runtime) is { IsDestroyed: false, IsLive: true } level) level.Change_Quality();
                 else Runtime.Prefs.SetString(State.Keys.Quality, Runtime.Prefs.GetString(State.Keys.Quality, State.Defaults.Quality) == State.Keys.QualityLow ? State.Keys.QualityHigh : State.Keys.QualityLow);
                 break;
             case "Music":

@@ -36,7 +36,7 @@ public sealed class CarRules : Component, ICarRules
         if (controller is { } c) c.BeforeCrash -= OnCarCollision;
     }
 
-    private static canvas_handler? Level => canvas_handler.instance;
+    private canvas_handler? Level => canvas_handler.Of(Runtime);
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -16,7 +16,7 @@ public sealed class CheckpointHud : Component
 
     public override void LateUpdate()
     {
-        if (canvas is null || canvas_handler.instance is not { IsLive: true } h || h.GameObject.Runtime != Runtime) return;
+        if (canvas is null || canvas_handler.Of(Runtime) is not { IsLive: true } h) return;
         bool hudShown = h.GamePlay is { ActiveInHierarchy: true }
             && h.levelComplete is not { ActiveInHierarchy: true } && h.levelFailObject is not { ActiveInHierarchy: true }
             && h.GameObject.GetComponent<UiGroup>() is not { Alpha: <= 0f };

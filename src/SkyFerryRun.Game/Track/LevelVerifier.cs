@@ -48,7 +48,7 @@ public static class LevelVerifier
 
         runtime.Scenes.LoadImmediate(1);
         for (int i = 0; i < 5; i++) runtime.Tick(FrameSeconds);
-        var h = canvas_handler.instance ?? throw new InvalidOperationException("the gameplay scene has no level controller");
+        var h = canvas_handler.Of(runtime) ?? throw new InvalidOperationException("the gameplay scene has no level controller");
         var data = LevelFiles.Load(mode, level) ?? throw new InvalidOperationException($"no level file for {LevelFiles.ModeName(mode)} {level}");
 
         // The garage hand-off shows the mode's objects; the restart then places the car at the mode's start point.

@@ -41,7 +41,7 @@ public static class TrackSteps
             if (ScriptRunner.ParseNumber(step.Args[i], min, max, out var number) is not null) return $"view-level needs {what}, not '{step.Args[i]}'";
             v[i] = (float)number;
         }
-        var h = canvas_handler.instance;
+        var h = canvas_handler.Of(rt);
         if (h?.ActiveMode() is not { } mode) return "view-level needs a stunt, impossible or parking level";
         var data = LevelFiles.Load(mode, h.CurrentLevelOf(mode));
         if (data is null || data.Path.Count < 3) return "this level has no racing line";
@@ -85,7 +85,7 @@ public static class TrackSteps
                     if (ScriptRunner.ParseSeconds("autodrive", step.Args[0], out max, positive: true) is { } bad) return bad;
                 }
             }
-            var h = canvas_handler.instance;
+            var h = canvas_handler.Of(rt);
             if (h is null) return "autodrive needs the gameplay scene";
             var car = h.PlayerCar;
             if (car is null) return "autodrive needs a car in the level (select one first)";
@@ -148,7 +148,7 @@ public static class TrackSteps
                 limited = step.Args.Count == 2;
                 if (limited && ScriptRunner.ParseSeconds("humandrive", step.Args[1], out max, positive: true) is { } bad) return bad;
             }
-            var h = canvas_handler.instance;
+            var h = canvas_handler.Of(rt);
             if (h is null) return "humandrive needs the gameplay scene";
             var car = h.PlayerCar;
             if (car is null) return "humandrive needs a car in the level (select one first)";
@@ -181,7 +181,7 @@ public static class TrackSteps
     {
         public override void Update()
         {
-            if (canvas_handler.instance is { fail: false }) return;
+            if (canvas_handler.Of(Runtime) is { fail: false }) return;
             AutoDrive.Release(GameObject);
             Runtime.Destroy(this);
         }
@@ -189,7 +189,7 @@ public static class TrackSteps
 
     private static string? ExpectOutcome(ScriptStep step, Runtime rt, bool first)
     {
-        var h = canvas_handler.instance;
+        var h = canvas_handler.Of(rt);
         if (h is null || step.Args.Count != 1 || step.Args[0] is not ("won" or "lost")) return "expect-outcome needs the gameplay scene and won or lost";
         if (!h.fail) return "the attempt has no outcome yet";
         bool won = h.levelComplete?.ActiveSelf == true;
