@@ -52,6 +52,26 @@ public class UiTests
     }
 
     [Fact]
+    public void Delegate_bindings_run_in_order_with_name_bindings_and_skip_a_destroyed_target()
+    {
+        var s = Build();
+        var other = s.Canvas.AddComponent<Menu>();
+        var b = s.Button("mixed", new Vector2(100, 100), nameof(Menu.Play));
+        b.Bind(() => s.Menu.Goto_Level_X(7)).Bind(other.Play).Bind(s.Menu.Play);
+        s.World.Frames(1);
+
+        Assert.Null(s.World.Runtime.Ui.PressByName("mixed"));
+        Assert.Equal(["Play", "Level 7", "Play"], s.Menu.Pressed);
+        Assert.Equal(["Play"], other.Pressed);
+
+        s.World.Runtime.Destroy(other);
+        s.World.Frames(1);
+        Assert.Null(s.World.Runtime.Ui.PressByName("mixed"));
+        Assert.Single(other.Pressed);
+        Assert.Equal(6, s.Menu.Pressed.Count);
+    }
+
+    [Fact]
     public void Input_is_covered_exactly_while_a_cover_is_shown_in_a_loaded_scene()
     {
         var s = Build();
