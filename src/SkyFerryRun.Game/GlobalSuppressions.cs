@@ -3,9 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 // Names that scenes, buttons and stored data refer to keep their exact form and shape. Each entry
 // below is one such member; the analyzers stay on for everything else in this assembly.
 
-[assembly: SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
-    Justification = "The level controller's instance field is how the scene's other components reach it (one per thread for side-by-side headless games).",
-    Scope = "member", Target = "~F:SkyFerryRun.Game.Level.canvas_handler.instance")]
 [assembly: SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix",
     Justification = "The level-selection screen of the stunt mode carries this name in the scene data.",
     Scope = "type", Target = "~T:SkyFerryRun.Game.Menu.LevelselectionNew")]
@@ -22,12 +19,3 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Performance", "CA1822:Mark members as static",
     Justification = "A button or contact handler on its component: the scene calls it on the instance, even where it does nothing yet.",
     Scope = "member", Target = "~M:SkyFerryRun.Game.Level.canvas_handler.LoadInterstitial")]
-[assembly: SuppressMessage("Performance", "CA1822:Mark members as static",
-    Justification = "A button or contact handler on its component: the scene calls it on the instance, even where it does nothing yet.",
-    Scope = "member", Target = "~M:SkyFerryRun.Game.Track.CarRules.parkingwin")]
-[assembly: SuppressMessage("Performance", "CA1822:Mark members as static",
-    Justification = "A button or contact handler on its component: the scene calls it on the instance, even where it does nothing yet.",
-    Scope = "member", Target = "~M:SkyFerryRun.Game.Track.CarRules.callFailedFunc")]
-[assembly: SuppressMessage("Performance", "CA1822:Mark members as static",
-    Justification = "A button or contact handler on its component: the scene calls it on the instance, even where it does nothing yet.",
-    Scope = "member", Target = "~M:SkyFerryRun.Game.Track.CarRules.OFFJUMP")]
