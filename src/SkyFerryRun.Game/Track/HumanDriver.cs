@@ -42,7 +42,8 @@ public sealed class HumanDriver : Component
             // slots and the speed error on top.
             judge.HazardSightDelay = (float)HumanDriverModel.ReactionDelay;
             judge.HazardMargin = 0.35f;
-            model = new HumanDriverModel((seen, dt) => judge.Decide(seen, dt));
+            var steered = car;
+            model = new HumanDriverModel((seen, dt) => judge.Decide(seen, dt)) { SteerLock = steered.SteerLockDegrees };
             BindKeys();
         }
         car.AcceptPlayerInput = true;

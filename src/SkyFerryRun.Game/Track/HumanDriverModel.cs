@@ -1,3 +1,5 @@
+using SkyFerryRun.Vehicles;
+
 namespace SkyFerryRun.Game.Track;
 
 /// <summary>The on/off keys a keyboard player drives with (the gear key only does something in parking).</summary>
@@ -17,9 +19,14 @@ public enum DriveKeys
 /// <summary>
 /// A keyboard player made of the autopilot's judgement: it looks at the car, and at most ten times
 /// a second decides which keys to hold, on what it saw <see cref="ReactionDelay"/> seconds before.
-/// The autopilot's analog pedal and steering amounts become key taps: each key is held for whole
-/// decision slots, so many that over a few slots the share held matches the amount asked for (a
-/// half steer is the key held every other slot). The speed it aims at is off by one error drawn
+/// The autopilot's analog pedal amounts become key taps: each key is held for whole decision slots,
+/// so many that over a few slots the share held matches the amount asked for (a half throttle is the
+/// key held every other slot). Steering, once the model knows how the car's keys steer
+/// (<see cref="SteerLock"/>), is the way a player feels it: a held key winds the wheel in only so far
+/// and so fast at speed (<see cref="KeyboardSteering"/>), so each slot it holds the key or lets it
+/// up, whichever brings the wheel it expects over the slot, and the wheel owed from the slots
+/// before, nearest the turn the judgement asks for; a wish beyond what a held key reaches keeps the
+/// key down. Without it a part steer is the key held in that share of the slots. The speed it aims at is off by one error drawn
 /// from the seed, the same for every leg of the run. It knows nothing of the engine's clock: the
 /// caller hands it observations and asks it at each moment; nothing here is random after the seed.
 /// </summary>
@@ -44,6 +51,10 @@ public sealed class HumanDriverModel
     private double lastSeenTime = double.NaN;
     private float steerDebt, throttleDebt, brakeDebt;
     private int steerSign;
+    // The wheel as the player's hands have set it: the car's keyboard steering fed the model's own keys.
+    private float feel;
+    private double feltUntil = double.NaN;
+    private float feltSpeed;
 
     /// <param name="decide">The judgement: a decision for what was seen, and the seconds since the last observation it judged.</param>
     public HumanDriverModel(Func<CarObservation, float, DriveDecision> decide) => this.decide = decide;
@@ -53,6 +64,12 @@ public sealed class HumanDriverModel
     /// velocity and turn rate then (nothing newer is used); off, the judgement takes the old pose as it was.
     /// </summary>
     public bool Anticipate = true;
+
+    /// <summary>
+    /// The car's steering lock (degrees) at a speed (m/s), the scale of the judgement's steering
+    /// amounts; set, the steering keys are chosen by the wheel they give (see the class summary).
+    /// </summary>
+    public Func<float, float>? SteerLock;
 
     /// <summary>The keys held since the last decision.</summary>
     public DriveKeys Keys { get; private set; }
@@ -109,11 +126,11 @@ public sealed class HumanDriverModel
         acted = obs;
         // Like a player, it judges where the car has got to since, from how it was moving then.
         var judged = Anticipate ? obs.Ahead(now - obs.Time) : obs;
-        Keys = ToKeys(decide(judged, dt), obs);
+        Keys = ToKeys(decide(judged, dt), obs, now);
         return true;
     }
 
-    private DriveKeys ToKeys(DriveDecision d, in CarObservation seen)
+    private DriveKeys ToKeys(DriveDecision d, in CarObservation seen, double now)
     {
         var keys = DriveKeys.None;
         // Backing up is the brake key held at a standstill, as a keyboard player does it.
@@ -121,7 +138,7 @@ public sealed class HumanDriverModel
         float brake = d.Reverse ? MathF.Max(d.Brake, d.Throttle) : d.Brake;
         if (Tap(ref throttleDebt, throttle) > 0) keys |= DriveKeys.Throttle;
         if (Tap(ref brakeDebt, brake) > 0) keys |= DriveKeys.Brake;
-        int steer = TapSigned(ref steerDebt, d.Steer);
+        int steer = SteerLock is null ? TapSigned(ref steerDebt, d.Steer) : SteerByFeel(d.Steer, seen.SpeedKmh / 3.6f, now);
         if (steer < 0) keys |= DriveKeys.Left;
         if (steer > 0) keys |= DriveKeys.Right;
         if (d.Handbrake) keys |= DriveKeys.Handbrake;
@@ -139,6 +156,53 @@ public sealed class HumanDriverModel
         int on = debt >= 0.5f ? 1 : 0;
         debt = Math.Clamp(debt - on, -1f, 1f);
         return on;
+    }
+
+    // The slot a decision's keys are expected to last, in the steps the wheel is followed at.
+    private const int FeelSteps = 10;
+
+    /// <summary>
+    /// The steering key for the slot from <paramref name="now"/>: the wheel is followed from the
+    /// keys held since the last decision to now, then each choice (the key the wish points to, or
+    /// none) is tried over the slot ahead, and the one whose mean wheel, with what is owed, lands
+    /// nearest the wish is kept.
+    /// </summary>
+    private int SteerByFeel(float wish, float speed, double now)
+    {
+        wish = Math.Clamp(float.IsFinite(wish) ? wish : 0f, -1f, 1f);
+        float dtStep = (float)(DecisionInterval / FeelSteps);
+        // Catch the wheel up with the keys held since the last decision, at the speed seen then.
+        int held = (Keys & DriveKeys.Left) != 0 ? -1 : (Keys & DriveKeys.Right) != 0 ? 1 : 0;
+        if (!double.IsNaN(feltUntil))
+            for (double t = feltUntil; t + dtStep * 0.5 < now; t += dtStep)
+                feel = KeyboardSteering.Next(feel, held, feltSpeed, SteerLock!(feltSpeed), dtStep);
+        feltUntil = now;
+        feltSpeed = MathF.Max(0f, speed);
+        float lockNow = SteerLock!(feltSpeed);
+
+        int sign = MathF.Sign(wish);
+        if (sign != steerSign) steerDebt = 0f;
+        steerSign = sign;
+
+        float MeanOver(int key)
+        {
+            float v = feel, sum = 0f;
+            for (int i = 0; i < FeelSteps; i++)
+            {
+                v = KeyboardSteering.Next(v, key, feltSpeed, lockNow, dtStep);
+                sum += v;
+            }
+            return sum / FeelSteps;
+        }
+
+        float owed = steerDebt + wish;
+        float idle = MeanOver(0), pressed = sign != 0 ? MeanOver(sign) : idle;
+        int choice = sign != 0 && MathF.Abs(owed - pressed) < MathF.Abs(owed - idle) ? sign : 0;
+        float got = choice != 0 ? pressed : idle;
+        // What is owed is kept to about a slot's worth, so an old wish cannot hold the key on long after.
+        float cap = MathF.Max(0.05f, MathF.Abs(pressed - idle));
+        steerDebt = Math.Clamp(owed - got, -cap, cap);
+        return choice;
     }
 
     /// <summary>A -1..1 steering amount as the left or right key over slots, the same way.</summary>

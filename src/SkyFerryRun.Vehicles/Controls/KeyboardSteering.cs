@@ -42,17 +42,22 @@ public sealed class KeyboardSteering
     /// the car's own lock at this speed. Returns the steering value to give the car.
     /// </summary>
     public float Step(float keys, float speed, float carLockDegrees, float dt)
+        => value = Next(value, keys, speed, carLockDegrees, dt);
+
+    /// <summary>
+    /// The steering value one frame on from <paramref name="value"/> with <paramref name="keys"/>
+    /// (-1, 0 or 1) held, the same as <see cref="Step"/>: what a driver expects the wheel to do.
+    /// </summary>
+    public static float Next(float value, float keys, float speed, float carLockDegrees, float dt)
     {
         float limit = Math.Clamp(LockDegrees(speed) / MathF.Max(0.1f, carLockDegrees), 0f, 1f);
         float target = Math.Clamp(keys, -1f, 1f) * limit;
         dt = MathF.Max(0f, dt);
         if (target == 0f || (value != 0f && MathF.Sign(target) != MathF.Sign(value)))
-            value = MathUtil.MoveTowards(value, 0f, ReturnRate * dt);   // let go, or back to centre before the other way
-        else if (MathF.Abs(target) > MathF.Abs(value))
-            value = MathUtil.MoveTowards(value, target, Rate(speed) * dt);
-        else
-            value = MathUtil.MoveTowards(value, target, ReturnRate * dt);   // the lock narrowed as the car sped up
-        return value;
+            return MathUtil.MoveTowards(value, 0f, ReturnRate * dt);   // let go, or back to centre before the other way
+        if (MathF.Abs(target) > MathF.Abs(value))
+            return MathUtil.MoveTowards(value, target, Rate(speed) * dt);
+        return MathUtil.MoveTowards(value, target, ReturnRate * dt);   // the lock narrowed as the car sped up
     }
 
     /// <summary>Lets go at once (an analog input took over, or the car stopped taking input).</summary>
