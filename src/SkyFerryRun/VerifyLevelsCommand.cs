@@ -42,9 +42,10 @@ public static class VerifyLevelsCommand
         var driver = new Option<string>("--driver") { Description = "Who drives: autopilot (the default) or human (a keyboard player model on the autopilot's judgement: on/off keys, ten decisions a second at most, 0.2 s reaction, a speed error of up to ±10 % drawn from the seed)." };
         var seeds = new Option<int?>("--seeds") { Description = "With --driver human: drive each level with seeds 1 to N (default 1); the same seed drives the same way every time." };
         var seed = new Option<int?>("--seed") { Description = "With --driver human: drive each level with this one seed only.", Hidden = true };
+        var minWins = new Option<int?>("--min-wins") { Description = "Pass when every level is won in at least this many of its seeds (1 to the number of seeds; default: all of them)." };
         var cmd = new Command(Name, "Drives every level with the autopilot (or the human model) and reports which can be won.\n"
-            + "Exit codes: 0 every level won (in every seed); 1 a level lost; 2 a bad option (a mode, level, driver, seed or worker count it cannot use).")
-        { json, modes, levels, workers, driver, seeds, seed, worker, trace };
+            + "Exit codes: 0 every level won (in every seed, or in --min-wins of them); 1 a level lost; 2 a bad option (a mode, level, driver, seed, win or worker count it cannot use).")
+        { json, modes, levels, workers, driver, seeds, seed, minWins, worker, trace };
         cmd.SetAction(parse =>
         {
             // 1 means a lost level here, so the values this command refuses exit 2.
@@ -63,9 +64,16 @@ public static class VerifyLevelsCommand
                 Console.Error.WriteLine(error);
                 return 2;
             }
+            if (parse.GetValue(minWins) is { } least && (least < 1 || least > seedList.Count))
+            {
+                Console.Error.WriteLine(seedList.Count == 1
+                    ? $"--min-wins must be 1 with one drive per level, not {least}."
+                    : $"--min-wins must be 1 to {seedList.Count} (the number of seeds), not {least}.");
+                return 2;
+            }
             var runs = jobs.SelectMany(j => seedList.Select(s => new Job(j.mode, j.level, s))).ToList();
             if (parse.GetValue(worker)) return RunWorker(runs, by, parse.GetValue(trace));
-            return RunAll(runs, by, parse.GetValue(workers), parse.GetValue(json));
+            return RunAll(runs, by, parse.GetValue(workers), parse.GetValue(json), parse.GetValue(minWins) ?? seedList.Count);
         });
         root.Subcommands.Add(cmd);
     }
@@ -149,7 +157,7 @@ public static class VerifyLevelsCommand
 
     private static string DriverName(VerifyDriver by) => by == VerifyDriver.Human ? "human" : "autopilot";
 
-    private static int RunAll(List<Job> jobs, VerifyDriver by, int parallel, bool json)
+    private static int RunAll(List<Job> jobs, VerifyDriver by, int parallel, bool json, int minWins)
     {
         var watch = Stopwatch.StartNew();
         var results = new Row?[jobs.Count];
@@ -197,7 +205,7 @@ public static class VerifyLevelsCommand
             : $"{won} of {levels.Count} levels won{(by == VerifyDriver.Human ? " by the human driver" : "")} in {watch.Elapsed.TotalSeconds:0} s.");
         if (seedCount > 1)
         {
-            int most = (int)Math.Ceiling(seedCount * 0.8);
+            int most = minWins < seedCount ? minWins : (int)Math.Ceiling(seedCount * 0.8);
             summary.Append(CultureInfo.InvariantCulture, $" {levels.Count(g => g.Count(r => r.Won) >= most)} won in at least {most} of {seedCount}.");
         }
         foreach (var g in rows.GroupBy(r => r.Mode))
@@ -214,7 +222,12 @@ public static class VerifyLevelsCommand
         Console.Error.WriteLine(summary.ToString());
         foreach (var r in rows.Where(r => !r.Won))
             Console.Error.WriteLine($"  {r.Mode} {r.Level}{(r.Seed is { } s ? $" seed {s}" : "")}: {r.Note}");
-        return rows.All(r => r.Won) ? 0 : 1;
+        var shortOf = levels.Where(g => g.Count(r => r.Won) < minWins).ToList();
+        if (seedCount > 1 && minWins < seedCount)
+            Console.Error.WriteLine(shortOf.Count == 0
+                ? $"Every level won in at least {minWins} of {seedCount} seeds."
+                : $"Won in fewer than {minWins} of {seedCount} seeds: {string.Join(", ", shortOf.Select(g => $"{g.Key.Mode} {g.Key.Level} ({g.Count(r => r.Won)})"))}.");
+        return shortOf.Count == 0 ? 0 : 1;
     }
 
     private static void PrintTable(List<Row> rows)

@@ -42,7 +42,7 @@ public sealed class VerifyLevelsTests
     [Fact]
     public void The_human_driver_reports_a_row_per_seed_and_replays_a_seed_alike()
     {
-        string[] args = ["verify-levels", "--json", "--driver", "human", "--seeds", "2", "--mode", "parking", "--level", "1", "--workers", "2"];
+        string[] args = ["verify-levels", "--json", "--driver", "human", "--seeds", "2", "--min-wins", "1", "--mode", "parking", "--level", "1", "--workers", "2"];
         var (code, stdout, stderr) = Run(args);
         Assert.True(code is 0 or 1, stderr);
         using var doc = JsonDocument.Parse(stdout);
@@ -50,8 +50,10 @@ public sealed class VerifyLevelsTests
             mode: r.GetProperty("mode").GetString(), level: r.GetProperty("level").GetInt32(), driver: r.GetProperty("driver").GetString(),
             seed: r.GetProperty("seed").GetInt32(), won: r.GetProperty("won").GetBoolean(), left: r.GetProperty("secondsLeft").GetInt32())).ToList();
         Assert.Equal([("parking", 1, "human", 1), ("parking", 1, "human", 2)], rows.Select(r => (r.mode, r.level, r.driver, r.seed)));
-        Assert.Equal(code == 0, rows.All(r => r.won));
+        // With --min-wins 1 the run passes when the level is won in either seed, and says so.
+        Assert.Equal(code == 0, rows.Any(r => r.won));
         Assert.Contains("levels won in all 2 seeds by the human driver", stderr);
+        Assert.Contains(code == 0 ? "Every level won in at least 1 of 2 seeds." : "Won in fewer than 1 of 2 seeds: parking 1 (0).", stderr);
 
         // The same seeds again, in other worker processes: the same results.
         var (_, again, _) = Run(args);
@@ -68,6 +70,9 @@ public sealed class VerifyLevelsTests
     [InlineData("--driver", "human", "--seeds", "-3")]
     [InlineData("--seeds", "3")]
     [InlineData("--driver", "autopilot", "--seeds", "2")]
+    [InlineData("--driver", "human", "--seeds", "5", "--min-wins", "6")]
+    [InlineData("--driver", "human", "--seeds", "5", "--min-wins", "0")]
+    [InlineData("--min-wins", "2")]
     public void A_bad_subset_is_refused(params string[] options)
     {
         var (code, _, stderr) = Run(["verify-levels", .. options]);
