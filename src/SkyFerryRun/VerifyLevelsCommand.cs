@@ -24,10 +24,10 @@ public static class VerifyLevelsCommand
 
     /// <summary>One drive: <paramref name="Seed"/> is the human model's, null for the autopilot.</summary>
     private sealed record Row(string Mode, int Level, bool Won, int SecondsLeft, int Stars, double DriveSeconds = 0, string Note = "",
-        string Driver = "autopilot", int? Seed = null, IReadOnlyList<double?>? CheckpointToFinish = null);
+        string Driver = "autopilot", int? Seed = null, IReadOnlyList<double?>? CheckpointToFinish = null, int Respawns = 0);
 
     /// <summary>One level or one seed of it, as the parent hands it to a worker.</summary>
-    private readonly record struct Job(PlayMode Mode, int Level, int? Seed);
+    private readonly record struct Job(PlayMode Mode, int Level, int? Seed, float SpeedScale = 1f);
 
     public const string Name = "verify-levels";
 
@@ -42,10 +42,11 @@ public static class VerifyLevelsCommand
         var driver = new Option<string>("--driver") { Description = "Who drives: autopilot (the default) or human (a keyboard player model on the autopilot's judgement: on/off keys, ten decisions a second at most, 0.2 s reaction, a speed error of up to ±10 % drawn from the seed)." };
         var seeds = new Option<int?>("--seeds") { Description = "With --driver human: drive each level with seeds 1 to N (default 1); the same seed drives the same way every time." };
         var seed = new Option<int?>("--seed") { Description = "With --driver human: drive each level with this one seed only.", Hidden = true };
+        var speedScale = new Option<float?>("--speed-scale") { Description = "With the autopilot: aim at every speed mark this many times over (0.5 to 1.5), e.g. 0.85 and 1.15 to check that the jumps forgive a wrong approach speed; the JSON's respawns counts the drops into the water." };
         var minWins = new Option<int?>("--min-wins") { Description = "Pass when every level is won in at least this many of its seeds (1 to the number of seeds; default: all of them)." };
         var cmd = new Command(Name, "Drives every level with the autopilot (or the human model) and reports which can be won.\n"
             + "Exit codes: 0 every level won (in every seed, or in --min-wins of them); 1 a level lost; 2 a bad option (a mode, level, driver, seed, win or worker count it cannot use).")
-        { json, modes, levels, workers, driver, seeds, seed, minWins, worker, trace };
+        { json, modes, levels, workers, driver, seeds, seed, minWins, speedScale, worker, trace };
         cmd.SetAction(parse =>
         {
             // 1 means a lost level here, so the values this command refuses exit 2.
@@ -71,7 +72,15 @@ public static class VerifyLevelsCommand
                     : $"--min-wins must be 1 to {seedList.Count} (the number of seeds), not {least}.");
                 return 2;
             }
-            var runs = jobs.SelectMany(j => seedList.Select(s => new Job(j.mode, j.level, s))).ToList();
+            float scale = parse.GetValue(speedScale) ?? 1f;
+            if (parse.GetValue(speedScale) is { } asked && (by != VerifyDriver.Autopilot || !(asked >= 0.5f && asked <= 1.5f)))
+            {
+                Console.Error.WriteLine(by != VerifyDriver.Autopilot
+                    ? "--speed-scale goes with the autopilot: the human model's speed error comes from its seed."
+                    : $"--speed-scale must be 0.5 to 1.5, not {asked.ToString(CultureInfo.InvariantCulture)}.");
+                return 2;
+            }
+            var runs = jobs.SelectMany(j => seedList.Select(s => new Job(j.mode, j.level, s, scale))).ToList();
             if (parse.GetValue(worker)) return RunWorker(runs, by, parse.GetValue(trace));
             return RunAll(runs, by, parse.GetValue(workers), parse.GetValue(json), parse.GetValue(minWins) ?? seedList.Count);
         });
@@ -134,16 +143,16 @@ public static class VerifyLevelsCommand
     /// <summary>Inside a worker: drives the given levels one after another, one JSON line each.</summary>
     private static int RunWorker(List<Job> jobs, VerifyDriver by, bool trace)
     {
-        foreach (var (mode, level, seed) in jobs)
+        foreach (var (mode, level, seed, scale) in jobs)
         {
             Row row;
             try
             {
                 var services = Services.CreateHeadless(prefs: new MemoryPreferences());
                 var runtime = new GameComposition(new LaunchOptions { Headless = true, ConsoleLog = false }).Compose(services);
-                var r = LevelVerifier.Run(runtime, mode, level, trace ? Console.Error.WriteLine : null, by, seed ?? 0);
+                var r = LevelVerifier.Run(runtime, mode, level, trace ? Console.Error.WriteLine : null, by, seed ?? 0, scale);
                 row = new Row(r.ModeName, r.Level, r.Won, r.SecondsLeft, r.Stars, Math.Round(r.DriveSeconds, 1), r.Note, DriverName(by), seed,
-                    r.CheckpointToFinish.Count > 0 ? r.CheckpointToFinish : null);
+                    r.CheckpointToFinish.Count > 0 ? r.CheckpointToFinish : null, r.Respawns);
             }
             catch (Exception ex)
             {
@@ -194,7 +203,7 @@ public static class VerifyLevelsCommand
 
         var rows = results.Select(r => r!).ToList();
         if (json)
-            Console.Out.WriteLine(JsonSerializer.Serialize(rows.Select(r => new { r.Mode, r.Level, r.Driver, r.Seed, r.Won, r.SecondsLeft, r.Stars, r.CheckpointToFinish }), JsonOut));
+            Console.Out.WriteLine(JsonSerializer.Serialize(rows.Select(r => new { r.Mode, r.Level, r.Driver, r.Seed, r.Won, r.SecondsLeft, r.Stars, r.Respawns, r.CheckpointToFinish }), JsonOut));
         else
             PrintTable(rows);
         var levels = rows.GroupBy(r => (r.Mode, r.Level)).ToList();
@@ -252,6 +261,7 @@ public static class VerifyLevelsCommand
         foreach (var a in new[] { "verify-levels", "--worker", "--mode", LevelFiles.ModeName(job.Mode), "--level", job.Level.ToString(CultureInfo.InvariantCulture), "--driver", DriverName(by) })
             psi.ArgumentList.Add(a);
         if (job.Seed is { } seed) { psi.ArgumentList.Add("--seed"); psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture)); }
+        if (job.SpeedScale != 1f) { psi.ArgumentList.Add("--speed-scale"); psi.ArgumentList.Add(job.SpeedScale.ToString("R", CultureInfo.InvariantCulture)); }
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

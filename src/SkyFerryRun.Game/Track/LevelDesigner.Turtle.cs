@@ -252,15 +252,17 @@ internal sealed class Turtle
             L.Scenery.Add(new SceneryData { Kind = "billboard", Pos = A(At(-Math.Sign(angle) * (w / 2 + 10), -0.5f, -radius * 0.4f)), Yaw = Yaw - angle / 2, Color = L.Theme.Lines, Scale = 0.6f });
     }
 
-    /// <summary>A kicker, a gap over the water and a landing ramp, with the take-off speed worked out from the flight.</summary>
+    /// <summary>
+    /// A kicker, a gap over the water and a landing ramp with a flat catch deck after it. The marked
+    /// speed is worked out from the flight so that a car coming in <see cref="JumpSlack"/> slower
+    /// still clears the gap by <see cref="JumpShortMargin"/> metres, and the landing ramp is made long
+    /// enough that one coming in that much faster still comes down on it.
+    /// </summary>
     public void Jump(float w, float rise, float gap, bool beam = false)
     {
-        const float kicker = 10, landing = 16, drop = 0.6f;
+        const float kicker = 10, drop = 0.6f;
         float theta = MathF.Atan2(rise, kicker);
-        float xt = gap + 6f;
-        float s = -drop - (xt - gap) / landing * (rise - drop);
-        float v2 = G * xt * xt / (2 * MathF.Cos(theta) * MathF.Cos(theta) * (xt * MathF.Tan(theta) - s));
-        float kmh = Math.Clamp(MathF.Sqrt(v2) * 3.6f, 45, 105);
+        var (kmh, landing) = JumpDesign(rise, gap);
         var colour = L.Theme.Accent;
         fastFeatures.Add(travelled);
         Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 22, Width = w }, kmh);
@@ -278,13 +280,66 @@ internal sealed class Turtle
         Pos = lip + Fwd * gap + Vector3.UnitY * -drop;
         Drive(gap, kmh);
         Piece(new PieceData { Kind = "ramp", Length = landing, Rise = -(rise - drop), Width = w + 2, Color = colour }, kmh);
-        Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 18, Width = w + (beam ? 1 : 0) }, 60);
+        Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 24, Width = w + (beam ? 1 : 0) }, 60);
         flatSince = travelled;
         Seconds += 1.5f;
         _ = takeoff;
         // Buoys mark the gap.
         L.Scenery.Add(new SceneryData { Kind = "buoy", Pos = A(lip + Fwd * (gap / 2) + Right * (w / 2 + 3) + Vector3.UnitY * (LevelBuilder.SeaLevel - lip.Y)) });
         L.Scenery.Add(new SceneryData { Kind = "buoy", Pos = A(lip + Fwd * (gap / 2) - Right * (w / 2 + 3) + Vector3.UnitY * (LevelBuilder.SeaLevel - lip.Y)) });
+    }
+
+    /// <summary>Share of the marked approach speed either way that a jump still lands.</summary>
+    public const float JumpSlack = 0.15f;
+    /// <summary>Metres past the gap's far edge where the slowest forgiven approach comes down.</summary>
+    public const float JumpShortMargin = 2.5f;
+    /// <summary>Metres of landing ramp left beyond where the fastest forgiven approach comes down.</summary>
+    public const float JumpLongMargin = 4f;
+    // Share of the climb's speed cost the car pays on the kicker (its engine makes up the rest).
+    private const float KickerLoss = 0.6f;
+
+    /// <summary>
+    /// The marked approach speed (km/h) and landing ramp length (m) of a jump over <paramref name="gap"/>
+    /// metres from a 10 m kicker of <paramref name="rise"/>: the car leaves the lip at the approach
+    /// speed less part of the climb's cost and flies a plain parabola onto the landing ramp, which
+    /// starts 0.6 m below the lip and falls to the level of the kicker's foot.
+    /// </summary>
+    public static (float Kmh, float Landing) JumpDesign(float rise, float gap)
+    {
+        const float kicker = 10, drop = 0.6f;
+        float theta = MathF.Atan2(rise, kicker);
+        float LipSpeed(float approach) => MathF.Sqrt(MathF.Max(1f, approach * approach - 2 * G * rise * KickerLoss));
+        // Launch speed that comes down at xt on a ramp of the given length (the ramp's height there).
+        float Launch(float xt, float length)
+        {
+            float surface = -drop - MathF.Min(1f, (xt - gap) / length) * (rise - drop);
+            float denom = 2 * MathF.Cos(theta) * MathF.Cos(theta) * (xt * MathF.Tan(theta) - surface);
+            return MathF.Sqrt(G * xt * xt / MathF.Max(1e-3f, denom));
+        }
+        // Where a launch at u comes down on a ramp of the given length (or on the deck after it).
+        float Lands(float u, float length)
+        {
+            for (float x = gap; x < gap + length + 60; x += 0.05f)
+            {
+                float y = x * MathF.Tan(theta) - G * x * x / (2 * u * u * MathF.Cos(theta) * MathF.Cos(theta));
+                float surface = -drop - MathF.Min(1f, (x - gap) / length) * (rise - drop);
+                if (y <= surface) return x;
+            }
+            return gap + length + 60;
+        }
+        float landing = 16;
+        float approach = 0;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            float slowLip = Launch(gap + JumpShortMargin, landing);
+            // The approach whose slowest forgiven share leaves the lip at that speed.
+            float slow = MathF.Sqrt(slowLip * slowLip + 2 * G * rise * KickerLoss);
+            approach = Math.Clamp(slow / (1 - JumpSlack), 45 / 3.6f, 105 / 3.6f);
+            float far = Lands(LipSpeed(approach * (1 + JumpSlack)), landing) - gap + JumpLongMargin;
+            if (far <= landing) break;
+            landing = MathF.Ceiling(far);
+        }
+        return (MathF.Round(approach * 3.6f, 1), landing);
     }
 
     /// <summary>Room for a loop: heading straight along a column with its length still ahead before the column ends.</summary>

@@ -18,6 +18,9 @@ public sealed record LevelResult(PlayMode Mode, int Level, bool Won, int Seconds
     /// </summary>
     public IReadOnlyList<double?> CheckpointToFinish { get; init; } = [];
 
+    /// <summary>Times the car went into the water and was put back on the track.</summary>
+    public int Respawns { get; init; }
+
     public string ModeName => LevelFiles.ModeName(Mode);
 }
 
@@ -35,7 +38,7 @@ public static class LevelVerifier
     /// on the calling thread. The level controller's singletons are per thread, so one runtime per thread.
     /// </summary>
     public static LevelResult Run(Runtime runtime, PlayMode mode, int level, Action<string>? trace = null,
-        VerifyDriver by = VerifyDriver.Autopilot, int seed = 0)
+        VerifyDriver by = VerifyDriver.Autopilot, int seed = 0, float speedScale = 1f)
     {
         var prefs = runtime.Prefs;
         var facts = Modes.Of(mode);
@@ -59,6 +62,7 @@ public static class LevelVerifier
         var car = h.PlayerCar ?? throw new InvalidOperationException("the level controller placed no car");
         var driver = car.AddComponent<PathDriver>();
         driver.Path = data.Path;
+        driver.SpeedScale = speedScale;
         var human = by == VerifyDriver.Human ? car.AddComponent<HumanDriver>() : null;
         if (human is not null)
         {
@@ -72,13 +76,14 @@ public static class LevelVerifier
         double nextTrace = 0;
         var checkpoints = Checkpoints(runtime, data);
         var entered = new double?[checkpoints.Length];
+        int respawns = 0;
         while (!h.fail && runtime.Time.Time - start < limit)
         {
             runtime.Tick(FrameSeconds);
             for (int i = 0; i < checkpoints.Length; i++)
                 if (entered[i] is null && checkpoints[i] is { } cp && cp.IsInvoking(nameof(Timer.Timer_Start))) entered[i] = runtime.Time.Time - start;
             // After a drop into the water the player presses the respawn button once it shows.
-            if (h.respawnButton is { ActiveInHierarchy: true }) h.RespawnWater();
+            if (h.respawnButton is { ActiveInHierarchy: true }) { h.RespawnWater(); respawns++; }
             if (trace is not null && runtime.Time.Time - start >= nextTrace)
             {
                 nextTrace += 0.5;
@@ -101,6 +106,7 @@ public static class LevelVerifier
         return new LevelResult(mode, level, won, left, stars, runtime.Time.Time - start, note, by, seed)
         {
             CheckpointToFinish = won ? entered.Select(e => e is { } at ? Math.Round(finishedAt - at, 2) : (double?)null).ToList() : [],
+            Respawns = respawns,
         };
     }
 
