@@ -13,6 +13,12 @@ namespace SkyFerryRun.Game.Track;
 /// </summary>
 public sealed class HumanDriver : Component
 {
+    /// <summary>
+    /// How much further up the line the keyboard player aims its steering than the autopilot: with
+    /// its keys a moment late, an aim point close in makes it weave after every bend.
+    /// </summary>
+    public const float LookAhead = 1.4f;
+
     /// <summary>The run's seed: it fixes the speed error (see <see cref="HumanDriverModel.SpeedErrorFor"/>).</summary>
     public int Seed;
     /// <summary>The judgement; found on the car when not set.</summary>
@@ -42,6 +48,7 @@ public sealed class HumanDriver : Component
             // slots and the speed error on top.
             judge.HazardSightDelay = (float)HumanDriverModel.ReactionDelay;
             judge.HazardMargin = 0.35f;
+            judge.LookAheadScale = LookAhead;
             var steered = car;
             model = new HumanDriverModel((seen, dt) => judge.Decide(seen, dt)) { SteerLock = steered.SteerLockDegrees };
             BindKeys();

@@ -18,6 +18,8 @@ public sealed class PathDriver : Component
     public float Wheelbase = 2.7f;
     /// <summary>Deceleration planned for when slowing for a mark ahead, m/s².</summary>
     public float PlannedBraking = 4.5f;
+    /// <summary>How far ahead on the line the steering aims, as a share of the autopilot's own distance (1).</summary>
+    public float LookAheadScale = 1f;
     /// <summary>Every speed mark is aimed at this many times over (1: as marked).</summary>
     public float SpeedScale = 1f;
     /// <summary>Moving hazards watched on the way (all of the scene's when left unset).</summary>
@@ -130,7 +132,7 @@ public sealed class PathDriver : Component
         // Pure pursuit: the wheel angle that puts the car on an arc through the aim point, as a
         // share of the lock the car has left at this speed.
         bool tilted = seen.Up.Y < 0.8f;
-        float lookAhead = 3.5f + speed * 0.45f;
+        float lookAhead = (3.5f + speed * 0.45f) * LookAheadScale;
         var aim = PointAhead(pos, lookAhead);
         float alpha, aimDistance;
         if (tilted)
