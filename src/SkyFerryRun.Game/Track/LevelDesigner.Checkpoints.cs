@@ -13,9 +13,9 @@ public static partial class LevelDesigner
 
     /// <summary>
     /// How much longer than the autopilot the keyboard player model took from a checkpoint to the
-    /// finish, at most, over the impossible tracks it won (measured; the least was 1.05).
+    /// finish, at most, over the impossible tracks it won (measured 1.08 to 1.10), for a track no seed wins.
     /// </summary>
-    public const float HumanPace = 1.12f;
+    public const float HumanPace = 1.11f;
 
     /// <summary>
     /// Per impossible track, per checkpoint in course order: seconds from entering it to crossing the
@@ -26,36 +26,36 @@ public static partial class LevelDesigner
     /// </summary>
     private static readonly float[][] CheckpointToFinish =
     [
-        [53.9f], // 5 of 5 seeds won
-        [46.4f], // 5 of 5 seeds won
-        [52.1f], // 4 of 5 seeds won
-        [54.7f], // 5 of 5 seeds won
+        [42.0f], // 5 of 5 seeds won
+        [42.0f], // 5 of 5 seeds won
+        [46.1f], // 5 of 5 seeds won
+        [44.5f], // 5 of 5 seeds won
         [49.5f], // 5 of 5 seeds won
-        [49.5f], // 4 of 5 seeds won
-        [55.8f], // 5 of 5 seeds won
-        [52.4f], // 5 of 5 seeds won
-        [59.4f], // 5 of 5 seeds won
-        [119.6f], // 2 of 5 seeds won
-        [126.5f], // 5 of 5 seeds won
-        [131.0f], // 1 of 5 seeds won
-        [116.7f], // 2 of 5 seeds won
-        [133.5f], // 5 of 5 seeds won
-        [126.0f, 80.2f], // 2 of 5 seeds won
-        [135.1f, 87.2f], // 2 of 5 seeds won
-        [135.4f, 92.0f], // 2 of 5 seeds won
-        [132.7f, 89.3f], // 4 of 5 seeds won
-        [129.4f, 88.6f], // 2 of 5 seeds won
-        [137.0f, 88.3f], // 3 of 5 seeds won
-        [146.4f, 94.7f], // 3 of 5 seeds won
-        [145.2f, 93.4f], // no seed won: the autopilot's time × HumanPace
-        [147.9f, 98.3f], // no seed won: the autopilot's time × HumanPace
-        [197.2f, 128.6f], // no seed won: the autopilot's time × HumanPace
-        [200.7f, 132.5f], // no seed won: the autopilot's time × HumanPace
-        [201.1f, 132.5f], // 1 of 5 seeds won
-        [205.1f, 138.3f], // no seed won: the autopilot's time × HumanPace
-        [200.8f, 129.6f, 61.9f], // no seed won: the autopilot's time × HumanPace
-        [200.2f, 134.1f, 65.9f], // 1 of 5 seeds won
-        [211.0f, 142.6f, 73.9f], // no seed won: the autopilot's time × HumanPace
+        [51.1f], // 5 of 5 seeds won
+        [54.1f], // 5 of 5 seeds won
+        [50.2f], // 5 of 5 seeds won
+        [55.9f], // 5 of 5 seeds won
+        [118.1f], // 5 of 5 seeds won
+        [117.5f], // 5 of 5 seeds won
+        [122.1f], // 5 of 5 seeds won
+        [125.1f], // 5 of 5 seeds won
+        [120.6f], // 5 of 5 seeds won
+        [127.2f, 83.7f], // 5 of 5 seeds won
+        [121.7f, 76.1f], // 5 of 5 seeds won
+        [128.6f, 84.6f], // 5 of 5 seeds won
+        [134.7f, 88.5f], // 5 of 5 seeds won
+        [130.7f, 89.3f], // 5 of 5 seeds won
+        [139.9f, 88.8f], // 5 of 5 seeds won
+        [138.8f, 88.1f], // 5 of 5 seeds won
+        [141.1f, 89.7f], // 5 of 5 seeds won
+        [140.8f, 93.7f], // 5 of 5 seeds won
+        [193.0f, 125.0f], // 5 of 5 seeds won
+        [193.3f, 128.8f], // 5 of 5 seeds won
+        [196.7f, 129.6f], // 5 of 5 seeds won
+        [195.2f, 128.7f], // 5 of 5 seeds won
+        [198.1f, 131.6f, 62.4f], // 5 of 5 seeds won
+        [201.5f, 135.4f, 66.4f], // 5 of 5 seeds won
+        [203.7f, 137.8f, 71.4f], // 5 of 5 seeds won
     ];
 
     /// <summary>Countdown seconds of checkpoint <paramref name="index"/> of a level, <paramref name="planned"/> the designer's own estimate of its time to the finish.</summary>
