@@ -184,20 +184,31 @@ public sealed class HumanDriverModel
         if (sign != steerSign) steerDebt = 0f;
         steerSign = sign;
 
-        float MeanOver(int key)
+        // The mean wheel over one slot with the key held (or not) from the wheel at `from`, and where it ends.
+        (float mean, float end) Over(float from, int key)
         {
-            float v = feel, sum = 0f;
+            float v = from, sum = 0f;
             for (int i = 0; i < FeelSteps; i++)
             {
                 v = KeyboardSteering.Next(v, key, feltSpeed, lockNow, dtStep);
                 sum += v;
             }
-            return sum / FeelSteps;
+            return (sum / FeelSteps, v);
         }
 
+        // A slot let up drops the wheel at once and the next press winds it in slowly, so each choice
+        // is judged with the better of the two for the slot after it too.
         float owed = steerDebt + wish;
-        float idle = MeanOver(0), pressed = sign != 0 ? MeanOver(sign) : idle;
-        int choice = sign != 0 && MathF.Abs(owed - pressed) < MathF.Abs(owed - idle) ? sign : 0;
+        float Miss(int key)
+        {
+            var (mean, end) = Over(feel, key);
+            float best = float.MaxValue;
+            foreach (int next in sign != 0 ? new[] { 0, sign } : [0])
+                best = MathF.Min(best, MathF.Abs(owed + wish - mean - Over(end, next).mean));
+            return best;
+        }
+        float idle = Over(feel, 0).mean, pressed = sign != 0 ? Over(feel, sign).mean : idle;
+        int choice = sign != 0 && Miss(sign) < Miss(0) ? sign : 0;
         float got = choice != 0 ? pressed : idle;
         // What is owed is kept to about a slot's worth, so an old wish cannot hold the key on long after.
         float cap = MathF.Max(0.05f, MathF.Abs(pressed - idle));

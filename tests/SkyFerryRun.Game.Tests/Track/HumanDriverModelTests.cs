@@ -111,6 +111,36 @@ public sealed class HumanDriverModelTests
         Assert.DoesNotContain(slots, k => k.HasFlag(other));
     }
 
+    [Theory]
+    // At 50 km/h a held key winds the wheel in to 0.37 of the car's lock: a wish below that is met
+    // on average by holding the key in part of the slots; one beyond it keeps the key down.
+    [InlineData(0.1f, 0.1f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(-0.3f, -0.3f)]
+    [InlineData(0.8f, 0.37f)]
+    public void With_the_car_s_keyboard_steering_known_the_keys_give_the_wheel_asked_for(float wish, float meanWheel)
+    {
+        const float lockDegrees = 22.7f;   // a 34° car lock at 50 km/h
+        var model = new HumanDriverModel((_, _) => new DriveDecision(0, 0, wish, false, false)) { SteerLock = _ => lockDegrees };
+        var steering = new SkyFerryRun.Vehicles.KeyboardSteering();
+        double sum = 0;
+        int counted = 0, held = 0, slots = 0;
+        for (int i = 0; i <= 600; i++)
+        {
+            double t = i * Step;
+            model.See(Seen(t, 0));
+            if (model.Step(t) && t >= 1) { slots++; if ((model.Keys & (DriveKeys.Left | DriveKeys.Right)) != 0) held++; }
+            var keys = model.Keys;
+            float key = (keys & DriveKeys.Left) != 0 ? -1 : (keys & DriveKeys.Right) != 0 ? 1 : 0;
+            float wheel = steering.Step(key, 50 / 3.6f, lockDegrees, (float)Step);
+            if (t >= 1) { sum += wheel; counted++; }
+        }
+        Assert.InRange(sum / counted, meanWheel - 0.03, meanWheel + 0.03);
+        // A wish within reach is a part share of the slots, not the key held throughout.
+        if (Math.Abs(wish) < 0.3f) Assert.InRange(held / (double)slots, 0.05, 0.95);
+        else if (Math.Abs(wish) > 0.5f) Assert.Equal(slots, held);
+    }
+
     /// <summary>The distinct key sets a model holds over a second of decisions on a constant wish, seen in <paramref name="gear"/>.</summary>
     private static List<DriveKeys> KeysFor(DriveDecision wish, int gear)
         => Drive(new HumanDriverModel((_, _) => wish), 1.2, t => Seen(t, 0, gear)).Where(k => k.t >= 0.2).Select(k => k.keys).Distinct().ToList();
