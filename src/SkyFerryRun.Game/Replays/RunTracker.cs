@@ -40,7 +40,9 @@ public sealed class RunTracker : Component
     private GameObject? hud;
     private GameObject? speedo, map, pathLayer;
     private DrivingControls? controls;
-    private UiLabel? speedLabel;
+    private UiLabel? speedLabel, cueLabel;
+    private GameObject? cue;
+    private List<SpeedSign> signs = new();
     private UiRect? carDot, ghostDot;
     private Vector2 mapMin, mapMax;
     private SplitDisplay? splits;
@@ -142,7 +144,12 @@ public sealed class RunTracker : Component
         recorder = car.GetComponent<RunRecorder>() ?? car.AddComponent<RunRecorder>();
         recorder.Car = controller;
         recorder.Begin(RecordsStore.ModeName(mode), level, carNo, LevelChecksum(mode, level), CarChecksum(h, mode, carNo) ?? "");
-        if (LevelSlot.Of(Runtime, mode, level) is { } slot) SetMapBounds(slot.Path);
+        if (LevelSlot.Of(Runtime, mode, level) is { } slot)
+        {
+            SetMapBounds(slot.Path);
+            signs = slot.GameObject.SelfAndDescendants().Select(o => o.GetComponent<SpeedSign>()).OfType<SpeedSign>().ToList();
+        }
+        else signs = new();
         AddGates(Runtime, recorder, mode, level);
         recorder.SplitPassed += OnSplit;
         recorder.FinishCrossed += OnFinish;
@@ -322,6 +329,22 @@ public sealed class RunTracker : Component
         speedLabel = UiKit.Label(speedo, "Speed", "0", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(210, 100), 76);
         speedLabel.Bold = true;
         UiKit.Label(speedo, "Unit", "km/h", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(210, 40), 28, Palette.TextMuted);
+        // The next speed sign's km/h, drawn like the sign (a red rim round a white disc) on the speedometer's corner.
+        cue = UiKit.Element(speedo, "SpeedCue", new Vector2(0, 0), new Vector2(-34, -34), new Vector2(84, 84));
+        var rim = cue.AddComponent<UiImage>();
+        rim.Color = new Color(0.85f, 0.18f, 0.13f, 1f);
+        rim.CornerRadius = 42;
+        rim.RaycastTarget = false;
+        var disc = UiKit.Element(cue, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 66));
+        disc.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f);
+        var white = disc.AddComponent<UiImage>();
+        white.Color = new Color(1f, 1f, 1f, 1f);
+        white.CornerRadius = 33;
+        white.RaycastTarget = false;
+        cueLabel = UiKit.Label(disc, "Kmh", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 66), 30, new Color(0.1f, 0.12f, 0.14f, 1f));
+        cueLabel.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f);
+        cueLabel.Bold = true;
+        cue.SetActive(false);
 
         // Bottom left, moved by PlaceMap to stay clear of the steering controls.
         map = UiKit.Element(hud, "TrackMap", new Vector2(0, 1), new Vector2(MapLeft, -MapAboveButtons), new Vector2(MapSide, MapSide));
@@ -416,6 +439,9 @@ public sealed class RunTracker : Component
         PlaceMap();
         if (car!.GetComponent<CarController>() is { } c && speedLabel is not null)
             speedLabel.Text = ((int)MathF.Round(c.SpeedKmh)).ToString(CultureInfo.InvariantCulture);
+        var next = SpeedSign.Next(signs, car.Transform.Position, car.Transform.Forward);
+        cue?.SetActive(next is not null);
+        if (next is not null && cueLabel is not null) cueLabel.Text = next.Kmh.ToString(CultureInfo.InvariantCulture);
         if (carDot is not null) carDot.Position = MapPoint(car.Transform.Position);
         if (ghostDot is not null)
         {

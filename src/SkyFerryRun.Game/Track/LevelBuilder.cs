@@ -344,6 +344,43 @@ public static class LevelBuilder
         Part(go, "checker base", MeshFactory.Box(new Vector3(size.X, 0.02f, cell * 2), new Vector3(0, 0.02f, 0)), pal.Get("#FFFFFF"));
     }
 
+    // Segments of a seven-segment digit: top, top right, bottom right, bottom, bottom left, top left, middle.
+    private static readonly string[] DigitSegments = ["abcdef", "bc", "abged", "abgcd", "fgbc", "afgcd", "afgedc", "abc", "abcdefg", "abcdfg"];
+
+    /// <summary>
+    /// A speed sign by the track: a post and a white board with a red rim facing a car coming along
+    /// the sign's +Z, the km/h in large dark segment digits (readable from some 60 m away).
+    /// </summary>
+    private static void BuildSpeedSign(GameObject go, int kmh, Palette pal)
+    {
+        const float boardY = 3.4f, boardW = 3.4f, boardH = 2.4f;
+        Part(go, "post", MeshFactory.Box(new Vector3(0.18f, boardY, 0.18f), new Vector3(0, boardY / 2, 0.15f)), pal.Get("#9AA3AD"));
+        Part(go, "rim", MeshFactory.Box(new Vector3(boardW + 0.3f, boardH + 0.3f, 0.1f), new Vector3(0, boardY, 0.05f)), pal.Get("#D92D20", MaterialKind.Lit, 1f, glow: true));
+        Part(go, "board", MeshFactory.Box(new Vector3(boardW, boardH, 0.1f), new Vector3(0, boardY, -0.03f)), pal.Get("#FFFFFF", MaterialKind.Lit, 1f, glow: true));
+        var digits = Math.Clamp(kmh, 0, 999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        const float dw = 0.8f, dh = 1.5f, t = 0.2f, gapX = 0.25f, z = -0.11f;
+        float left = -(digits.Length * dw + (digits.Length - 1) * gapX) / 2;
+        var ink = pal.Get("#1B1F24");
+        for (int i = 0; i < digits.Length; i++)
+        {
+            float cx = left + i * (dw + gapX) + dw / 2, top = boardY + dh / 2, mid = boardY, bottom = boardY - dh / 2;
+            foreach (char seg in DigitSegments[digits[i] - '0'])
+            {
+                var (size, at) = seg switch
+                {
+                    'a' => (new Vector3(dw, t, 0.04f), new Vector3(cx, top - t / 2, z)),
+                    'g' => (new Vector3(dw, t, 0.04f), new Vector3(cx, mid, z)),
+                    'd' => (new Vector3(dw, t, 0.04f), new Vector3(cx, bottom + t / 2, z)),
+                    'b' => (new Vector3(t, dh / 2, 0.04f), new Vector3(cx + dw / 2 - t / 2, mid + dh / 4, z)),
+                    'c' => (new Vector3(t, dh / 2, 0.04f), new Vector3(cx + dw / 2 - t / 2, mid - dh / 4, z)),
+                    'e' => (new Vector3(t, dh / 2, 0.04f), new Vector3(cx - dw / 2 + t / 2, mid - dh / 4, z)),
+                    _ => (new Vector3(t, dh / 2, 0.04f), new Vector3(cx - dw / 2 + t / 2, mid + dh / 4, z)),
+                };
+                Part(go, "digit", MeshFactory.Box(size, at), ink);
+            }
+        }
+    }
+
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material mat)
     {
         var go = new GameObject(name, parent) { Layer = PropsLayer };
@@ -604,6 +641,10 @@ public static class LevelBuilder
                 string[] shirts = ["#E94F37", "#3FB6FF", "#FFD23F", "#3DDC84", "#FFFFFF"];
                 for (int i = 0; i < 14; i++)
                     Part(go, "fan", MeshFactory.Box(new Vector3(0.6f, 1.1f, 0.5f), new Vector3(-7 + i * 1.05f, 3.6f + (i % 2) * 0.2f, (i % 3) - 1f)), pal.Get(shirts[i % shirts.Length]));
+                break;
+            case "speedsign":
+                BuildSpeedSign(go, s.Kmh, pal);
+                go.AddComponent(new SpeedSign { Kmh = s.Kmh });
                 break;
             case "billboard":
                 Part(go, "legs", MeshFactory.Box(new Vector3(6, 4, 0.3f), new Vector3(0, 2, 0)), pal.Get("#5B6673"));

@@ -144,12 +144,14 @@ public sealed class PropData
 
 public sealed class SceneryData
 {
-    /// <summary>tree, pine, rock, house, tower, buoy, flag, tent, crowd, cone, billboard, hill.</summary>
+    /// <summary>tree, pine, rock, house, tower, buoy, flag, tent, crowd, cone, billboard, hill, speedsign.</summary>
     public string Kind { get; set; } = "tree";
     public float[] Pos { get; set; } = [0, 0, 0];
     public float Yaw { get; set; }
     public float Scale { get; set; } = 1f;
     public string? Color { get; set; }
+    /// <summary>A speed sign's number (km/h), shown to a car coming along the sign's yaw.</summary>
+    public int Kmh { get; set; }
 }
 
 /// <summary>A point the autopilot drives through and the speed it aims for there.</summary>

@@ -246,11 +246,22 @@ internal sealed class Turtle
         float kmh = Math.Min(kmhCap, MathF.Sqrt(mu * G * radius) * 3.6f);
         bool uTurn = Math.Abs(angle) >= 89;
         if (uTurn) radius = Math.Max(radius, UTurnRadius / 1.0f);
+        if (Math.Abs(angle) >= HardTurnDegrees) SpeedSign(w, kmh);
         Piece(new PieceData { Kind = bank > 0 ? "bank" : "curve", Radius = MathF.Round(radius, 2), Angle = MathF.Round(angle, 2), Width = w, Bank = bank }, kmh);
         // Chevron boards outside the bend.
         if (Math.Abs(angle) >= 40)
             L.Scenery.Add(new SceneryData { Kind = "billboard", Pos = A(At(-Math.Sign(angle) * (w / 2 + 10), -0.5f, -radius * 0.4f)), Yaw = Yaw - angle / 2, Color = L.Theme.Lines, Scale = 0.6f });
     }
+
+    /// <summary>A bend of at least this many degrees gets a speed sign before it.</summary>
+    public const float HardTurnDegrees = 40;
+
+    /// <summary>
+    /// A speed sign showing <paramref name="kmh"/> (rounded) on the right of the track just before
+    /// here, facing the oncoming car, so that it is read before the feature that starts here.
+    /// </summary>
+    private void SpeedSign(float w, float kmh)
+        => L.Scenery.Add(new SceneryData { Kind = "speedsign", Pos = A(At(w / 2 + 2.5f, 0, -3)), Yaw = MathF.Round(Yaw, 3), Kmh = (int)MathF.Round(kmh) });
 
     /// <summary>
     /// A kicker, a gap over the water and a landing ramp with a flat catch deck after it. The marked
@@ -265,6 +276,7 @@ internal sealed class Turtle
         var (kmh, landing) = JumpDesign(rise, gap);
         var colour = L.Theme.Accent;
         fastFeatures.Add(travelled);
+        SpeedSign(w, kmh);
         Piece(new PieceData { Kind = beam ? "beam" : "straight", Length = 22, Width = w }, kmh);
         var takeoff = At(0, 0, 0);
         Volume("JUMP", At(0, 0, 2), new Vector3(w, 3, 1.5f), look: "none");
