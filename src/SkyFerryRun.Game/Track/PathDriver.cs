@@ -37,6 +37,7 @@ public sealed class PathDriver : Component
     private Vector3[] marks = [];
     private float[] speeds = [];
     private float[] legs = [];
+    private bool placed;
     private float stuckSeconds;
     private float waitedSeconds, goAnyway;
     private float reverseSeconds;
@@ -180,8 +181,11 @@ public sealed class PathDriver : Component
     /// <summary>Moves the progress mark along the line; after a respawn far from it, finds the nearest mark again.</summary>
     private void Advance(Vector3 pos)
     {
-        if (Vector3.Distance(marks[index], pos) > 35f)
+        // The first look, like a look after a respawn far from the mark, finds the nearest mark: a
+        // driver handed a car part way along (put back on a respawn point) starts from there.
+        if (!placed || Vector3.Distance(marks[index], pos) > 35f)
         {
+            placed = true;
             float best = float.MaxValue;
             for (int i = 0; i < marks.Length; i++)
             {
@@ -231,6 +235,8 @@ public sealed class PathDriver : Component
         if (ReferenceEquals(lineOf, Path) && lineCount == Path.Count) return;
         lineOf = Path;
         lineCount = Path.Count;
+        placed = false;
+        index = 0;
         marks = new Vector3[lineCount];
         speeds = new float[lineCount];
         legs = new float[lineCount];
