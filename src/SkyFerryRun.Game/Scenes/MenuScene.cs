@@ -5,6 +5,7 @@ using SkyFerryRun.Game.Audio;
 using SkyFerryRun.Game.Menu;
 using SkyFerryRun.Game.Ui;
 using SkyFerryRun.Platform.Ads;
+using static SkyFerryRun.Game.Ui.UiStyle;
 
 namespace SkyFerryRun.Game.Scenes;
 
@@ -24,12 +25,6 @@ public static class MenuScene
     public const string QuitPromoSlots = "Quit_PromoSlots";
 
     public const int LevelsPerMode = 30;
-
-    private static readonly Color StuntColor = Color.Hex("#FF7A1A");
-    private static readonly Color ImpossibleColor = Color.Hex("#1FA3E0");
-    private static readonly Color ParkingColor = Color.Hex("#2FBF6A");
-    private static readonly Color FreeDriveColor = Color.Hex("#D9822B");
-    private static readonly Color QuickPlayColor = Color.Hex("#8A4FD6");
 
     public static void Build(Scene scene)
     {
@@ -60,7 +55,7 @@ public static class MenuScene
         BuildStartPanel(canvas, menu);
         // Desktop settings over everything else on the canvas, opened from the main menu.
         var settings = Settings.SettingsScreen.Build(canvas);
-        settings.AddOpenButton(canvas.FindDeep("MainMenu_Panel")!, new Vector2(1, 0), new Vector2(-40, 40), new Vector2(300, 100));
+        settings.AddOpenButton(canvas.FindDeep("MainMenu_Panel")!, Anchor.TopRight, new Vector2(-Space.Margin, Space.Margin), new Vector2(300, 100));
 
         BuildConsent(scene);
         BuildAdTestPanel(scene);
@@ -181,153 +176,130 @@ public static class MenuScene
         menu.MainMenu_Panel = panel;
 
         // A soft shade on the left keeps the text readable over the 3D scene.
-        var shade = UiKit.Element(panel, "Shade", new Vector2(0, 0), Vector2.Zero, new Vector2(980, 0));
-        var sr = shade.GetComponent<UiRect>()!;
-        sr.AnchorMin = new Vector2(0, 0);
-        sr.AnchorMax = new Vector2(0, 1);
-        sr.Size = new Vector2(980, 0);
-        var shadeImg = shade.AddComponent<UiImage>();
-        shadeImg.Texture = MenuArt.SideShade;
-        shadeImg.RaycastTarget = false;
+        UiKit.Picture(UiKit.Column(panel, "Shade", 0, 980), MenuArt.SideShade).RaycastTarget = false;
 
         Logo(panel, new Vector2(90, 120), 1f);
 
-        var play = UiKit.Button(panel, "selectScene", "PLAY", new Vector2(0, 0), new Vector2(100, 500), new Vector2(620, 170), Palette.Primary, 84);
+        var play = UiKit.Button(panel, "selectScene", "PLAY", Anchor.TopLeft, new Vector2(100, 500), new Vector2(620, 170), ButtonKind.Primary, Font.Hero);
         play.Bind(menu, nameof(MainMenu_handler.selectScene));
         play.GameObject.AddComponent<Pulse>();
         play.GameObject.AddComponent<UiFocusFirst>();
 
+        // Two rows of two under PLAY: SOUND and RATE US, MORE GAMES and QUIT.
         var row = new Vector2(100, 720);
-        var sound = UiKit.Button(panel, "Sound_set", "", new Vector2(0, 0), row, new Vector2(290, 110), Palette.Secondary);
+        var pitch = new Vector2(330, 150);
+        var sound = UiKit.Button(panel, "Sound_set", "", Anchor.TopLeft, row, Size.MenuButton, ButtonKind.Secondary);
         sound.Bind(menu, nameof(MainMenu_handler.Sound_set));
-        UiKit.Label(sound.GameObject, "Caption", "SOUND: OFF", new Vector2(0.5f), Vector2.Zero, new Vector2(280, 100), 40, Palette.TextMuted).Bold = true;
+        UiKit.Heading(sound.GameObject, "Caption", "SOUND: OFF", Anchor.Center, Vector2.Zero, SoundCaption, Font.Button, Palette.TextMuted);
         var on = UiKit.Fill(sound.GameObject, "SoundOff");
-        var onImg = on.AddComponent<UiImage>();
-        onImg.Color = Palette.Secondary;
-        onImg.CornerRadius = 26;
-        UiKit.Label(on, "Caption", "SOUND: ON", new Vector2(0.5f), Vector2.Zero, new Vector2(280, 100), 40).Bold = true;
+        UiKit.Paint(on, new Surface(Palette.Secondary, Corner.Button));
+        UiKit.Heading(on, "Caption", "SOUND: ON", Anchor.Center, Vector2.Zero, SoundCaption, Font.Button);
         menu.SoundOff = on;
 
-        UiKit.Button(panel, "Rate_us", "RATE US", new Vector2(0, 0), row + new Vector2(330, 0), new Vector2(290, 110), Palette.Gold * new Color(0.9f, 0.75f, 0.2f), 40)
+        UiKit.Button(panel, "Rate_us", "RATE US", Anchor.TopLeft, row + new Vector2(pitch.X, 0), Size.MenuButton, ButtonKind.Rate, Font.Button)
             .Bind(menu, nameof(MainMenu_handler.Rate_us));
-        UiKit.Button(panel, "More_Games", "MORE GAMES", new Vector2(0, 0), row + new Vector2(0, 150), new Vector2(290, 110), Palette.Good * new Color(0.75f, 0.9f, 0.8f), 40)
+        UiKit.Button(panel, "More_Games", "MORE GAMES", Anchor.TopLeft, row + new Vector2(0, pitch.Y), Size.MenuButton, ButtonKind.Store, Font.Button)
             .Bind(menu, nameof(MainMenu_handler.More_Games));
-        UiKit.Button(panel, "Quit", "QUIT", new Vector2(0, 0), row + new Vector2(330, 150), new Vector2(290, 110), Palette.Bad * new Color(0.85f, 0.85f, 0.85f), 40)
+        UiKit.Button(panel, "Quit", "QUIT", Anchor.TopLeft, row + pitch, Size.MenuButton, ButtonKind.Leave, Font.Button)
             .Bind(menu, nameof(MainMenu_handler.Quit));
 
-        UiKit.Label(panel, "Version", "v1.0", new Vector2(1, 1), new Vector2(-30, -20), new Vector2(200, 40), 30, Palette.TextMuted, TextAlign.BottomRight);
+        UiKit.Label(panel, "Version", "v1.0", Anchor.BottomRight, new Vector2(-30, -20), new Vector2(200, 40), Font.Caption, Palette.TextMuted, TextAlign.BottomRight);
         // The ad test panel is a tool for checking the ads; only a run with the SDK's test identifiers mentions it.
-        var hint = UiKit.Label(panel, "AdTestHint", "press F9 for the ad test panel", new Vector2(1, 1), new Vector2(-30, -62), new Vector2(800, 40), 30, Palette.TextMuted, TextAlign.BottomRight);
+        var hint = UiKit.Label(panel, "AdTestHint", "press F9 for the ad test panel", Anchor.BottomRight, new Vector2(-30, -62), new Vector2(800, 40), Font.Caption, Palette.TextMuted, TextAlign.BottomRight);
         hint.GameObject.AddComponent<ShownWithTestAds>();
 
-        UiKit.Element(panel, MainPromoSlots, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(420, 720));
+        UiKit.Element(panel, MainPromoSlots, Anchor.Right, new Vector2(-Space.Margin, 0), new Vector2(420, 720));
     }
+
+    private static readonly Vector2 SoundCaption = new(280, 100);
 
     /// <summary>The game's name set in two lines with a shadowed, outlined look.</summary>
     private static void Logo(GameObject parent, Vector2 topLeft, float scale)
     {
-        var logo = UiKit.Element(parent, "Logo", new Vector2(0, 0), topLeft, new Vector2(900, 330) * scale);
-        UiKit.Label(logo, "LogoSky", "SKY FERRY", new Vector2(0, 0), new Vector2(6, 6) * scale, new Vector2(900, 150) * scale, 150 * scale, Color.Hex("#7A2E00"), TextAlign.Left).Bold = true;
-        var a = UiKit.Label(logo, "LogoSkyFront", "SKY FERRY", new Vector2(0, 0), Vector2.Zero, new Vector2(900, 150) * scale, 150 * scale, Palette.Gold, TextAlign.Left);
-        a.Bold = true;
-        UiKit.Label(logo, "LogoRunBack", "RUN", new Vector2(0, 0), new Vector2(6, 156) * scale, new Vector2(900, 150) * scale, 150 * scale, Color.Hex("#00264D"), TextAlign.Left).Bold = true;
-        var b = UiKit.Label(logo, "LogoRun", "RUN", new Vector2(0, 0), new Vector2(0, 150) * scale, new Vector2(900, 150) * scale, 150 * scale, Palette.PanelEdge, TextAlign.Left);
-        b.Bold = true;
-        UiKit.Label(logo, "Tagline", "STUNTS  -  IMPOSSIBLE TRACKS  -  PARKING", new Vector2(0, 0), new Vector2(4, 300) * scale, new Vector2(900, 44) * scale, 34 * scale, Palette.Text, TextAlign.Left);
+        var logo = UiKit.Element(parent, "Logo", Anchor.TopLeft, topLeft, new Vector2(900, 330) * scale);
+        var line = new Vector2(900, 150);
+        var drop = new Vector2(6, 6);
+        void Line(string name, string text, Vector2 at, Color color)
+            => UiKit.Heading(logo, name, text, Anchor.TopLeft, at * scale, line * scale, Font.Logo * scale, color, TextAlign.Left);
+        Line("LogoSky", "SKY FERRY", drop, Palette.LogoSkyShadow);
+        Line("LogoSkyFront", "SKY FERRY", Vector2.Zero, Palette.Gold);
+        Line("LogoRunBack", "RUN", new Vector2(0, line.Y) + drop, Palette.LogoRunShadow);
+        Line("LogoRun", "RUN", new Vector2(0, line.Y), Palette.PanelEdge);
+        UiKit.Label(logo, "Tagline", "STUNTS  -  IMPOSSIBLE TRACKS  -  PARKING", Anchor.TopLeft, new Vector2(4, 300) * scale, new Vector2(900, 44) * scale, Font.Small * scale, Palette.Text, TextAlign.Left);
     }
 
     // ---- mode selection and level screens -------------------------------------------------------------
 
+    private static readonly Vector2 ModeCardSize = new(340, 520);
+    private const float ModeCardGap = 30;
+
     private static void BuildSelection(GameObject canvas, MainMenu_handler menu)
     {
-        var panel = UiKit.Panel(canvas, "selectionPanel", Color.Hex("#06101ACC"));
+        var panel = UiKit.Panel(canvas, "selectionPanel", Palette.SelectionBack);
         panel.SetActive(false);
         menu.selectionPanel = panel;
 
-        var header = UiKit.Element(panel, "modeSelectText", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1920, 130));
-        var hr = header.GetComponent<UiRect>()!;
-        hr.AnchorMin = new Vector2(0, 0);
-        hr.AnchorMax = new Vector2(1, 0);
-        hr.Size = new Vector2(0, 130);
-        UiKit.Label(header, "Caption", "SELECT MODE", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 120), 90, Palette.Gold).Bold = true;
-        UiKit.Button(header, "BackToMain", "BACK", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(240, 100), Palette.Secondary, 44)
+        var header = UiKit.Band(panel, "modeSelectText", 0, 40, 130);
+        UiKit.Heading(header, "Caption", "SELECT MODE", Anchor.Center, Vector2.Zero, new Vector2(1000, 120), Font.ScreenTitle, Palette.Gold);
+        UiKit.Button(header, "BackToMain", "BACK", Anchor.Left, new Vector2(Space.Edge, 0), Size.BackButton, ButtonKind.Secondary, Font.Action)
             .Bind(menu, nameof(MainMenu_handler.BackToMain));
         menu.modeSelectText = header;
         var clearance = panel.AddComponent<BannerClearance>();
 
         // The scrolling row of mode cards: it fits a wide window and scrolls in a narrower one.
-        var view = UiKit.Element(panel, "scrolPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(0, 560));
-        var vr = view.GetComponent<UiRect>()!;
-        vr.AnchorMin = new Vector2(0, 0.5f);
-        vr.AnchorMax = new Vector2(1, 0.5f);
-        vr.Pivot = new Vector2(0.5f, 0.5f);
-        vr.Size = new Vector2(-80, 560);
+        var view = UiKit.Band(panel, "scrolPanel", 0.5f, 20, 560, inset: 80);
         var scroll = view.AddComponent<UiScrollView>();
-        var viewImg = view.AddComponent<UiImage>();
-        viewImg.Color = Color.Clear;
-        var content = UiKit.Element(view, "Content", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(5 * 340 + 4 * 30, 540));
+        UiKit.Paint(view, new Surface(Color.Clear));
+        const int cards = 5;
+        var content = UiKit.Element(view, "Content", Anchor.Left, Vector2.Zero, UiStyle.GridSize(cards, 1, ModeCardSize with { Y = 540 }, new Vector2(ModeCardGap, 0)));
         scroll.Content = content.GetComponent<UiRect>();
         scroll.Horizontal = true;
         menu.scrolPanel = view;
 
         // The first card, not the BACK button in the corner, is where the keyboard and gamepad focus starts.
-        ModeCard(content, 0, "Levels", "STUNT LEVELS", "30 levels of ramps, jumps and loops", MenuArt.StuntIcon, StuntColor, menu, nameof(MainMenu_handler.Levels))
+        ModeCard(content, 0, "Levels", "STUNT LEVELS", "30 levels of ramps, jumps and loops", MenuArt.StuntIcon, Palette.Stunt, menu, nameof(MainMenu_handler.Levels))
             .GameObject.AddComponent<UiFocusFirst>();
-        ModeCard(content, 1, "Impossible", "IMPOSSIBLE TRACKS", "Narrow tracks high over the water", MenuArt.ImpossibleIcon, ImpossibleColor, menu, nameof(MainMenu_handler.Impossible));
-        ModeCard(content, 2, "Parking", "PARKING", "Park in the bay before time runs out", MenuArt.ParkingIcon, ParkingColor, menu, nameof(MainMenu_handler.Parking));
-        ModeCard(content, 3, "FreeDrive", "FREE DRIVE", "Drive anywhere - watch your fuel", MenuArt.FreeDriveIcon, FreeDriveColor, menu, nameof(MainMenu_handler.OnClick_FreeDrive));
-        var quick = ModeCard(content, 4, "QuickPlay", "QUICK PLAY", "Stunt level 1, no fuel", MenuArt.QuickPlayIcon, QuickPlayColor, menu, nameof(MainMenu_handler.OnClick_QuickPlay));
+        ModeCard(content, 1, "Impossible", "IMPOSSIBLE TRACKS", "Narrow tracks high over the water", MenuArt.ImpossibleIcon, Palette.Impossible, menu, nameof(MainMenu_handler.Impossible));
+        ModeCard(content, 2, "Parking", "PARKING", "Park in the bay before time runs out", MenuArt.ParkingIcon, Palette.Parking, menu, nameof(MainMenu_handler.Parking));
+        ModeCard(content, 3, "FreeDrive", "FREE DRIVE", "Drive anywhere - watch your fuel", MenuArt.FreeDriveIcon, Palette.FreeDrive, menu, nameof(MainMenu_handler.OnClick_FreeDrive));
+        var quick = ModeCard(content, 4, "QuickPlay", "QUICK PLAY", "Stunt level 1, no fuel", MenuArt.QuickPlayIcon, Palette.QuickPlay, menu, nameof(MainMenu_handler.OnClick_QuickPlay));
         quick.GameObject.AddComponent<QuickPlayCaption>().Label = quick.GameObject.Find("Subtitle")!.GetComponent<UiLabel>();
 
-        UiKit.Element(panel, SelectionPromoSlots, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1400, 150));
+        UiKit.Element(panel, SelectionPromoSlots, Anchor.Bottom, new Vector2(0, -30), new Vector2(1400, 150));
 
-        menu.levelsOff = ModeHeader(panel, "levelsOff", "STUNT LEVELS", StuntColor);
-        menu.impossibleOffs = ModeHeader(panel, "impossibleOffs", "IMPOSSIBLE TRACKS", ImpossibleColor);
-        menu.parkingOff = ModeHeader(panel, "parkingOff", "PARKING", ParkingColor);
+        menu.levelsOff = ModeHeader(panel, "levelsOff", "STUNT LEVELS", Palette.Stunt);
+        menu.impossibleOffs = ModeHeader(panel, "impossibleOffs", "IMPOSSIBLE TRACKS", Palette.Impossible);
+        menu.parkingOff = ModeHeader(panel, "parkingOff", "PARKING", Palette.Parking);
         var cleared = new List<UiRect> { header.GetComponent<UiRect>()!, menu.levelsOff.GetComponent<UiRect>()!, menu.impossibleOffs.GetComponent<UiRect>()!, menu.parkingOff.GetComponent<UiRect>()! };
 
-        menu.levelsPanel = LevelScreen<LevelselectionNew>(panel, "levelsPanel", "Goto_Level_X", StuntColor, menu, nameof(MainMenu_handler.Stunt_video_unlock));
-        menu.ImpossibleSelection = LevelScreen<Impossibleselection>(panel, "ImpossibleSelection", "Goto_Level_X_new", ImpossibleColor, menu, nameof(MainMenu_handler.Impossible_video_unlock));
-        menu.parkingPanel = LevelScreen<ParkingLevelselection>(panel, "parkingPanel", "Goto_Level_X_new", ParkingColor, menu, null);
+        menu.levelsPanel = LevelScreen<LevelselectionNew>(panel, "levelsPanel", "Goto_Level_X", Palette.Stunt, menu, nameof(MainMenu_handler.Stunt_video_unlock));
+        menu.ImpossibleSelection = LevelScreen<Impossibleselection>(panel, "ImpossibleSelection", "Goto_Level_X_new", Palette.Impossible, menu, nameof(MainMenu_handler.Impossible_video_unlock));
+        menu.parkingPanel = LevelScreen<ParkingLevelselection>(panel, "parkingPanel", "Goto_Level_X_new", Palette.Parking, menu, null);
         foreach (var screen in new[] { menu.levelsPanel, menu.ImpossibleSelection, menu.parkingPanel })
             cleared.Add(screen.Find("BackToMain")!.GetComponent<UiRect>()!);
         clearance.Targets = cleared.ToArray();
         panel.AddComponent<Records.LevelRecordBadges>();
     }
 
+    /// <summary>A mode card: a shine over the icon, the title, a line about the mode and a PLAY pill at the foot.</summary>
     private static UiButton ModeCard(GameObject content, int index, string name, string title, string subtitle, Texture2D icon, Color color, MainMenu_handler menu, string operation)
     {
-        var b = UiKit.Button(content, name, "", new Vector2(0, 0.5f), new Vector2(index * 370, 0), new Vector2(340, 520), color);
+        var b = UiKit.Button(content, name, "", Anchor.Left, new Vector2(index * (ModeCardSize.X + ModeCardGap), 0), ModeCardSize, UiStyle.ModeCard.In(color));
         b.Bind(menu, operation);
-        var img = b.GetComponent<UiImage>()!;
-        img.CornerRadius = 30;
-        img.Outline = 5;
-        img.OutlineColor = new Color(1, 1, 1, 0.6f);
-        var shine = UiKit.Element(b.GameObject, "Shine", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(316, 250));
-        var shineImg = shine.AddComponent<UiImage>();
-        shineImg.Color = new Color(1, 1, 1, 0.14f);
-        shineImg.CornerRadius = 24;
-        var pic = UiKit.Element(b.GameObject, "Icon", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(230, 230));
-        pic.AddComponent<UiImage>().Texture = icon;
-        UiKit.Label(b.GameObject, "Title", title, new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(320, 80), title.Length > 12 ? 36 : 46).Bold = true;
-        UiKit.Label(b.GameObject, "Subtitle", subtitle, new Vector2(0.5f, 0), new Vector2(0, 350), new Vector2(310, 80), 30, new Color(1, 1, 1, 0.85f));
-        var pill = UiKit.Element(b.GameObject, "PlayPill", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(220, 64));
-        var pillImg = pill.AddComponent<UiImage>();
-        pillImg.Color = new Color(0, 0, 0, 0.3f);
-        pillImg.CornerRadius = 32;
-        UiKit.Label(pill, "Caption", "PLAY", new Vector2(0.5f), Vector2.Zero, new Vector2(220, 64), 34).Bold = true;
+        var card = b.GameObject;
+        UiKit.Box(card, "Shine", Anchor.Top, new Vector2(0, 12), new Vector2(316, 250), UiStyle.Shine);
+        UiKit.Picture(UiKit.Element(card, "Icon", Anchor.Top, new Vector2(0, 20), new Vector2(230, 230)), icon);
+        UiKit.Heading(card, "Title", title, Anchor.Top, new Vector2(0, 280), new Vector2(320, 80), title.Length > 12 ? Font.Medium : Font.CardName);
+        UiKit.Label(card, "Subtitle", subtitle, Anchor.Top, new Vector2(0, 350), new Vector2(310, 80), Font.Caption, Palette.TextOnColour);
+        var pill = UiKit.Box(card, "PlayPill", Anchor.Bottom, new Vector2(0, -24), new Vector2(220, 64), UiStyle.Pill).GameObject;
+        UiKit.Heading(pill, "Caption", "PLAY", Anchor.Center, Vector2.Zero, new Vector2(220, 64), Font.Small);
         return b;
     }
 
     private static GameObject ModeHeader(GameObject panel, string name, string title, Color color)
     {
-        var go = UiKit.Element(panel, name, new Vector2(0.5f, 0), new Vector2(0, 45), new Vector2(860, 120));
-        var img = go.AddComponent<UiImage>();
-        img.Color = color;
-        img.CornerRadius = 60;
-        img.Outline = 4;
-        img.OutlineColor = new Color(1, 1, 1, 0.7f);
-        UiKit.Label(go, "Caption", title, new Vector2(0.5f), Vector2.Zero, new Vector2(840, 110), 72).Bold = true;
+        var go = UiKit.Box(panel, name, Anchor.Top, new Vector2(0, 45), new Vector2(860, 120), UiStyle.Header.In(color)).GameObject;
+        UiKit.Heading(go, "Caption", title, Anchor.Center, Vector2.Zero, new Vector2(840, 110), Font.Title);
         go.SetActive(false);
         return go;
     }
@@ -341,12 +313,12 @@ public static class MenuScene
         comp.selection = selectionPanel;
         comp.m_h = menu;
 
-        UiKit.Button(screen, "BackToMain", "BACK", new Vector2(0, 0), new Vector2(50, 50), new Vector2(240, 100), Palette.Secondary, 44)
+        UiKit.Button(screen, "BackToMain", "BACK", Anchor.TopLeft, new Vector2(Space.Edge, Space.Edge), Size.BackButton, ButtonKind.Secondary, Font.Action)
             .Bind(menu, nameof(MainMenu_handler.BackToMain));
 
         const int cols = 10, size = 148, gap = 26;
-        var gridSize = new Vector2(cols * size + (cols - 1) * gap, 3 * size + 2 * gap);
-        var grid = UiKit.Element(screen, "LevelGrid", new Vector2(0.5f, 0.5f), new Vector2(0, -10), gridSize);
+        var gridSize = UiStyle.GridSize(cols, LevelsPerMode / cols, new Vector2(size), new Vector2(gap));
+        var grid = UiKit.Element(screen, "LevelGrid", Anchor.Center, new Vector2(0, -10), gridSize);
         // Narrow windows shrink the grid; the buttons are anchored in proportion, so they shrink with it.
         grid.AddComponent<FitToCanvasWidth>().DesignSize = gridSize;
         var locks = new GameObject?[LevelsPerMode];
@@ -354,17 +326,16 @@ public static class MenuScene
         for (int i = 0; i < LevelsPerMode; i++)
         {
             int level = i + 1;
-            var pos = new Vector2(i % cols * (size + gap), i / cols * (size + gap));
-            var b = UiKit.Button(grid, $"{choose} {level}", "", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, color);
+            var pos = UiStyle.GridCell(i, cols, new Vector2(size + gap));
+            var b = UiKit.Button(grid, $"{choose} {level}", "", Anchor.TopLeft, Vector2.Zero, Vector2.Zero, UiStyle.LevelButton(color));
             var rect = b.GetComponent<UiRect>()!;
             rect.AnchorMin = pos / gridSize;
             rect.AnchorMax = (pos + new Vector2(size)) / gridSize;
             rect.Pivot = new Vector2(0.5f);
             b.Bind(comp, choose, level);
             b.Interactable = false;
-            b.GetComponent<UiImage>()!.CornerRadius = 28;
-            UiKit.Label(b.GameObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f), new Vector2(0, -8), new Vector2(size, 100), 68).Bold = true;
-            UiKit.Label(b.GameObject, "Caption", "LEVEL", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(size, 36), 30, new Color(1, 1, 1, 0.85f)).Bold = true;
+            UiKit.Heading(b.GameObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Anchor.Center, new Vector2(0, -8), new Vector2(size, 100), Font.LevelNumber);
+            UiKit.Heading(b.GameObject, "Caption", "LEVEL", Anchor.Bottom, new Vector2(0, -6), new Vector2(size, 36), Font.Caption, Palette.TextOnColour);
             locks[i] = LockOverlay(b.GameObject, i == 0 ? "Locks" : $"Locks #{level}", menu);
             // Level 1 is always open: the keyboard and gamepad focus starts there.
             if (i == 0) b.GameObject.AddComponent<UiFocusFirst>();
@@ -374,13 +345,18 @@ public static class MenuScene
         comp.ButtonsAll = buttons;
 
         // The buttons sit between the grid and the selection panel's promotion strip at the bottom.
-        UiKit.Button(screen, "UnlockPanel", "HOW TO UNLOCK?", new Vector2(0.5f, 1), new Vector2(videoUnlock is null ? 0 : -300, -190), new Vector2(520, 84), Palette.Secondary, 34)
+        UiKit.Button(screen, "UnlockPanel", "HOW TO UNLOCK?", Anchor.Bottom, new Vector2(videoUnlock is null ? 0 : -300, -190), new Vector2(520, 84), ButtonKind.Secondary, Font.Small)
             .Bind(menu, nameof(MainMenu_handler.UnlockPanel));
         if (videoUnlock is not null)
-            UiKit.Button(screen, videoUnlock, "UNLOCK ALL: WATCH VIDEO", new Vector2(0.5f, 1), new Vector2(300, -190), new Vector2(560, 84), Palette.Gold * new Color(0.95f, 0.7f, 0.15f), 32)
+            UiKit.Button(screen, videoUnlock, "UNLOCK ALL: WATCH VIDEO", Anchor.Bottom, new Vector2(300, -190), new Vector2(560, 84), ButtonKind.Reward, Font.Compact)
                 .Bind(menu, videoUnlock);
         return screen;
     }
+
+    // The padlock drawn on a locked level's cover.
+    private static readonly Surface Shackle = new(Color.Hex("#C9CED6"), 27);
+    private static readonly Surface PadlockBody = new(Palette.Gold, 10);
+    private static readonly Surface Keyhole = new(Color.Hex("#6B4A00"), 7);
 
     /// <summary>
     /// A dark cover with a padlock over a level button. The cover is a button of its own: a click,
@@ -389,54 +365,43 @@ public static class MenuScene
     private static GameObject LockOverlay(GameObject button, string name, MainMenu_handler menu)
     {
         var cover = UiKit.Fill(button, name);
-        var img = cover.AddComponent<UiImage>();
-        img.Color = Color.Hex("#1A2430");
-        img.CornerRadius = 28;
-        img.Outline = 3;
-        img.OutlineColor = new Color(1, 1, 1, 0.25f);
+        var img = UiKit.Paint(cover, UiStyle.LockCover);
         var press = cover.AddComponent<UiButton>();
         press.TargetGraphic = img;
         press.Bind(menu, nameof(MainMenu_handler.UnlockPanel));
-        var shackle = UiKit.Element(cover, "Shackle", new Vector2(0.5f), new Vector2(0, -18), new Vector2(54, 60));
-        var sImg = shackle.AddComponent<UiImage>();
-        sImg.Color = Color.Hex("#C9CED6");
-        sImg.CornerRadius = 27;
-        var inner = UiKit.Element(shackle, "ShackleHole", new Vector2(0.5f), new Vector2(0, 4), new Vector2(32, 44));
-        var iImg = inner.AddComponent<UiImage>();
-        iImg.Color = img.Color;
-        iImg.CornerRadius = 16;
-        var body = UiKit.Element(cover, "Padlock", new Vector2(0.5f), new Vector2(0, 14), new Vector2(76, 58));
-        var bImg = body.AddComponent<UiImage>();
-        bImg.Color = Palette.Gold;
-        bImg.CornerRadius = 10;
-        var hole = UiKit.Element(body, "Keyhole", new Vector2(0.5f), new Vector2(0, -2), new Vector2(14, 24));
-        var hImg = hole.AddComponent<UiImage>();
-        hImg.Color = Color.Hex("#6B4A00");
-        hImg.CornerRadius = 7;
+        var shackle = UiKit.Box(cover, "Shackle", Anchor.Center, new Vector2(0, -18), new Vector2(54, 60), Shackle).GameObject;
+        // The hole in the shackle shows the cover through it.
+        UiKit.Box(shackle, "ShackleHole", Anchor.Center, new Vector2(0, 4), new Vector2(32, 44), new Surface(img.Color, 16));
+        var body = UiKit.Box(cover, "Padlock", Anchor.Center, new Vector2(0, 14), new Vector2(76, 58), PadlockBody).GameObject;
+        UiKit.Box(body, "Keyhole", Anchor.Center, new Vector2(0, -2), new Vector2(14, 24), Keyhole);
         return cover;
     }
 
     // ---- dialogs and loading ---------------------------------------------------------------------------
 
+    /// <summary>A dimmed panel with a card holding a title and a message; the caller adds the buttons to "Card".</summary>
     private static GameObject Dialog(GameObject canvas, string name, string title, string text, Vector2 size)
     {
-        var panel = UiKit.Panel(canvas, name, Color.Hex("#000000B3"));
+        var panel = UiKit.Panel(canvas, name, Palette.DialogDim);
         panel.SetActive(false);
         var card = UiKit.Card(panel, "Card", size);
-        UiKit.Label(card, "Title", title, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(size.X - 80, 100), 72, Palette.Gold).Bold = true;
-        UiKit.Label(card, "Message", text, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(size.X - 100, 140), 38, Palette.Text);
+        UiKit.Heading(card, "Title", title, Anchor.Top, new Vector2(0, 40), new Vector2(size.X - 80, 100), Font.Title, Palette.Gold);
+        UiKit.Label(card, "Message", text, Anchor.Top, new Vector2(0, 150), new Vector2(size.X - 100, 140), Font.Body, Palette.Text);
         return panel;
     }
+
+    /// <summary>Where a dialog's two answers stand: either side of the card's middle, above its foot.</summary>
+    private static Vector2 Answer(float side) => new(side, -Space.CardFoot);
 
     private static void BuildQuit(GameObject canvas, MainMenu_handler menu)
     {
         var panel = Dialog(canvas, "Quit_panel", "QUIT GAME?", "Are you sure you want to leave?", new Vector2(960, 520));
         var card = panel.Find("Card")!;
-        UiKit.Button(card, "Quit_Yes", "YES", new Vector2(0.5f, 1), new Vector2(-200, -60), new Vector2(320, 120), Palette.Bad, 52)
+        UiKit.Button(card, "Quit_Yes", "YES", Anchor.Bottom, Answer(-200), Size.AnswerButton, ButtonKind.Danger, Font.Answer)
             .Bind(menu, nameof(MainMenu_handler.Quit_Yes));
-        UiKit.Button(card, "Quit", "NO", new Vector2(0.5f, 1), new Vector2(200, -60), new Vector2(320, 120), Palette.Good, 52)
+        UiKit.Button(card, "Quit", "NO", Anchor.Bottom, Answer(200), Size.AnswerButton, ButtonKind.Confirm, Font.Answer)
             .Bind(menu, nameof(MainMenu_handler.Quit)).GameObject.AddComponent<UiFocusFirst>();
-        UiKit.Element(panel, QuitPromoSlots, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1400, 180));
+        UiKit.Element(panel, QuitPromoSlots, Anchor.Bottom, new Vector2(0, -Space.Margin), new Vector2(1400, 180));
         menu.Quit_panel = panel;
     }
 
@@ -445,9 +410,9 @@ public static class MenuScene
         var panel = Dialog(canvas, "RewardPanel", "UNLOCK WITH A VIDEO",
             "Watching a video unlocks a whole level pack.\nNo videos are available right now - finish levels to open new ones.", new Vector2(1200, 560));
         var card = panel.Find("Card")!;
-        UiKit.Button(card, "Rate_game_to_unlock_bike", "RATE THE GAME", new Vector2(0.5f, 1), new Vector2(-220, -60), new Vector2(400, 120), Palette.Gold * new Color(0.9f, 0.75f, 0.2f), 40)
+        UiKit.Button(card, "Rate_game_to_unlock_bike", "RATE THE GAME", Anchor.Bottom, Answer(-220), Size.OfferButton, ButtonKind.Rate, Font.Button)
             .Bind(menu, nameof(MainMenu_handler.Rate_game_to_unlock_bike));
-        UiKit.Button(card, "BACKS", "OK", new Vector2(0.5f, 1), new Vector2(220, -60), new Vector2(400, 120), Palette.Primary, 52)
+        UiKit.Button(card, "BACKS", "OK", Anchor.Bottom, Answer(220), Size.OfferButton, ButtonKind.Primary, Font.Answer)
             .Bind(menu, nameof(MainMenu_handler.BACKS));
         panel.AddComponent<UiBackLayer>().Closes(menu, nameof(MainMenu_handler.BACKS));
         menu.RewardPanel = panel;
@@ -457,23 +422,18 @@ public static class MenuScene
     {
         // Between the level screens' header and their grid, so it hides neither, also when a banner
         // at the top has moved the header down.
-        var toast = UiKit.Element(canvas, "unlockPanel", new Vector2(0.5f, 0), new Vector2(0, 217), new Vector2(1100, 60));
-        var toastImg = toast.AddComponent<UiImage>();
-        toastImg.Color = Palette.PanelBack;
-        toastImg.CornerRadius = 28;
-        toastImg.Outline = 4;
-        toastImg.OutlineColor = Palette.PanelEdge;
-        UiKit.Label(toast, "Message", "Finish a level to unlock the next one!", new Vector2(0.5f), Vector2.Zero, new Vector2(1060, 56), 38, Palette.Gold).Bold = true;
+        var toast = UiKit.Box(canvas, "unlockPanel", Anchor.Top, new Vector2(0, 217), new Vector2(1100, 60), UiStyle.Card).GameObject;
+        UiKit.Heading(toast, "Message", "Finish a level to unlock the next one!", Anchor.Center, Vector2.Zero, new Vector2(1060, 56), Font.Body, Palette.Gold);
         toast.SetActive(false);
         menu.unlockPanel = toast;
     }
 
     private static void BuildAdvertPanel(GameObject canvas, MainMenu_handler menu)
     {
-        var panel = UiKit.Panel(canvas, "loading_advert_panel", Color.Hex("#050A10F2"));
+        var panel = UiKit.Panel(canvas, "loading_advert_panel", Palette.AdvertBack);
         panel.SetActive(false);
-        UiKit.Label(panel, "Message", "ADVERTISEMENT", new Vector2(0.5f), new Vector2(0, -60), new Vector2(1200, 120), 84, Palette.Text).Bold = true;
-        UiKit.Label(panel, "Hint", "Your drive starts right after this short ad", new Vector2(0.5f), new Vector2(0, 40), new Vector2(1200, 60), 36, Palette.TextMuted);
+        UiKit.Heading(panel, "Message", "ADVERTISEMENT", Anchor.Center, new Vector2(0, -60), new Vector2(1200, 120), Font.Hero, Palette.Text);
+        UiKit.Label(panel, "Hint", "Your drive starts right after this short ad", Anchor.Center, new Vector2(0, 40), new Vector2(1200, 60), Font.Medium, Palette.TextMuted);
         Dots(panel, new Vector2(0, 140));
         menu.loading_advert_panel = panel;
     }
@@ -482,42 +442,31 @@ public static class MenuScene
     {
         var panel = UiKit.Panel(canvas, "Laoding_panel", Color.Black);
         panel.SetActive(false);
-        var art = UiKit.Fill(panel, "TitleArt");
-        art.AddComponent<UiImage>().Texture = MenuArt.Title;
-        var shade = UiKit.Fill(panel, "Shade");
-        shade.AddComponent<UiImage>().Color = Color.Hex("#00000066");
-        UiKit.Label(panel, "Message", "LOADING", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 110), 80, Palette.Text).Bold = true;
+        UiKit.Picture(UiKit.Fill(panel, "TitleArt"), MenuArt.Title);
+        UiKit.Paint(UiKit.Fill(panel, "Shade"), new Surface(Palette.ScreenShade));
+        UiKit.Heading(panel, "Message", "LOADING", Anchor.Bottom, new Vector2(0, -190), new Vector2(1000, 110), Font.Splash, Palette.Text);
         var bar = Bar(panel, new Vector2(0, -120));
         panel.AddComponent<LoadProgressBar>().Bar = bar;
-        UiKit.Label(panel, "Tip", "Tip: land on all four wheels to keep your speed", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1400, 50), 32, Palette.TextMuted);
+        UiKit.Label(panel, "Tip", "Tip: land on all four wheels to keep your speed", Anchor.Bottom, new Vector2(0, -50), new Vector2(1400, 50), Font.Compact, Palette.TextMuted);
         menu.Laoding_panel = panel;
     }
 
     private static void BuildStartPanel(GameObject canvas, MainMenu_handler menu)
     {
         var panel = UiKit.Panel(canvas, "startpanel", Color.Black);
-        var art = UiKit.Fill(panel, "TitleArt");
-        art.AddComponent<UiImage>().Texture = MenuArt.Title;
+        UiKit.Picture(UiKit.Fill(panel, "TitleArt"), MenuArt.Title);
         Logo(panel, new Vector2(560, 60), 1.1f);
         var bar = Bar(panel, new Vector2(0, -110));
         panel.AddComponent<TimedFill>().Bar = bar;
-        UiKit.Label(panel, "Message", "GETTING THE CARS READY...", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(1200, 60), 40, Palette.Text).Bold = true;
+        UiKit.Heading(panel, "Message", "GETTING THE CARS READY...", Anchor.Bottom, new Vector2(0, -160), new Vector2(1200, 60), Font.Button, Palette.Text);
         menu.startpanel = panel;
     }
 
     /// <summary>A rounded progress bar near the bottom of the screen; returns the fill image.</summary>
     private static UiImage Bar(GameObject parent, Vector2 offsetFromBottom)
     {
-        var track = UiKit.Element(parent, "ProgressTrack", new Vector2(0.5f, 1), offsetFromBottom, new Vector2(900, 34));
-        var tImg = track.AddComponent<UiImage>();
-        tImg.Color = Color.Hex("#00000099");
-        tImg.CornerRadius = 17;
-        tImg.Outline = 3;
-        tImg.OutlineColor = new Color(1, 1, 1, 0.5f);
-        var fill = UiKit.Fill(track, "ProgressFill", 5);
-        var img = fill.AddComponent<UiImage>();
-        img.Color = Palette.Primary;
-        img.CornerRadius = 12;
+        var track = UiKit.Box(parent, "ProgressTrack", Anchor.Bottom, offsetFromBottom, new Vector2(900, 34), UiStyle.BarTrack).GameObject;
+        var img = UiKit.Paint(UiKit.Fill(track, "ProgressFill", 5), UiStyle.BarFill);
         img.Fill = FillMethod.Horizontal;
         img.FillAmount = 0;
         return img;
@@ -525,15 +474,10 @@ public static class MenuScene
 
     private static void Dots(GameObject parent, Vector2 position)
     {
-        var row = UiKit.Element(parent, "Dots", new Vector2(0.5f), position, new Vector2(180, 40));
+        var row = UiKit.Element(parent, "Dots", Anchor.Center, position, new Vector2(180, 40));
         var dots = new UiImage?[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var d = UiKit.Element(row, "Dot", new Vector2(0, 0.5f), new Vector2(i * 70, 0), new Vector2(40, 40));
-            var img = d.AddComponent<UiImage>();
-            img.CornerRadius = 20;
-            dots[i] = img;
-        }
+        for (int i = 0; i < dots.Length; i++)
+            dots[i] = UiKit.Box(row, "Dot", Anchor.Left, new Vector2(i * 70, 0), new Vector2(40, 40), UiStyle.Dot);
         row.AddComponent<DotsAnimation>().Dots = dots;
     }
 
@@ -546,56 +490,50 @@ public static class MenuScene
         // The question must be answered: the back key does nothing while it is up.
         root.AddComponent<UiBackLayer>();
         consent.StorePrivacyPolicyLink = new GameSettings().PrivacyPolicyUrl;
-        var dim = UiKit.Panel(root, "Dim", Color.Hex("#000000CC"));
+        var dim = UiKit.Panel(root, "Dim", Palette.ConsentDim);
         var card = UiKit.Card(dim, "Card", new Vector2(1300, 900));
-        UiKit.Label(card, "Title", "YOUR PRIVACY", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1200, 100), 76, Palette.Gold).Bold = true;
+        UiKit.Heading(card, "Title", "YOUR PRIVACY", Anchor.Top, new Vector2(0, 40), new Vector2(1200, 100), Font.ConsentTitle, Palette.Gold);
         UiKit.Label(card, "Message", "Ads keep this game free. Choose how the ads you see are picked.\nYou can read how we handle data in our privacy policy.",
-            new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1200, 120), 34, Palette.Text);
+            Anchor.Top, new Vector2(0, 150), new Vector2(1200, 120), Font.Small, Palette.Text);
 
-        consent.Personlisedbar = Highlight(card, "Personlisedbar", new Vector2(-300, 320));
-        consent.Unpersonlisedbar = Highlight(card, "Unpersonlisedbar", new Vector2(300, 320));
+        // The two answers side by side, the chosen one framed by its highlight.
+        const float side = 300;
+        consent.Personlisedbar = Highlight(card, "Personlisedbar", new Vector2(-side, 320));
+        consent.Unpersonlisedbar = Highlight(card, "Unpersonlisedbar", new Vector2(side, 320));
         consent.Unpersonlisedbar.SetActive(false);
-        UiKit.Button(card, "PersonalisedadsSet", "PERSONALISED", new Vector2(0.5f, 0), new Vector2(-300, 330), new Vector2(520, 130), Palette.Secondary, 44)
+        UiKit.Button(card, "PersonalisedadsSet", "PERSONALISED", Anchor.Top, new Vector2(-side, 330), Size.ChoiceButton, ButtonKind.Secondary, Font.Action)
             .Bind(consent, nameof(AdsPersonlize.PersonalisedadsSet));
-        UiKit.Button(card, "UnPersonalisedadsSet", "NON-PERSONALISED", new Vector2(0.5f, 0), new Vector2(300, 330), new Vector2(520, 130), Palette.Secondary, 40)
+        UiKit.Button(card, "UnPersonalisedadsSet", "NON-PERSONALISED", Anchor.Top, new Vector2(side, 330), Size.ChoiceButton, ButtonKind.Secondary, Font.Button)
             .Bind(consent, nameof(AdsPersonlize.UnPersonalisedadsSet));
 
-        consent.AcceptText = UiKit.Label(card, "AcceptText", "Ads will be picked to match your interests.", new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(1200, 60), 34, Palette.Good).GameObject;
-        consent.DeclineText = UiKit.Label(card, "DeclineText", "Ads will not use your interests; they may be less relevant.", new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(1200, 60), 34, Palette.Gold).GameObject;
+        var note = new Vector2(1200, 60);
+        consent.AcceptText = UiKit.Label(card, "AcceptText", "Ads will be picked to match your interests.", Anchor.Top, new Vector2(0, 500), note, Font.Small, Palette.Good).GameObject;
+        consent.DeclineText = UiKit.Label(card, "DeclineText", "Ads will not use your interests; they may be less relevant.", Anchor.Top, new Vector2(0, 500), note, Font.Small, Palette.Gold).GameObject;
         consent.DeclineText.SetActive(false);
 
-        var link = UiKit.Button(card, "OnClickPrivacyPolicy", "Privacy Policy", new Vector2(0.5f, 0), new Vector2(0, 590), new Vector2(420, 70), Color.Clear, 34);
-        link.Bind(consent, nameof(AdsPersonlize.OnClickPrivacyPolicy));
-        link.GetComponent<UiImage>()!.Outline = 0;
-        link.GetComponentInChildren<UiLabel>()!.Color = Palette.PanelEdge;
-        UiKit.Button(card, "Continue", "CONTINUE", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(480, 130), Palette.Primary, 54)
+        UiKit.Button(card, "OnClickPrivacyPolicy", "Privacy Policy", Anchor.Top, new Vector2(0, 590), new Vector2(420, 70), ButtonKind.Link, Font.Small)
+            .Bind(consent, nameof(AdsPersonlize.OnClickPrivacyPolicy));
+        UiKit.Button(card, "Continue", "CONTINUE", Anchor.Bottom, new Vector2(0, -50), new Vector2(480, 130), ButtonKind.Primary, Font.Call)
             .Bind(consent, nameof(AdsPersonlize.Continue)).GameObject.AddComponent<UiFocusFirst>();
     }
 
     /// <summary>A glowing frame placed behind a choice button to mark it selected.</summary>
     private static GameObject Highlight(GameObject card, string name, Vector2 position)
-    {
-        var go = UiKit.Element(card, name, new Vector2(0.5f, 0), position, new Vector2(560, 150));
-        var img = go.AddComponent<UiImage>();
-        img.Color = Palette.Gold;
-        img.CornerRadius = 36;
-        img.RaycastTarget = false;
-        return go;
-    }
+        => UiKit.Box(card, name, Anchor.Top, position, new Vector2(560, 150), UiStyle.Highlight).GameObject;
 
     private static void BuildAdTestPanel(Scene scene)
     {
         var root = UiKit.Canvas(scene, "AdTestCanvas", 200);
         var toggle = root.AddComponent<AdTestPanelToggle>();
-        var panel = UiKit.Panel(root, "AdTestPanel", Color.Hex("#000000D9"));
+        var panel = UiKit.Panel(root, "AdTestPanel", Palette.ToolDim);
         panel.SetActive(false);
         toggle.Panel = panel;
         panel.AddComponent<UiBackLayer>().Closes(toggle, nameof(AdTestPanelToggle.HidePanel));
         var call = panel.AddComponent<AdmobTestCall>();
         call.sceneToLoad = GameScenes.GamePlay;
         var card = UiKit.Card(panel, "Card", new Vector2(1500, 860));
-        UiKit.Label(card, "Title", "AD TEST PANEL", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1400, 90), 64, Palette.Gold).Bold = true;
-        toggle.Status = UiKit.Label(card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(1440, 80), 30, Palette.TextMuted);
+        UiKit.Heading(card, "Title", "AD TEST PANEL", Anchor.Top, new Vector2(0, 30), new Vector2(1400, 90), Font.ToolTitle, Palette.Gold);
+        toggle.Status = UiKit.Label(card, "Status", "", Anchor.Top, new Vector2(0, 120), new Vector2(1440, 80), Font.Caption, Palette.TextMuted);
         var ops = new (string op, string caption)[]
         {
             (nameof(AdmobTestCall.LoadInterstitial), "LOAD INTERSTITIAL"), (nameof(AdmobTestCall.ShowInterstitial), "SHOW INTERSTITIAL"),
@@ -604,13 +542,16 @@ public static class MenuScene
             (nameof(AdmobTestCall.ShowRewardedVideo), "SHOW REWARDED VIDEO"), (nameof(AdmobTestCall.LoadRewardedBasedVideo), "LOAD REWARDED VIDEO"),
             (nameof(AdmobTestCall.SceneLoad), "LOAD SCENE"),
         };
+        // Three columns centred on the card, from under the status line down.
+        const int cols = 3;
+        var pitch = new Vector2(470, 150);
         for (int i = 0; i < ops.Length; i++)
         {
-            var pos = new Vector2((i % 3 - 1) * 470, 210 + i / 3 * 150);
-            UiKit.Button(card, ops[i].op, ops[i].caption, new Vector2(0.5f, 0), pos, new Vector2(440, 120), i == ops.Length - 1 ? Palette.Primary : Palette.Secondary, 32)
+            var pos = UiStyle.GridCell(i, cols, pitch) + new Vector2(-pitch.X, 210);
+            UiKit.Button(card, ops[i].op, ops[i].caption, Anchor.Top, pos, new Vector2(440, 120), i == ops.Length - 1 ? ButtonKind.Primary : ButtonKind.Secondary, Font.Compact)
                 .Bind(call, ops[i].op);
         }
-        UiKit.Button(card, "HidePanel", "CLOSE (F9)", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 100), Palette.Bad, 38)
+        UiKit.Button(card, "HidePanel", "CLOSE (F9)", Anchor.Bottom, new Vector2(0, -40), new Vector2(420, 100), ButtonKind.Danger, Font.Body)
             .Bind(toggle, nameof(AdTestPanelToggle.HidePanel));
     }
 }

@@ -3,24 +3,6 @@ using SkyFerryRun.Engine;
 
 namespace SkyFerryRun.Game.Ui;
 
-/// <summary>The game's palette, shared by every screen so menus, HUD and panels read as one game.</summary>
-public static class Palette
-{
-    public static readonly Color Ink = Color.Hex("#10202E");
-    public static readonly Color PanelBack = Color.Hex("#0E2233E6");
-    public static readonly Color PanelEdge = Color.Hex("#3FB6FF");
-    public static readonly Color Dim = Color.Hex("#00000099");
-    public static readonly Color Primary = Color.Hex("#FF8A1F");
-    public static readonly Color PrimaryDark = Color.Hex("#C2560A");
-    public static readonly Color Secondary = Color.Hex("#2E8BD8");
-    public static readonly Color Good = Color.Hex("#3DDC84");
-    public static readonly Color Bad = Color.Hex("#FF4F4F");
-    public static readonly Color Gold = Color.Hex("#FFD23F");
-    public static readonly Color Text = Color.Hex("#FFFFFF");
-    public static readonly Color TextMuted = Color.Hex("#B8C7D6");
-    public static readonly Color Locked = Color.Hex("#22303DCC");
-}
-
 /// <summary>Small builders for UI objects, used by the scene builders.</summary>
 public static class UiKit
 {
@@ -60,17 +42,49 @@ public static class UiKit
 
     /// <summary>A framed card (dialog body) centred in its parent.</summary>
     public static GameObject Card(GameObject parent, string name, Vector2 size, Vector2? position = null)
+        => Box(parent, name, UiStyle.Anchor.Center, position ?? Vector2.Zero, size, UiStyle.Card).GameObject;
+
+    /// <summary>An element drawn as a <see cref="Surface"/>; returns its image.</summary>
+    public static UiImage Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Surface surface)
+        => Paint(Element(parent, name, anchor, position, size), surface);
+
+    /// <summary>Gives an existing element an image with the look of <paramref name="surface"/>.</summary>
+    public static UiImage Paint(GameObject element, Surface surface) => surface.ApplyTo(element.AddComponent<UiImage>());
+
+    /// <summary>Gives an existing element an image showing a texture.</summary>
+    public static UiImage Picture(GameObject element, Texture2D texture)
     {
-        var go = Element(parent, name, new Vector2(0.5f), position ?? Vector2.Zero, size);
-        var img = go.AddComponent<UiImage>();
-        img.Color = Palette.PanelBack;
-        img.CornerRadius = 28;
-        img.Outline = 4;
-        img.OutlineColor = Palette.PanelEdge;
+        var img = element.AddComponent<UiImage>();
+        img.Texture = texture;
+        return img;
+    }
+
+    /// <summary>
+    /// A band across the whole width of the parent, <paramref name="height"/> high, at
+    /// <paramref name="anchorY"/> (0 top .. 1 bottom) offset by <paramref name="y"/>; <paramref name="inset"/>
+    /// is what it leaves out of the width.
+    /// </summary>
+    public static GameObject Band(GameObject parent, string name, float anchorY, float y, float height, float inset = 0)
+    {
+        var go = Element(parent, name, new Vector2(0.5f, anchorY), new Vector2(0, y), new Vector2(0, height));
+        var r = go.GetComponent<UiRect>()!;
+        r.AnchorMin = new Vector2(0, anchorY);
+        r.AnchorMax = new Vector2(1, anchorY);
+        r.Size = new Vector2(0 - inset, height);
         return go;
     }
 
-    public static UiLabel Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 40, Color? color = null, TextAlign align = TextAlign.Center)
+    /// <summary>A column over the whole height of the parent, <paramref name="width"/> wide, at <paramref name="anchorX"/> (0 left .. 1 right).</summary>
+    public static GameObject Column(GameObject parent, string name, float anchorX, float width)
+    {
+        var go = Element(parent, name, new Vector2(anchorX, 0), Vector2.Zero, new Vector2(width, 0));
+        var r = go.GetComponent<UiRect>()!;
+        r.AnchorMin = new Vector2(anchorX, 0);
+        r.AnchorMax = new Vector2(anchorX, 1);
+        return go;
+    }
+
+    public static UiLabel Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = UiStyle.Font.Button, Color? color = null, TextAlign align = TextAlign.Center)
     {
         var go = Element(parent, name, anchor, position, size);
         var l = go.AddComponent<UiLabel>();
@@ -81,26 +95,49 @@ public static class UiKit
         return l;
     }
 
+    /// <summary>A bold label (titles, captions on buttons and cards).</summary>
+    public static UiLabel Heading(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = UiStyle.Font.Button, Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var l = Label(parent, name, text, anchor, position, size, fontSize, color, align);
+        l.Bold = true;
+        return l;
+    }
+
+    /// <summary>A bold label filling its parent (a button's caption).</summary>
+    public static UiLabel Caption(GameObject parent, string text, float fontSize)
+    {
+        var l = Fill(parent, "Text").AddComponent<UiLabel>();
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Bold = true;
+        return l;
+    }
+
     /// <summary>
     /// A rounded button with a caption. The object is named <paramref name="name"/> (by the naming rule,
     /// the operation it calls plus its argument); bind it with <c>button.Bind(target, "Operation", arg)</c>.
     /// </summary>
-    public static UiButton Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float fontSize = 40)
+    public static UiButton Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float fontSize = UiStyle.Font.Button)
+        => Button(parent, name, caption, anchor, position, size, UiStyle.ButtonFace(color ?? Palette.Primary, size.Y), fontSize);
+
+    /// <summary>A button with a face of its own (mode cards, level buttons).</summary>
+    public static UiButton Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Surface face, float fontSize = UiStyle.Font.Button)
     {
-        var go = Element(parent, name, anchor, position, size);
-        var img = go.AddComponent<UiImage>();
-        img.Color = color ?? Palette.Primary;
-        img.CornerRadius = Math.Min(size.Y / 2, 26);
-        img.Outline = 3;
-        img.OutlineColor = new Color(1, 1, 1, 0.35f);
-        var b = go.AddComponent<UiButton>();
+        var img = Box(parent, name, anchor, position, size, face);
+        var b = img.GameObject.AddComponent<UiButton>();
         b.TargetGraphic = img;
-        if (caption.Length > 0)
+        if (caption.Length > 0) Caption(img.GameObject, caption, fontSize);
+        return b;
+    }
+
+    /// <summary>A button of a <see cref="ButtonKind"/>; a link has neither face nor outline and its caption is in the link colour.</summary>
+    public static UiButton Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, ButtonKind kind, float fontSize = UiStyle.Font.Button)
+    {
+        var b = Button(parent, name, caption, anchor, position, size, UiStyle.Of(kind), fontSize);
+        if (kind == ButtonKind.Link)
         {
-            var l = Fill(go, "Text").AddComponent<UiLabel>();
-            l.Text = caption;
-            l.FontSize = fontSize;
-            l.Bold = true;
+            b.GetComponent<UiImage>()!.Outline = 0;
+            if (b.GetComponentInChildren<UiLabel>() is { } l) l.Color = Palette.PanelEdge;
         }
         return b;
     }
