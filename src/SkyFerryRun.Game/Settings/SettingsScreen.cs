@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Ui;
+using static SkyFerryRun.Game.Ui.UiStyle;
 
 namespace SkyFerryRun.Game.Settings;
 
@@ -59,12 +60,21 @@ public sealed class SettingsScreen : Component
     }
 
     /// <summary>A "SETTINGS" button that opens this screen (main menu, pause panel).</summary>
-    public UiButton AddOpenButton(GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 36)
+    public UiButton AddOpenButton(GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = Font.Medium)
     {
-        var b = UiKit.Button(parent, nameof(OpenSettings), "SETTINGS", anchor, position, size, Palette.Secondary, fontSize);
+        var b = UiKit.Button(parent, nameof(OpenSettings), "SETTINGS", anchor, position, size, ButtonKind.Secondary, fontSize);
         b.Bind(this, nameof(OpenSettings));
         return b;
     }
+
+    // The card's layout: the settings rows on the left (label, arrows round the value or a slider),
+    // the bindings table on the right (action, keyboard, gamepad).
+    private static readonly Vector2 CardSize = new(1640, 1040);
+    private const float RowTop = 120, RowPitch = 68, RowHeight = 70;
+    private const float LabelX = 50, PrevX = 420, ValueX = 500, SliderX = 516, SliderValueX = 642, NextX = 750;
+    private static readonly Vector2 Arrow = new(70, 60);
+    private const float TableX = 900, KeyX = 1170, PadX = 1390, TableTop = 185, TablePitch = 72;
+    private static readonly Vector2 BindingButton = new(200, 58);
 
     /// <summary>Builds the panel (inactive) on a canvas object and returns the screen component.</summary>
     public static SettingsScreen Build(GameObject canvas, int sortOrder = 50)
@@ -75,8 +85,8 @@ public sealed class SettingsScreen : Component
         var panel = UiKit.Panel(root, "Settings_Panel", Palette.Dim);
         screen.Settings_Panel = panel;
         _ = sortOrder;
-        var card = UiKit.Card(panel, "Card", new Vector2(1640, 1040));
-        UiKit.Label(card, "Title", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(800, 80), 60).Bold = true;
+        var card = UiKit.Card(panel, "Card", CardSize);
+        UiKit.Heading(card, "Title", "SETTINGS", Anchor.Top, new Vector2(0, 30), new Vector2(800, 80), Font.CardTitle);
 
         var labels = new Dictionary<string, string>
         {
@@ -87,55 +97,49 @@ public sealed class SettingsScreen : Component
         for (int i = 0; i < Rows.Length; i++)
         {
             var row = Rows[i];
-            float y = 120 + i * 68;
-            UiKit.Label(card, "Label " + row, labels[row], Vector2.Zero, new Vector2(50, y), new Vector2(360, 70), 34, Palette.TextMuted, TextAlign.Left);
-            UiKit.Button(card, "SettingPrev " + row, "<", Vector2.Zero, new Vector2(420, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
+            float y = RowTop + i * RowPitch;
+            // The arrows and the slider sit centred on the row's text.
+            float arrowY = y + (RowHeight - Arrow.Y) / 2;
+            UiKit.Label(card, "Label " + row, labels[row], Anchor.TopLeft, new Vector2(LabelX, y), new Vector2(360, RowHeight), Font.Small, Palette.TextMuted, TextAlign.Left);
+            UiKit.Button(card, "SettingPrev " + row, "<", Anchor.TopLeft, new Vector2(PrevX, arrowY), Arrow, ButtonKind.Secondary, Font.Medium)
                 .Bind(screen, nameof(SettingPrev), row);
             if (row is "Music" or "Effects")
             {
-                var slider = UiKit.Element(card, "Slider " + row, Vector2.Zero, new Vector2(516, y + 21), new Vector2(116, 28)).AddComponent<UiSlider>();
+                var slider = UiKit.Element(card, "Slider " + row, Anchor.TopLeft, new Vector2(SliderX, y + 21), new Vector2(116, 28)).AddComponent<UiSlider>();
                 slider.Step = 0.1f;
                 slider.FillColor = Palette.Gold;
                 slider.TrackColor = new Color(1, 1, 1, 0.22f);
                 screen.Sliders[row] = slider;
-                screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(642, y), new Vector2(100, 70), 30);
+                screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Anchor.TopLeft, new Vector2(SliderValueX, y), new Vector2(100, RowHeight), Font.Caption);
             }
-            else screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Vector2.Zero, new Vector2(500, y), new Vector2(240, 70), 34);
-            UiKit.Button(card, "SettingNext " + row, ">", Vector2.Zero, new Vector2(750, y + 5), new Vector2(70, 60), Palette.Secondary, 36)
+            else screen.ValueLabels[row] = UiKit.Label(card, "Value " + row, "", Anchor.TopLeft, new Vector2(ValueX, y), new Vector2(240, RowHeight), Font.Small);
+            UiKit.Button(card, "SettingNext " + row, ">", Anchor.TopLeft, new Vector2(NextX, arrowY), Arrow, ButtonKind.Secondary, Font.Medium)
                 .Bind(screen, nameof(SettingNext), row);
         }
 
-        UiKit.Label(card, "Bindings", "CONTROLS", Vector2.Zero, new Vector2(900, 120), new Vector2(300, 60), 36, Palette.Gold, TextAlign.Left);
-        UiKit.Label(card, "KeyHeader", "Keyboard", Vector2.Zero, new Vector2(1170, 120), new Vector2(200, 60), 30, Palette.TextMuted);
-        UiKit.Label(card, "PadHeader", "Gamepad", Vector2.Zero, new Vector2(1390, 120), new Vector2(200, 60), 30, Palette.TextMuted);
+        UiKit.Label(card, "Bindings", "CONTROLS", Anchor.TopLeft, new Vector2(TableX, RowTop), new Vector2(300, 60), Font.Medium, Palette.Gold, TextAlign.Left);
+        UiKit.Label(card, "KeyHeader", "Keyboard", Anchor.TopLeft, new Vector2(KeyX, RowTop), new Vector2(200, 60), Font.Caption, Palette.TextMuted);
+        UiKit.Label(card, "PadHeader", "Gamepad", Anchor.TopLeft, new Vector2(PadX, RowTop), new Vector2(200, 60), Font.Caption, Palette.TextMuted);
         var actions = Enum.GetValues<GameAction>();
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
-            float y = 185 + i * 72;
-            UiKit.Label(card, "Action " + a, ActionText(a), Vector2.Zero, new Vector2(900, y), new Vector2(270, 64), 32, Palette.Text, TextAlign.Left);
-            var kb = UiKit.Button(card, "RebindKey " + a, "", Vector2.Zero, new Vector2(1170, y + 4), new Vector2(200, 58), Palette.Secondary, 30);
+            float y = TableTop + i * TablePitch;
+            UiKit.Label(card, "Action " + a, ActionText(a), Anchor.TopLeft, new Vector2(TableX, y), new Vector2(270, 64), Font.Compact, Palette.Text, TextAlign.Left);
+            var kb = UiKit.Button(card, "RebindKey " + a, "", Anchor.TopLeft, new Vector2(KeyX, y + 4), BindingButton, ButtonKind.Secondary, Font.Caption);
             kb.Bind(screen, nameof(RebindKey), a.ToString());
-            screen.KeyLabels[a] = CaptionOf(kb, 30);
-            var pb = UiKit.Button(card, "RebindPad " + a, "", Vector2.Zero, new Vector2(1390, y + 4), new Vector2(200, 58), Palette.Secondary, 30);
+            screen.KeyLabels[a] = UiKit.Caption(kb.GameObject, "", Font.Caption);
+            var pb = UiKit.Button(card, "RebindPad " + a, "", Anchor.TopLeft, new Vector2(PadX, y + 4), BindingButton, ButtonKind.Secondary, Font.Caption);
             pb.Bind(screen, nameof(RebindPad), a.ToString());
-            screen.PadLabels[a] = CaptionOf(pb, 30);
+            screen.PadLabels[a] = UiKit.Caption(pb.GameObject, "", Font.Caption);
         }
-        UiKit.Button(card, "ResetBindings", "Default controls", Vector2.Zero, new Vector2(1170, 780), new Vector2(420, 66), Palette.Secondary, 30)
+        UiKit.Button(card, "ResetBindings", "Default controls", Anchor.TopLeft, new Vector2(KeyX, 780), new Vector2(420, 66), ButtonKind.Secondary, Font.Caption)
             .Bind(screen, nameof(ResetBindings));
-        screen.HintLabel = UiKit.Label(card, "Hint", "", new Vector2(0f, 1f), new Vector2(50, -40), new Vector2(1100, 50), 28, Palette.Gold, TextAlign.Left);
-        var back = UiKit.Button(card, "CloseSettings", "BACK", new Vector2(1f, 1f), new Vector2(-50, -30), new Vector2(300, 90), Palette.Primary, 44);
+        screen.HintLabel = UiKit.Label(card, "Hint", "", Anchor.BottomLeft, new Vector2(LabelX, -40), new Vector2(1100, 50), Font.Fine, Palette.Gold, TextAlign.Left);
+        var back = UiKit.Button(card, "CloseSettings", "BACK", Anchor.BottomRight, new Vector2(-LabelX, -30), new Vector2(300, 90), ButtonKind.Primary, Font.Action);
         back.Bind(screen, nameof(CloseSettings));
         panel.SetActive(false);
         return screen;
-    }
-
-    private static UiLabel CaptionOf(UiButton b, float size)
-    {
-        var l = UiKit.Fill(b.GameObject, "Text").AddComponent<UiLabel>();
-        l.FontSize = size;
-        l.Bold = true;
-        return l;
     }
 
     private static string ActionText(GameAction a) => a switch
