@@ -450,7 +450,7 @@ public static partial class BenchCommand
         (car.GetComponent<PathDriver>() ?? car.AddComponent<PathDriver>()).Path = data.Path;
     }
 
-    private static string ModeName(PlayMode m) => m switch { PlayMode.Impossible => "impossible", PlayMode.Parking => "parking", _ => "stunt" };
+    private static string ModeName(PlayMode m) => ModeNames.OfLevelFile(m);
 
     /// <summary>The levels (of every mode, with a racing line) with the fewest pieces, the middle count and the most.</summary>
     public static List<(string size, PlayMode mode, int level, int pieces)> LevelsBySize()

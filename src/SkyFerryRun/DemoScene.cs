@@ -13,7 +13,6 @@ namespace SkyFerryRun;
 public static class DemoScene
 {
     public const string Name = "RendererDemo";
-    public const int SceneryLayer = 10;
 
     /// <summary>Adds the demo to the end of the build list (if needed) and loads it at once.</summary>
     public static void Load(Runtime runtime) =>
@@ -36,7 +35,7 @@ public static class DemoScene
         cam.FarClip = 1200f;
         var limit = camGo.AddComponent<LimitRenderDistance>();
         // The far trees drop out beyond 160 m while the island and the water keep the full range.
-        limit.RenderLimitData.Add(new LayerRenderLimitData(scene.Runtime?.LayerNames.LayerToName(SceneryLayer) is { Length: > 0 } n ? n : "Default", 160f));
+        limit.RenderLimitData.Add(new LayerRenderLimitData(scene.Runtime?.LayerNames.LayerToName(Layers.Scenery) is { Length: > 0 } n ? n : "Default", 160f));
         camGo.AddComponent<DemoOrbit>();
 
         var sun = scene.CreateRoot("Sun");
@@ -90,8 +89,8 @@ public static class DemoScene
         for (int i = 0; i < 8; i++)
         {
             var p = new Vector3(18 + i * 6, 0.2f, -170 + (i % 3 - 1) * 6);
-            Solid(scene, "Tree trunk", MeshFactory.Cylinder(0.4f, 4f, 12), p + new Vector3(0, 2, 0), trunk).Layer = SceneryLayer;
-            Solid(scene, "Tree top", MeshFactory.Sphere(2.2f, 10, 16), p + new Vector3(0, 5, 0), leaves).Layer = SceneryLayer;
+            Solid(scene, "Tree trunk", MeshFactory.Cylinder(0.4f, 4f, 12), p + new Vector3(0, 2, 0), trunk).Layer = Layers.Scenery;
+            Solid(scene, "Tree top", MeshFactory.Sphere(2.2f, 10, 16), p + new Vector3(0, 5, 0), leaves).Layer = Layers.Scenery;
         }
 
         var sparks = scene.CreateRoot("Sparks");

@@ -89,7 +89,7 @@ public class CarCameraTests
         var eye = cam.Transform.Position;
         Assert.True(eye.Z > wall.Transform.Position.Z + 0.2f + 0.3f, $"the camera at {eye} is not on the car's side of the wall at z {wall.Transform.Position.Z}");
         var from = car.Transform.Position + Vector3.UnitY;
-        Assert.False(w.Physics.Raycast(from, eye - from, Vector3.Distance(eye, from) + 0.3f, out _, ~(1 << CarCatalog.CarLayer), false, car.GetComponent<Rigidbody>()),
+        Assert.False(w.Physics.Raycast(from, eye - from, Vector3.Distance(eye, from) + 0.3f, out _, ~(1 << Layers.Car), false, car.GetComponent<Rigidbody>()),
             "the wall is less than 0.3 m behind the camera");
         w.Seconds(1);
         Assert.True(cam.Transform.Position.Z > wall.Transform.Position.Z, "the camera went through the wall");

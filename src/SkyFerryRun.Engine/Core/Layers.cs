@@ -9,6 +9,21 @@ public static class Layers
     public const int Water = 4;
     public const int UI = 5;
 
+    // The game's own layers. The numbers are fixed here, once, for every project (the cars, the
+    // tracks, the camera's masks); each runtime's LayerTable gets their names from GameLayers.
+    public const int Track = 8;
+    public const int Car = 9;
+    public const int Scenery = 10;
+    public const int Props = 11;
+    public const int Trigger = 12;
+    public const int Character = 13;
+
+    /// <summary>The game's layers by number and name, the names as render distance limits and physics masks look them up.</summary>
+    public static readonly IReadOnlyList<(int Layer, string Name)> GameLayers =
+    [
+        (Track, "Track"), (Car, "Car"), (Scenery, "Scenery"), (Props, "Props"), (Trigger, "Trigger"), (Character, "Character"),
+    ];
+
     /// <summary>The names every table starts with (the built-in layers); the others are empty.</summary>
     public static string DefaultName(int layer) => layer switch
     {

@@ -83,7 +83,7 @@ public static class PlaceholderTrack
     private static GameObject Visual(GameObject parent, string name, Vector3 pos, Vector3 size, Material mat)
     {
         var go = parent.CreateChild(name, pos);
-        go.Layer = GameScenes.TrackLayer;
+        go.Layer = Layers.Track;
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = MeshFactory.Box(size);
         mr.Material = mat;
@@ -101,7 +101,7 @@ public static class PlaceholderTrack
     {
         var go = parent.CreateChild(name, pos);
         go.Tag = tag;
-        go.Layer = GameScenes.TriggerLayer;
+        go.Layer = Layers.Trigger;
         Collider.Box(go, size, trigger: true);
         return go;
     }

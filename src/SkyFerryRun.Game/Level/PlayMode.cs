@@ -12,6 +12,36 @@ public enum PlayMode
     Stunts = 2,
 }
 
+/// <summary>
+/// The names the modes are stored and typed under. Two stored forms differ for the stunt mode and both
+/// stay as they are, each in its own table: the shipped level files and the commands' --mode say
+/// "stunt" ("stunt-01.json"), the records, the recorded runs and the level files' "mode" field say
+/// "stunts".
+/// </summary>
+public static class ModeNames
+{
+    public const string StuntLevelFile = "stunt";
+    public const string StuntRecord = "stunts";
+    public const string Impossible = "impossible";
+    public const string Parking = "parking";
+
+    /// <summary>The name in level file names and on the command line.</summary>
+    public static string OfLevelFile(PlayMode mode) => mode switch
+    {
+        PlayMode.Stunts => StuntLevelFile,
+        PlayMode.Impossible => Impossible,
+        _ => Parking,
+    };
+
+    /// <summary>The name in the records, the recorded runs and a level file's "mode" field.</summary>
+    public static string OfRecord(PlayMode mode) => mode switch
+    {
+        PlayMode.Impossible => Impossible,
+        PlayMode.Parking => Parking,
+        _ => StuntRecord,
+    };
+}
+
 /// <summary>What differs between the modes: store keys, countdown lengths and the car tuning.</summary>
 public sealed record ModeFacts(
     PlayMode Mode,
@@ -26,15 +56,15 @@ public sealed record ModeFacts(
     float TopSpeedKmh)
 {
     /// <summary>Countdown seconds for a level number: 1-9 short, 24-30 long, anything else the middle value.</summary>
-    public int CountdownFor(int level) => level is >= 1 and <= 9 ? ShortCountdown : level is >= 24 and <= 30 ? LongCountdown : MiddleCountdown;
+    public int CountdownFor(int level) => level is >= 1 and <= 9 ? ShortCountdown : level is >= 24 and <= Modes.LevelCount ? LongCountdown : MiddleCountdown;
 }
 
 public static class Modes
 {
-    /// <summary>Levels per mode.</summary>
+    /// <summary>Levels per mode, numbered 1 to this: every count of levels (screens, files, commands) is this one.</summary>
     public const int LevelCount = 30;
-    /// <summary>Highest value an unlocked counter or a current level is raised to.</summary>
-    public const int LastLevel = 30;
+    /// <summary>Highest value an unlocked counter or a current level is raised to: the last level.</summary>
+    public const int LastLevel = LevelCount;
 
     public static readonly ModeFacts Impossible = new(PlayMode.Impossible, Keys.impossible, Keys.levelsnew, Keys.UnlockedLevelsnew, 150, 280, 220, DriveType.AllWheel, 1500, 140);
     public static readonly ModeFacts Parking = new(PlayMode.Parking, Keys.parking, Keys.levelsnewpark, Keys.UnlockedLevelpark, 120, 200, 180, DriveType.RearWheel, 500, 120);

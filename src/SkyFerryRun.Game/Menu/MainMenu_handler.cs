@@ -180,9 +180,7 @@ public sealed class MainMenu_handler : Component
     }
 
     /// <summary>The stunt level QUICK PLAY starts: the highest one open, 1 to 30.</summary>
-    public static int QuickPlayLevel(IPreferences prefs) => Math.Clamp(prefs.GetInt(Keys.UnlockedLevels, 0), 1, LevelsPerMode);
-
-    private const int LevelsPerMode = 30;
+    public static int QuickPlayLevel(IPreferences prefs) => Math.Clamp(prefs.GetInt(Keys.UnlockedLevels, 0), 1, Level.Modes.LevelCount);
 
     private void DirectPlay(int offroad)
     {

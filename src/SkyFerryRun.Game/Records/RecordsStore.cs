@@ -49,12 +49,7 @@ public sealed class RecordsStore
     /// <summary>True while the last save of the records failed: they live in memory only.</summary>
     public bool SavesFailing { get; private set; }
 
-    public static string ModeName(PlayMode mode) => mode switch
-    {
-        PlayMode.Impossible => "impossible",
-        PlayMode.Parking => "parking",
-        _ => "stunts",
-    };
+    public static string ModeName(PlayMode mode) => ModeNames.OfRecord(mode);
 
     public LevelRecord? Get(PlayMode mode, int level) => Get(ModeName(mode), level);
 

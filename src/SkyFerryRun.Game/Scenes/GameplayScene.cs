@@ -156,14 +156,14 @@ public static class GameplayScene
             // The zone in front of the car: tag "k" stands for car number k - 1.
             var zone = g.CreateChild("Zone", new Vector3(x, 1.2f, 0.5f));
             zone.Tag = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            zone.Layer = 12;
+            zone.Layer = Layers.Trigger;
             Collider.Box(zone, new Vector3(ShowroomPitch - 2f, 2.4f, 3f), trigger: true);
             GameplayWorld.Visual(g, "ZoneMark", new Vector3(x, 0.01f, 0.5f), new Vector3(ShowroomPitch - 2f, 0.02f, 3f), zoneMat, 10);
         }
 
         // The walking character, started beside the first car's zone.
         var w = g.CreateChild("Walker", new Vector3(-(templates.Length - 1) / 2f * ShowroomPitch - 1.5f, 0.9f, -4));
-        w.Layer = 13;
+        w.Layer = Layers.Character;
         var col = w.AddComponent<Collider>();
         col.Shape = ColliderShape.Capsule;
         col.Radius = 0.4f;

@@ -10,8 +10,6 @@ namespace SkyFerryRun.Game.Scenes;
 /// </summary>
 internal static class GameplayWorld
 {
-    private const int TrackLayer = 8, SceneryLayer = 10, TriggerLayer = 12;
-
     private static readonly Material Grass = new(Color.White) { Name = "terrain" };
     private static readonly Material Concrete = new(Color.Hex("#8E8B85")) { Name = "concrete" };
     private static readonly Material Asphalt = new(Color.Hex("#3E434A")) { Name = "asphalt" };
@@ -49,38 +47,38 @@ internal static class GameplayWorld
         var world = scene.CreateRoot("World");
 
         // The quay: the start area, a flat concrete apron at road height with a sea wall.
-        Solid(world, "Quay", new Vector3(0, -1f, -30), new Vector3(120, 2f, 60), Concrete, TrackLayer);
-        Visual(world, "SeaWall", new Vector3(0, -5f, 0.5f), new Vector3(900, 8f, 1f), Concrete, SceneryLayer);
+        Solid(world, "Quay", new Vector3(0, -1f, -30), new Vector3(120, 2f, 60), Concrete, Layers.Track);
+        Visual(world, "SeaWall", new Vector3(0, -5f, 0.5f), new Vector3(900, 8f, 1f), Concrete, Layers.Scenery);
         // The start box the cars leave from, and arrows towards the start line.
         foreach (var x in new[] { -2.2f, 2.2f })
-            Visual(world, "Start box", new Vector3(x, 0.01f, -14), new Vector3(0.2f, 0.02f, 7f), Paint, TrackLayer);
-        Visual(world, "Start box", new Vector3(0, 0.01f, -17.5f), new Vector3(4.6f, 0.02f, 0.2f), Paint, TrackLayer);
+            Visual(world, "Start box", new Vector3(x, 0.01f, -14), new Vector3(0.2f, 0.02f, 7f), Paint, Layers.Track);
+        Visual(world, "Start box", new Vector3(0, 0.01f, -17.5f), new Vector3(4.6f, 0.02f, 0.2f), Paint, Layers.Track);
         for (float z = -8; z < -1; z += 3)
-            Visual(world, "Arrow", new Vector3(0, 0.01f, z), new Vector3(0.5f, 0.02f, 1.6f), Paint, TrackLayer);
-        Visual(world, "Start line", new Vector3(0, 0.01f, -0.5f), new Vector3(60, 0.02f, 0.6f), Paint, TrackLayer);
+            Visual(world, "Arrow", new Vector3(0, 0.01f, z), new Vector3(0.5f, 0.02f, 1.6f), Paint, Layers.Track);
+        Visual(world, "Start line", new Vector3(0, 0.01f, -0.5f), new Vector3(60, 0.02f, 0.6f), Paint, Layers.Track);
 
         // A railing along the quay edge; the gap in front of the start box is where the level tracks
         // begin, closed by a barrier in free drive.
         var rail = new Material(Color.Hex("#E8E8E8")) { Name = "rail" };
         var stripe = new Material(Color.Hex("#E8412C")) { Name = "barrier" };
-        Solid(world, "Rail", new Vector3(-35, 0.5f, -0.4f), new Vector3(50, 1f, 0.4f), rail, TrackLayer);
-        Solid(world, "Rail", new Vector3(35, 0.5f, -0.4f), new Vector3(50, 1f, 0.4f), rail, TrackLayer);
+        Solid(world, "Rail", new Vector3(-35, 0.5f, -0.4f), new Vector3(50, 1f, 0.4f), rail, Layers.Track);
+        Solid(world, "Rail", new Vector3(35, 0.5f, -0.4f), new Vector3(50, 1f, 0.4f), rail, Layers.Track);
         var gate = scene.CreateRoot("FreeDriveGate");
         gate.AddComponent<Level.FreeDriveOnly>();
         for (int i = 0; i < 5; i++)
-            Solid(gate, "Barrier", new Vector3(-8 + i * 4, 0.6f, -0.8f), new Vector3(4, 1.2f, 0.6f), i % 2 == 0 ? stripe : rail, TrackLayer);
+            Solid(gate, "Barrier", new Vector3(-8 + i * 4, 0.6f, -0.8f), new Vector3(4, 1.2f, 0.6f), i % 2 == 0 ? stripe : rail, Layers.Track);
 
         // The sea, and the volume that tells a car it has gone into the water.
-        var sea = Visual(world, "Sea", new Vector3(0, -2.5f, 450), Vector3.One, Sea, SceneryLayer);
+        var sea = Visual(world, "Sea", new Vector3(0, -2.5f, 450), Vector3.One, Sea, Layers.Scenery);
         sea.GetComponent<MeshRenderer>()!.Mesh = MeshFactory.Plane(1600, 900, 24);
         // The seabed lies under everything: it would shadow nothing, and shadows on it barely show through
         // the water, so it stays out of the shadow map both ways (it covers the whole map and much of the screen).
-        var seabed = Visual(world, "Seabed", new Vector3(0, -14f, 450), new Vector3(1600, 1f, 900), Sand, SceneryLayer).GetComponent<MeshRenderer>()!;
+        var seabed = Visual(world, "Seabed", new Vector3(0, -14f, 450), new Vector3(1600, 1f, 900), Sand, Layers.Scenery).GetComponent<MeshRenderer>()!;
         seabed.CastShadows = false;
         seabed.ReceiveShadows = false;
         var water = world.CreateChild("Water", new Vector3(0, -5f, 450));
         water.Tag = "Water";
-        water.Layer = TriggerLayer;
+        water.Layer = Layers.Trigger;
         Collider.Box(water, new Vector3(1600, 5f, 898), trigger: true);
 
         BuildTerrain(world);
@@ -154,7 +152,7 @@ internal static class GameplayWorld
         var mesh = b.Build();
         mesh.RecalculateNormals();
         var go = world.CreateChild("Terrain");
-        go.Layer = TrackLayer;
+        go.Layer = Layers.Track;
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = mesh;
         mr.Material = Grass;
@@ -166,14 +164,14 @@ internal static class GameplayWorld
     private static void BuildRoads(GameObject world)
     {
         // Roads lie a hair above the flattened ground, with centre dashes.
-        Visual(world, "Road", new Vector3(0, 0.03f, -290), new Vector3(14, 0.06f, 460), Asphalt, TrackLayer);
-        Visual(world, "Road", new Vector3(0, 0.03f, -210), new Vector3(820, 0.06f, 14), Asphalt, TrackLayer);
+        Visual(world, "Road", new Vector3(0, 0.03f, -290), new Vector3(14, 0.06f, 460), Asphalt, Layers.Track);
+        Visual(world, "Road", new Vector3(0, 0.03f, -210), new Vector3(820, 0.06f, 14), Asphalt, Layers.Track);
         for (float z = -70; z > -515; z -= 12)
-            Visual(world, "Dash", new Vector3(0, 0.07f, z), new Vector3(0.3f, 0.02f, 5), Paint, TrackLayer);
+            Visual(world, "Dash", new Vector3(0, 0.07f, z), new Vector3(0.3f, 0.02f, 5), Paint, Layers.Track);
         for (float x = -405; x < 410; x += 12)
-            if (Math.Abs(x) > 10) Visual(world, "Dash", new Vector3(x, 0.07f, -210), new Vector3(5, 0.02f, 0.3f), Paint, TrackLayer);
-        Visual(world, "Road", new Vector3(150, 0.03f, -125), new Vector3(150, 0.06f, 10), Asphalt, TrackLayer);
-        Visual(world, "Road", new Vector3(70, 0.03f, -40), new Vector3(60, 0.06f, 10), Asphalt, TrackLayer);
+            if (Math.Abs(x) > 10) Visual(world, "Dash", new Vector3(x, 0.07f, -210), new Vector3(5, 0.02f, 0.3f), Paint, Layers.Track);
+        Visual(world, "Road", new Vector3(150, 0.03f, -125), new Vector3(150, 0.06f, 10), Asphalt, Layers.Track);
+        Visual(world, "Road", new Vector3(70, 0.03f, -40), new Vector3(60, 0.06f, 10), Asphalt, Layers.Track);
     }
 
     private static void BuildTown(GameObject world)
@@ -186,47 +184,47 @@ internal static class GameplayWorld
                 if (Math.Abs(z + 125) < 12) continue; // the high street
                 float h = 6 + (n * 7 % 5) * 3;
                 var wall = Walls[n % Walls.Length];
-                Solid(town, "House", new Vector3(x, h / 2, z), new Vector3(16, h, 18), wall, SceneryLayer);
-                Visual(town, "Roof", new Vector3(x, h + 0.6f, z), new Vector3(17, 1.2f, 19), Roof, SceneryLayer);
+                Solid(town, "House", new Vector3(x, h / 2, z), new Vector3(16, h, 18), wall, Layers.Scenery);
+                Visual(town, "Roof", new Vector3(x, h + 0.6f, z), new Vector3(17, 1.2f, 19), Roof, Layers.Scenery);
                 for (float wy = 2.5f; wy < h - 1; wy += 3)
-                    Visual(town, "Windows", new Vector3(x, wy, z - 9.05f), new Vector3(12, 1.4f, 0.1f), Glass, SceneryLayer);
+                    Visual(town, "Windows", new Vector3(x, wy, z - 9.05f), new Vector3(12, 1.4f, 0.1f), Glass, Layers.Scenery);
                 n++;
             }
         // A church tower marks the town from the hills.
-        Solid(town, "Tower", new Vector3(225, 14, -125), new Vector3(8, 28, 8), Walls[4], SceneryLayer);
-        Visual(town, "Spire", new Vector3(225, 30, -125), new Vector3(5, 4, 5), Roof, SceneryLayer);
+        Solid(town, "Tower", new Vector3(225, 14, -125), new Vector3(8, 28, 8), Walls[4], Layers.Scenery);
+        Visual(town, "Spire", new Vector3(225, 30, -125), new Vector3(5, 4, 5), Roof, Layers.Scenery);
     }
 
     private static void BuildHarbour(GameObject world)
     {
         var harbour = world.CreateChild("Harbour");
-        Solid(harbour, "Yard", new Vector3(-120, -0.5f, -30), new Vector3(100, 1f, 60), Concrete, TrackLayer);
+        Solid(harbour, "Yard", new Vector3(-120, -0.5f, -30), new Vector3(100, 1f, 60), Concrete, Layers.Track);
         for (int i = 0; i < 3; i++)
         {
             float x = -160 + i * 35;
-            Solid(harbour, "Pier", new Vector3(x, -0.4f, 40), new Vector3(8, 0.8f, 80), Wood, TrackLayer);
+            Solid(harbour, "Pier", new Vector3(x, -0.4f, 40), new Vector3(8, 0.8f, 80), Wood, Layers.Track);
             for (float z = 5; z < 80; z += 12)
             {
-                Visual(harbour, "Post", new Vector3(x - 4, -3, z), new Vector3(0.6f, 6, 0.6f), Wood, SceneryLayer);
-                Visual(harbour, "Post", new Vector3(x + 4, -3, z), new Vector3(0.6f, 6, 0.6f), Wood, SceneryLayer);
+                Visual(harbour, "Post", new Vector3(x - 4, -3, z), new Vector3(0.6f, 6, 0.6f), Wood, Layers.Scenery);
+                Visual(harbour, "Post", new Vector3(x + 4, -3, z), new Vector3(0.6f, 6, 0.6f), Wood, Layers.Scenery);
             }
             // A boat moored beside each pier.
             var boat = harbour.CreateChild("Boat", new Vector3(x + 11, -2.2f, 30 + i * 12));
-            Visual(boat, "Hull", new Vector3(0, 0.6f, 0), new Vector3(5, 2.2f, 16), Hull, SceneryLayer);
-            Visual(boat, "Stripe", new Vector3(0, 0.9f, 0), new Vector3(5.05f, 0.4f, 16.05f), HullStripe, SceneryLayer);
-            Visual(boat, "Cabin", new Vector3(0, 2.6f, -2), new Vector3(3.5f, 2, 5), Hull, SceneryLayer);
-            Visual(boat, "Mast", new Vector3(0, 7, 2), new Vector3(0.3f, 10, 0.3f), Wood, SceneryLayer);
+            Visual(boat, "Hull", new Vector3(0, 0.6f, 0), new Vector3(5, 2.2f, 16), Hull, Layers.Scenery);
+            Visual(boat, "Stripe", new Vector3(0, 0.9f, 0), new Vector3(5.05f, 0.4f, 16.05f), HullStripe, Layers.Scenery);
+            Visual(boat, "Cabin", new Vector3(0, 2.6f, -2), new Vector3(3.5f, 2, 5), Hull, Layers.Scenery);
+            Visual(boat, "Mast", new Vector3(0, 7, 2), new Vector3(0.3f, 10, 0.3f), Wood, Layers.Scenery);
         }
         // Containers on the harbour yard and a lighthouse on the breakwater.
         var colours = new[] { Color.Hex("#C0392B"), Color.Hex("#2E86C1"), Color.Hex("#28B463"), Color.Hex("#F39C12") };
         for (int i = 0; i < 8; i++)
         {
             var m = new Material(colours[i % 4]) { Name = "container" };
-            Solid(harbour, "Container", new Vector3(-160 + (i % 4) * 14, 1.3f + (i / 4) * 2.6f, -30), new Vector3(12, 2.6f, 2.5f), m, SceneryLayer);
+            Solid(harbour, "Container", new Vector3(-160 + (i % 4) * 14, 1.3f + (i / 4) * 2.6f, -30), new Vector3(12, 2.6f, 2.5f), m, Layers.Scenery);
         }
-        Solid(harbour, "Breakwater", new Vector3(-250, -1, 60), new Vector3(10, 4, 140), Concrete, SceneryLayer);
+        Solid(harbour, "Breakwater", new Vector3(-250, -1, 60), new Vector3(10, 4, 140), Concrete, Layers.Scenery);
         var lh = harbour.CreateChild("Lighthouse", new Vector3(-250, 1, 128));
-        lh.Layer = SceneryLayer;
+        lh.Layer = Layers.Scenery;
         var mr = lh.AddComponent<MeshRenderer>();
         mr.Mesh = MeshFactory.Cylinder(2.5f, 18);
         mr.Material = Lighthouse;
@@ -236,18 +234,18 @@ internal static class GameplayWorld
     private static void BuildRampPark(GameObject world)
     {
         var park = world.CreateChild("RampPark");
-        Solid(park, "Pad", new Vector3(-35, -0.5f, -105), new Vector3(50, 1, 70), Concrete, TrackLayer);
+        Solid(park, "Pad", new Vector3(-35, -0.5f, -105), new Vector3(50, 1, 70), Concrete, Layers.Track);
         (Vector3 pos, float pitch, float len)[] ramps =
         [
             (new Vector3(-50, 0.6f, -90), -12, 10), (new Vector3(-35, 1.0f, -120), -18, 12), (new Vector3(-20, 0.5f, -85), -8, 9),
         ];
         foreach (var (pos, pitch, len) in ramps)
         {
-            var r = Solid(park, "Ramp", pos, new Vector3(7, 0.5f, len), RampMat, TrackLayer);
+            var r = Solid(park, "Ramp", pos, new Vector3(7, 0.5f, len), RampMat, Layers.Track);
             r.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(pitch, 0, 0));
         }
         // A quarter-pipe kicker facing the quay, for jumps on the way back.
-        var kicker = Solid(park, "Kicker", new Vector3(-35, 1.2f, -75), new Vector3(10, 0.5f, 10), RampMat, TrackLayer);
+        var kicker = Solid(park, "Kicker", new Vector3(-35, 1.2f, -75), new Vector3(10, 0.5f, 10), RampMat, Layers.Track);
         kicker.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(14, 0, 0));
     }
 
@@ -264,7 +262,7 @@ internal static class GameplayWorld
             float h = Height(x, z);
             if (h < 1.5f) continue; // keep roads, quay and town clear
             var t = trees.CreateChild("Tree", new Vector3(x, h, z));
-            t.Layer = SceneryLayer;
+            t.Layer = Layers.Scenery;
             var tr = t.CreateChild("Trunk", new Vector3(0, 1.5f, 0));
             tr.AddComponent<MeshRenderer>().Mesh = trunk;
             tr.GetComponent<MeshRenderer>()!.Material = Trunk;

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyFerryRun.Engine;
 using SkyFerryRun.Game.Ads;
 using SkyFerryRun.Game.Audio;
+using SkyFerryRun.Game.Level;
 using SkyFerryRun.Game.Menu;
 using SkyFerryRun.Game.Ui;
 using SkyFerryRun.Platform.Ads;
@@ -23,8 +24,6 @@ public static class MenuScene
     public const string MainPromoSlots = "MainMenu_PromoSlots";
     public const string SelectionPromoSlots = "Selection_PromoSlots";
     public const string QuitPromoSlots = "Quit_PromoSlots";
-
-    public const int LevelsPerMode = 30;
 
     public static void Build(Scene scene)
     {
@@ -317,13 +316,13 @@ public static class MenuScene
             .Bind(menu, nameof(MainMenu_handler.BackToMain));
 
         const int cols = 10, size = 148, gap = 26;
-        var gridSize = UiStyle.GridSize(cols, LevelsPerMode / cols, new Vector2(size), new Vector2(gap));
+        var gridSize = UiStyle.GridSize(cols, Modes.LevelCount / cols, new Vector2(size), new Vector2(gap));
         var grid = UiKit.Element(screen, "LevelGrid", Anchor.Center, new Vector2(0, -10), gridSize);
         // Narrow windows shrink the grid; the buttons are anchored in proportion, so they shrink with it.
         grid.AddComponent<FitToCanvasWidth>().DesignSize = gridSize;
-        var locks = new GameObject?[LevelsPerMode];
-        var buttons = new UiButton?[LevelsPerMode];
-        for (int i = 0; i < LevelsPerMode; i++)
+        var locks = new GameObject?[Modes.LevelCount];
+        var buttons = new UiButton?[Modes.LevelCount];
+        for (int i = 0; i < Modes.LevelCount; i++)
         {
             int level = i + 1;
             var pos = UiStyle.GridCell(i, cols, new Vector2(size + gap));

@@ -73,9 +73,6 @@ public static class Keys
     /// <summary>Number of cars (car numbers 0 to 12).</summary>
     public const int CarCount = 13;
 
-    /// <summary>Highest level number of every mode.</summary>
-    public const int LevelsPerMode = 30;
-
     /// <summary>Owned-car key of the car at 1-based position 2 to 13 (car number position - 1).</summary>
     public static string buyCar(int position)
     {

@@ -10,10 +10,6 @@ namespace SkyFerryRun.Game.Track;
 /// </summary>
 public static class LevelBuilder
 {
-    public const int TrackLayer = 8;
-    public const int SceneryLayer = 10;
-    public const int PropsLayer = 11;
-    public const int TriggerLayer = 12;
     /// <summary>The sea surface of the gameplay world; raised track stands on pillars down to it.</summary>
     public const float SeaLevel = -2.5f;
 
@@ -85,7 +81,7 @@ public static class LevelBuilder
 
     private static void BuildPiece(PieceData p, int index, GameObject parent, Palette pal)
     {
-        var go = new GameObject($"{index:00} {p.Kind}", parent) { Layer = TrackLayer, Tag = "Track" };
+        var go = new GameObject($"{index:00} {p.Kind}", parent) { Layer = Layers.Track, Tag = "Track" };
         go.Transform.LocalPosition = LevelData.V(p.Pos);
         go.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, p.Yaw, 0));
         var colour = p.Color ?? pal.Theme.Track;
@@ -122,7 +118,7 @@ public static class LevelBuilder
         mesh.Material = pal.Get(colour);
         if (!p.Plain)
         {
-            var lines = new GameObject("lines", go) { Layer = TrackLayer };
+            var lines = new GameObject("lines", go) { Layer = Layers.Track };
             var lr = lines.AddComponent<MeshRenderer>();
             lr.Mesh = MeshFactory.TrackLines(frames, p.Width, p.Kind == "beam" ? 0.18f : 0.35f, p.Kind != "beam");
             lr.Material = pal.Get(pal.Theme.Lines, MaterialKind.Lit, 1f, glow: true);
@@ -145,7 +141,7 @@ public static class LevelBuilder
             fwd /= len;
             var up = Vector3.Normalize(a.Up + b.Up);
             up = Vector3.Normalize(up - Vector3.Dot(up, fwd) * fwd);
-            var seg = new GameObject($"seg {i}", go) { Layer = TrackLayer, Tag = "Track" };
+            var seg = new GameObject($"seg {i}", go) { Layer = Layers.Track, Tag = "Track" };
             seg.Transform.LocalPosition = (a.Position + b.Position) / 2 - up * (p.Thickness / 2);
             seg.Transform.LocalRotation = MathUtil.LookRotation(fwd, up);
             Collider.Box(seg, new Vector3(p.Width, p.Thickness, len + (frames.Length > 2 ? 0.25f : 0f)));
@@ -198,7 +194,7 @@ public static class LevelBuilder
 
     private static void Edges(GameObject platform, Vector3 size, Palette pal)
     {
-        var e = new GameObject("edge", platform) { Layer = TrackLayer };
+        var e = new GameObject("edge", platform) { Layer = Layers.Track };
         var r = e.AddComponent<MeshRenderer>();
         var b = new MeshBuilder("platform-edge");
         float hx = size.X / 2, hz = size.Z / 2, w = 0.3f;
@@ -215,7 +211,7 @@ public static class LevelBuilder
     private static GameObject BuildVolume(VolumeData v, GameObject parent, Palette pal)
     {
         var size = LevelData.V(v.Size);
-        var go = new GameObject(VolumeName(v), parent) { Tag = v.Tag, Layer = v.Solid ? PropsLayer : TriggerLayer };
+        var go = new GameObject(VolumeName(v), parent) { Tag = v.Tag, Layer = v.Solid ? Layers.Props : Layers.Trigger };
         go.Transform.LocalPosition = LevelData.V(v.Pos);
         go.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, v.Yaw, 0));
         var col = Collider.Box(go, size, new Vector3(0, size.Y / 2, 0), trigger: !v.Solid);
@@ -295,13 +291,13 @@ public static class LevelBuilder
             {
                 Part(go, "barrier", MeshFactory.Box(size, new Vector3(0, size.Y / 2, 0)), pal.Get("#E8E8E8"));
                 var stripe = Part(go, "stripe", MeshFactory.Box(new Vector3(size.X * 1.01f, size.Y * 0.3f, size.Z * 1.02f), new Vector3(0, size.Y * 0.6f, 0)), pal.Get("#E53935"));
-                stripe.Layer = PropsLayer;
+                stripe.Layer = Layers.Props;
                 break;
             }
             case "pillar":
                 Part(go, "pillar", MeshFactory.Box(size, new Vector3(0, size.Y / 2, 0)), pal.Get("#9AA5B1"));
                 var cap = Part(go, "cap", MeshFactory.Box(new Vector3(size.X * 1.05f, 0.3f, size.Z * 1.05f), new Vector3(0, size.Y * 0.92f, 0)), pal.Get("#FFD23F"));
-                cap.Layer = PropsLayer;
+                cap.Layer = Layers.Props;
                 break;
             case var parked when parked.StartsWith("parked:", StringComparison.Ordinal):
             {
@@ -383,7 +379,7 @@ public static class LevelBuilder
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material mat)
     {
-        var go = new GameObject(name, parent) { Layer = PropsLayer };
+        var go = new GameObject(name, parent) { Layer = Layers.Props };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = mat;
@@ -433,7 +429,7 @@ public static class LevelBuilder
     {
         var size = LevelData.V(p.Size);
         var colour = p.Color ?? pal.Theme.Accent;
-        var holder = new GameObject(p.Kind, parent) { Layer = PropsLayer };
+        var holder = new GameObject(p.Kind, parent) { Layer = Layers.Props };
         holder.Transform.LocalPosition = LevelData.V(p.Pos);
         holder.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, p.Yaw, 0));
         BuildPropParts(p, holder, size, colour, pal, parent);
@@ -451,7 +447,7 @@ public static class LevelBuilder
                 float hubY = size.Y, arm = size.Z / 2;
                 foreach (var side in new[] { -1f, 1f })
                     Part(holder, "mast", MeshFactory.Box(new Vector3(0.5f, hubY, 0.5f), new Vector3(side * (size.X / 2 + 0.6f), hubY / 2, 0)), pal.Get("#8A939E"));
-                var hub = new GameObject("spinner hub", holder) { Layer = PropsLayer };
+                var hub = new GameObject("spinner hub", holder) { Layer = Layers.Props };
                 hub.Transform.LocalPosition = new Vector3(0, hubY, 0);
                 // Turned on the physics step rather than per frame, so its collider sweeps the same
                 // way at any frame rate and a run among spinners replays: Value degrees a frame at
@@ -484,7 +480,7 @@ public static class LevelBuilder
                 float travel = p.Value, wait = p.Period * 0.2f, slide = p.Period * 0.3f;
                 foreach (var side in new[] { -1f, 1f })
                     Part(holder, "slider pad", MeshFactory.Box(new Vector3(size.X + 0.6f, 0.6f, size.Z + 1f), new Vector3(side * travel, -0.3f, 0)), pal.Get("#5B6470"));
-                var block = new GameObject("slider block", holder) { Layer = PropsLayer, Tag = "Obstacle" };
+                var block = new GameObject("slider block", holder) { Layer = Layers.Props, Tag = "Obstacle" };
                 var r = block.AddComponent<MeshRenderer>();
                 r.Mesh = MeshFactory.Box(size, new Vector3(0, size.Y / 2, 0));
                 r.Material = pal.Get(colour);
@@ -512,7 +508,7 @@ public static class LevelBuilder
                 foreach (var side in new[] { -1f, 1f })
                     Part(holder, "post", MeshFactory.Box(new Vector3(0.6f, pivotY + 0.4f, 0.6f), new Vector3(side * (span / 2 + 0.8f), (pivotY + 0.4f) / 2, 0)), pal.Get("#8A939E"));
                 Part(holder, "beam", MeshFactory.Box(new Vector3(span + 2.2f, 0.6f, 0.6f), new Vector3(0, pivotY + 0.4f, 0)), pal.Get("#8A939E"));
-                var pivot = new GameObject("hammer", holder) { Layer = PropsLayer };
+                var pivot = new GameObject("hammer", holder) { Layer = Layers.Props };
                 pivot.Transform.LocalPosition = new Vector3(0, pivotY, 0);
                 Part(pivot, "arm", MeshFactory.Box(new Vector3(0.4f, length - 0.8f, 0.4f), new Vector3(0, -(length - 0.8f) / 2, 0)), pal.Get("#8A939E"));
                 var head = Part(pivot, "head", MeshFactory.Box(new Vector3(across, 1.6f, size.Z), new Vector3(0, -length, 0)), pal.Get(colour));
@@ -540,7 +536,7 @@ public static class LevelBuilder
                 (watch.Sign, watch.HalfLane, watch.Radius) = (sign, halfLane, radius);
                 float perchX = watch.Offset(0);
                 Part(holder, "pillar", MeshFactory.Box(new Vector3(2.6f, perchY - radius, 2.6f), new Vector3(perchX, (perchY - radius) / 2, 0)), pal.Get("#8D8A84"));
-                var rock = new GameObject("boulder", holder) { Layer = PropsLayer, Tag = "Obstacle" };
+                var rock = new GameObject("boulder", holder) { Layer = Layers.Props, Tag = "Obstacle" };
                 rock.Transform.LocalPosition = new Vector3(perchX, perchY, 0);
                 Part(rock, "rock", MeshFactory.Sphere(radius, 6, 8), pal.Get(colour));
                 if (p.Solid) HazardWatch.Solid(rock, new Vector3(radius * 2), Vector3.Zero, ColliderShape.Sphere);
@@ -570,7 +566,7 @@ public static class LevelBuilder
             case "windmill":
             {
                 Part(holder, "tower", MeshFactory.Cylinder(1.2f, size.Y, 10), pal.Get("#F4EDE1")).Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
-                var hub = new GameObject("Rotater", holder) { Layer = PropsLayer };
+                var hub = new GameObject("Rotater", holder) { Layer = Layers.Props };
                 hub.Transform.LocalPosition = new Vector3(0, size.Y, 1.4f);
                 hub.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, 90, 0));
                 hub.AddComponent(new Rotater { Value = p.Value });
@@ -585,7 +581,7 @@ public static class LevelBuilder
 
     private static GameObject TriggerAt(GameObject parent, float[]? at, string name)
     {
-        var t = new GameObject(name, parent) { Layer = TriggerLayer };
+        var t = new GameObject(name, parent) { Layer = Layers.Trigger };
         t.Transform.LocalPosition = LevelData.V(at);
         Collider.Box(t, new Vector3(14, 4, 3), new Vector3(0, 2, 0), trigger: true);
         return t;
@@ -595,7 +591,7 @@ public static class LevelBuilder
 
     private static void BuildScenery(SceneryData s, GameObject parent, Palette pal)
     {
-        var go = new GameObject(s.Kind, parent) { Layer = SceneryLayer };
+        var go = new GameObject(s.Kind, parent) { Layer = Layers.Scenery };
         go.Transform.LocalPosition = LevelData.V(s.Pos);
         go.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, s.Yaw, 0));
         go.Transform.LocalScale = new Vector3(s.Scale);
@@ -671,7 +667,7 @@ public static class LevelBuilder
                         h[z, x] = (float)(edge * edge * (18 + 9 * Math.Sin(x * 0.45 + p1) * Math.Cos(z * 0.38 + p2))) - 0.6f;
                     }
                 var t = Part(go, "terrain", MeshFactory.Terrain(h, 30f / s.Scale, Color.Hex(pal.Theme.Ground), Color.Hex(pal.Theme.GroundHigh)), pal.Get("#FFFFFF"));
-                t.Layer = SceneryLayer;
+                t.Layer = Layers.Scenery;
                 break;
             }
             case "gate":
@@ -724,7 +720,7 @@ public static class LevelBuilder
                 float top = at.Y - p.Thickness - 0.05f;
                 float h = top - (floor - 2f);
                 if (top < floor + 0.3f || h <= 0) continue;
-                var pillar = new GameObject("pillar", parent) { Layer = SceneryLayer };
+                var pillar = new GameObject("pillar", parent) { Layer = Layers.Scenery };
                 pillar.Transform.LocalPosition = new Vector3(at.X, floor - 2f + h / 2, at.Z);
                 var r = pillar.AddComponent<MeshRenderer>();
                 r.Mesh = MeshFactory.Box(new Vector3(1.2f, h, 1.2f));

@@ -29,7 +29,7 @@ public sealed partial class LevelData
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new ModeJsonConverter(), new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
         WriteIndented = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -50,7 +50,7 @@ public sealed partial class LevelData
     public List<string> Validate()
     {
         var problems = new List<string>();
-        if (Number is < 1 or > 30) problems.Add($"level number {Number} is outside 1..30");
+        if (Number < 1 || Number > Modes.LevelCount) problems.Add($"level number {Number} is outside 1..{Modes.LevelCount}");
         if (Pieces.Count == 0) problems.Add("no track pieces");
         if (Path.Count < 2) problems.Add("the autopilot path needs at least two points");
         if (Respawns.Count > 4) problems.Add("more than four respawn points");
@@ -163,4 +163,20 @@ public sealed class PathPoint
     public float Kmh { get; set; }
     [JsonIgnore]
     public Vector3 Position => LevelData.V(P);
+}
+
+/// <summary>A level file's "mode": the mode's name as the records give it (<see cref="ModeNames.OfRecord"/>), or its number.</summary>
+internal sealed class ModeJsonConverter : JsonConverter<PlayMode>
+{
+    public override PlayMode Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Number) return (PlayMode)reader.GetInt32();
+        var text = reader.GetString();
+        foreach (var m in Modes.All)
+            if (string.Equals(ModeNames.OfRecord(m), text, StringComparison.OrdinalIgnoreCase)) return m;
+        throw new JsonException($"unknown mode '{text}'");
+    }
+
+    public override void Write(Utf8JsonWriter writer, PlayMode value, JsonSerializerOptions options)
+        => writer.WriteStringValue(ModeNames.OfRecord(value));
 }

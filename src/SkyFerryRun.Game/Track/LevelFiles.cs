@@ -21,17 +21,11 @@ public sealed class BuiltLevel
 /// <summary>Reads the level files shipped inside the game assembly and builds levels from them.</summary>
 public static class LevelFiles
 {
-    public const int LevelsPerMode = 30;
     private static readonly ConcurrentDictionary<string, LevelData> cache = new();
 
     public static string FileName(PlayMode mode, int number) => $"{ModeName(mode)}-{number:00}.json";
 
-    public static string ModeName(PlayMode mode) => mode switch
-    {
-        PlayMode.Stunts => "stunt",
-        PlayMode.Impossible => "impossible",
-        _ => "parking",
-    };
+    public static string ModeName(PlayMode mode) => ModeNames.OfLevelFile(mode);
 
     public static bool TryParseMode(string text, out PlayMode mode)
     {

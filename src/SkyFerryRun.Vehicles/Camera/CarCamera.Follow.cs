@@ -124,7 +124,7 @@ public partial class CarCamera
         if (Runtime?.Physics is not { } physics) return true;
         var from = car.Transform.Position + carUp * 0.5f;
         const float reach = 2f;
-        int mask = ~(1 << CarCatalog.CarLayer);
+        int mask = ~(1 << Layers.Car);
         return physics is JitterPhysicsWorld jitter
             ? jitter.Raycast(from, -carUp, reach, out _, mask, false, car.GetComponent<Rigidbody>())
             : physics.Raycast(from, -carUp, reach, out _, mask);
@@ -206,7 +206,7 @@ public partial class CarCamera
         var lift = Vector3.Cross(dir, side);
         var body = car.GetComponent<Rigidbody>();
         var jitter = physics as JitterPhysicsWorld;
-        int mask = ~(1 << CarCatalog.CarLayer);
+        int mask = ~(1 << Layers.Car);
         float reach = len + CollisionMargin, best = reach;
         for (int i = 0; i < 5; i++)
         {

@@ -42,8 +42,6 @@ public static class CarCatalog
 {
     public const int Count = 13;
     public const string PlayerColliderTag = "Player_collider";
-    /// <summary>The "Car" layer of the game's layer table.</summary>
-    public const int CarLayer = 9;
 
     public static readonly IReadOnlyList<CarSpec> Specs =
     [
@@ -85,7 +83,7 @@ public static class CarCatalog
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
         var s = Specs[index];
-        var car = new GameObject("Car " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = CarLayer };
+        var car = new GameObject("Car " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = Layers.Car };
         var paint = new Material(Color.Hex(s.Paint)) { Name = s.Name + " paint", Specular = 0.55f };
         var trim = new Material(Color.Hex(s.Trim)) { Name = "trim", Specular = 0.2f };
         var glass = new Material(Color.Hex(s.Glass).WithAlpha(0.82f), MaterialKind.Glass) { Name = "glass", Specular = 0.8f };
@@ -178,22 +176,22 @@ public static class CarCatalog
         for (int i = 0; i < 4; i++)
         {
             var pivot = car.CreateChild(wheelNames[i], mounts[i] - new Vector3(0, travel - staticSag, 0));
-            pivot.Layer = CarLayer;
+            pivot.Layer = Layers.Car;
             var axle = MathUtil.FromEuler(new Vector3(0, 0, 90));
             var t = pivot.CreateChild("Tyre");
-            t.Layer = CarLayer;
+            t.Layer = Layers.Car;
             t.Transform.LocalRotation = axle;
             var tr = t.AddComponent<MeshRenderer>();
             tr.Mesh = tyreMesh;
             tr.Material = tyre;
             var r = pivot.CreateChild("Rim");
-            r.Layer = CarLayer;
+            r.Layer = Layers.Car;
             r.Transform.LocalRotation = axle;
             var rr = r.AddComponent<MeshRenderer>();
             rr.Mesh = rimMesh;
             rr.Material = rim;
             var h = pivot.CreateChild("Spoke");
-            h.Layer = CarLayer;
+            h.Layer = Layers.Car;
             var hr = h.AddComponent<MeshRenderer>();
             hr.Mesh = hubMesh;
             hr.Material = rim;
@@ -213,7 +211,7 @@ public static class CarCatalog
         body.Friction = 0.35f;
         var sensor = car.CreateChild("Player_collider");
         sensor.Tag = PlayerColliderTag;
-        sensor.Layer = CarLayer;
+        sensor.Layer = Layers.Car;
         Collider.Box(sensor, new Vector3(s.Width + 0.1f, colTop - bodyBottom + 0.2f, s.Length + 0.1f), new Vector3(0, (bodyBottom + colTop) / 2, 0), trigger: true);
 
         // Crash sound, sparks, engine loop.
@@ -253,7 +251,7 @@ public static class CarCatalog
     private static MeshRenderer Part(GameObject car, string name, Mesh mesh, Material m)
     {
         var go = car.CreateChild(name);
-        go.Layer = CarLayer;
+        go.Layer = Layers.Car;
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = mesh;
         mr.Material = m;

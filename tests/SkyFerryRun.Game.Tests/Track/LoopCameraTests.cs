@@ -55,7 +55,7 @@ public class LoopCameraTests
             farthest = Math.Max(farthest, Vector3.Distance(eye, car.Transform.Position));
             lowestUp = Math.Min(lowestUp, car.Transform.Up.Y);
             if (len < 1e-3f) continue;
-            bool blocked = physics.Raycast(middle, d, len + 0.3f, out var hit, ~(1 << CarCatalog.CarLayer), false, body);
+            bool blocked = physics.Raycast(middle, d, len + 0.3f, out var hit, ~(1 << Layers.Car), false, body);
             Assert.False(blocked, $"frame {frames}: {hit.Collider?.GameObject.Name} lies {hit.Distance:0.00} m out on the {len:0.00} m line from the car at {car.Transform.Position} (up {car.Transform.Up}) to the camera at {eye}");
         }
 
@@ -99,7 +99,7 @@ public class LoopCameraTests
             float len = d.Length();
             Assert.InRange(Vector3.Distance(eye, replayCar.Transform.Position), 0.5f, 14f);
             if (len < 1e-3f) continue;
-            bool blocked = physics.Raycast(middle, d, len + 0.3f, out var hit, ~(1 << CarCatalog.CarLayer), false, null);
+            bool blocked = physics.Raycast(middle, d, len + 0.3f, out var hit, ~(1 << Layers.Car), false, null);
             Assert.False(blocked, $"replay at {viewer.Clock:0.00} s: {hit.Collider?.GameObject.Name} lies {hit.Distance:0.00} m out on the {len:0.00} m line from the car at {replayCar.Transform.Position} to the camera at {eye}");
         }
         Assert.True(lowestUp < -0.9f, $"the replay never went round the loop (lowest up {lowestUp:0.00})");

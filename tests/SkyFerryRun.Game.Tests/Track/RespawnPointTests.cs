@@ -100,7 +100,7 @@ public class RespawnPointTests(ITestOutputHelper output)
         if (controller.GroundedWheels < 4) problems.Add($"{controller.GroundedWheels} wheels on the ground");
         if (car.Transform.Up.Y < 0.97f) problems.Add($"tilted (up {car.Transform.Up.Y:0.00})");
         if (controller.SpeedKmh > 1f) problems.Add($"still moving at {controller.SpeedKmh:0.0} km/h");
-        bool onTrack = rt.Physics!.Raycast(at + Vector3.UnitY, -Vector3.UnitY, 4f, out var hit, 1 << LevelBuilder.TrackLayer)
+        bool onTrack = rt.Physics!.Raycast(at + Vector3.UnitY, -Vector3.UnitY, 4f, out var hit, 1 << Layers.Track)
             && hit.Collider.GameObject.Tag == "Track" && hit.Collider.AttachedRigidbody is null;
         if (!onTrack) problems.Add("no fixed track piece under it");
         return problems.Count == 0 ? null : string.Join("; ", problems);
