@@ -42,14 +42,9 @@ public sealed class LevelRecordBadges : Component
     private static UiLabel Strip(GameObject button, string name, Vector2 anchor, Vector2 position, float fontSize, Color color)
     {
         if (button.Find(name)?.GetComponentInChildren<UiLabel>() is { } existing) return existing;
-        var strip = UiKit.Element(button, name, anchor, position, new Vector2(140, fontSize + 8));
-        var back = strip.AddComponent<UiImage>();
-        back.Color = new Color(0, 0, 0, 0.4f);
-        back.CornerRadius = (fontSize + 8) / 2;
-        back.RaycastTarget = false;
-        var label = UiKit.Label(strip, "Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(140, fontSize + 8), fontSize, color);
-        label.Bold = true;
-        return label;
+        var size = new Vector2(140, fontSize + 8);
+        var strip = UiKit.Box(button, name, anchor, position, size, UiStyle.Badge(size.Y)).GameObject;
+        return UiKit.Heading(strip, "Text", "", UiStyle.Anchor.Center, Vector2.Zero, size, fontSize, color);
     }
 
     public static PlayMode ModeOf(LevelSelectionScreen s) => s switch

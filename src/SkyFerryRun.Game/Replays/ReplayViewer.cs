@@ -192,10 +192,7 @@ public sealed class ReplayViewer : Component
         bar = Runtime.CreateObject("ReplayBar");
         bar.Layer = Layers.UI;
         bar.AddComponent<Canvas>().SortOrder = 30;
-        var strip = UiKit.Element(bar, "Strip", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1500, 120));
-        var img = strip.AddComponent<UiImage>();
-        img.Color = Palette.PanelBack;
-        img.CornerRadius = 28;
+        var strip = UiKit.Box(bar, "Strip", UiStyle.Anchor.Bottom, new Vector2(0, -30), new Vector2(1500, 120), UiStyle.Strip).GameObject;
         info = UiKit.Label(strip, "ReplayInfo", "", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(360, 80), 36, Palette.Text, TextAlign.Left);
         float x = 400;
         foreach (var s in Speeds)

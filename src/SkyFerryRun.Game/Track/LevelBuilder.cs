@@ -402,11 +402,7 @@ public static class LevelBuilder
         var box = new GameObject("Timer_text", canvas);
         var rect = box.AddComponent<UiRect>();
         rect.SetAnchored(new Vector2(0, 0), new Vector2(40, 140 + 96 * index), new Vector2(330, 84), new Vector2(0, 0));
-        var bg = box.AddComponent<UiImage>();
-        bg.Color = Color.Hex("#0E2233CC");
-        bg.CornerRadius = 18;
-        bg.Outline = 3;
-        bg.OutlineColor = Color.Hex("#3FB6FF");
+        Ui.UiKit.Paint(box, Ui.UiStyle.CheckpointBox);
         Label(box, "time", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 70), TextAlign.Right, 50, Color.Hex("#FFD23F"));
         Label(box, "label", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(180, 70), TextAlign.Left, 38, Color.White);
         return box;

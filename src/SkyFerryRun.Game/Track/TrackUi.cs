@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Ui;
 
 namespace SkyFerryRun.Game.Track;
 
@@ -17,23 +18,17 @@ public static class TrackUi
 
         var back = new GameObject("Back", root);
         back.AddComponent<UiRect>().SetAnchored(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(280, 280));
-        var backImg = back.AddComponent<UiImage>();
-        backImg.Color = new Color(0.05f, 0.13f, 0.2f, 0.8f);
-        backImg.CornerRadius = 140;
+        UiKit.Paint(back, UiStyle.Disc(new Color(0.05f, 0.13f, 0.2f, 0.8f), 280));
 
         var bar = new GameObject("loadingBar", root);
         bar.AddComponent<UiRect>().SetAnchored(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(260, 260));
-        var img = bar.AddComponent<UiImage>();
-        img.Color = Color.Hex("#3DDC84");
+        var img = UiKit.Paint(bar, UiStyle.Disc(Palette.Good, 260));
         img.Fill = FillMethod.Radial360;
         img.FillAmount = 0f;
-        img.CornerRadius = 130;
 
         var hole = new GameObject("Hole", root);
         hole.AddComponent<UiRect>().SetAnchored(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(200, 200));
-        var holeImg = hole.AddComponent<UiImage>();
-        holeImg.Color = Color.Hex("#0E2233");
-        holeImg.CornerRadius = 100;
+        UiKit.Paint(hole, UiStyle.Disc(Color.Hex("#0E2233"), 200));
 
         var text = new GameObject("textIndicator", root);
         text.AddComponent<UiRect>().SetAnchored(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(200, 90));

@@ -27,14 +27,8 @@ public sealed class SaveProblemNotice : Component
         root.AddComponent<Canvas>().SortOrder = 29000;
         var notice = root.AddComponent<SaveProblemNotice>();
         // Top right, under the title bars and clear of the main menu's logo.
-        var strip = UiKit.Element(root, ObjectName, new Vector2(1, 0), new Vector2(-30, 178), new Vector2(940, 78));
-        var img = strip.AddComponent<UiImage>();
-        img.Color = Color.Hex("#5A1A1AF0");
-        img.CornerRadius = 20;
-        img.Outline = 3;
-        img.OutlineColor = Palette.Bad;
-        img.RaycastTarget = false;
-        UiKit.Label(strip, "Text", Message, new Vector2(0.5f), Vector2.Zero, new Vector2(900, 70), 27, Palette.Text);
+        var strip = UiKit.Box(root, ObjectName, UiStyle.Anchor.TopRight, new Vector2(-30, 178), new Vector2(940, 78), UiStyle.Warning).GameObject;
+        UiKit.Label(strip, "Text", Message, UiStyle.Anchor.Center, Vector2.Zero, new Vector2(900, 70), 27, Palette.Text);
         strip.SetActive(false);
         notice.strip = strip;
         runtime.AddToScene(root, runtime.PersistentScene);

@@ -198,6 +198,21 @@ public static class UiStyle
     /// <summary>One of the loading dots (its colour is animated).</summary>
     public static readonly Surface Dot = new(Color.White, 20);
 
+    // In-level strips and boxes.
+
+    /// <summary>A checkpoint's time box under the level timer.</summary>
+    public static readonly Surface CheckpointBox = new(Color.Hex("#0E2233CC"), 18, Outline.Button, Palette.PanelEdge);
+    /// <summary>The replay controls' strip.</summary>
+    public static readonly Surface Strip = new(Palette.PanelBack, Corner.Card);
+    /// <summary>The notice that progress cannot be saved (it lets clicks through).</summary>
+    public static readonly Surface Warning = new(Color.Hex("#5A1A1AF0"), 20, Outline.Button, Palette.Bad, Raycast: false);
+
+    /// <summary>A round-ended dark band behind a line of text on a coloured button (the records on the level buttons).</summary>
+    public static Surface Badge(float height) => new(new Color(0, 0, 0, 0.4f), height / 2, Raycast: false);
+
+    /// <summary>A disc of a diameter (the parking ring's layers).</summary>
+    public static Surface Disc(Color color, float diameter) => new(color, diameter / 2);
+
     /// <summary>The face colour of a button kind.</summary>
     public static Color Of(ButtonKind kind) => kind switch
     {
