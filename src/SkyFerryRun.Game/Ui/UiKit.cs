@@ -70,7 +70,7 @@ public static class UiKit
         var r = go.GetComponent<UiRect>()!;
         r.AnchorMin = new Vector2(0, anchorY);
         r.AnchorMax = new Vector2(1, anchorY);
-        r.Size = new Vector2(0 - inset, height);
+        r.Size = new Vector2(inset > 0 ? -inset : 0, height);
         return go;
     }
 
