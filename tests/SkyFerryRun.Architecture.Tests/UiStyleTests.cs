@@ -14,7 +14,11 @@ public partial class UiStyleTests
     private static readonly string[] StyleFiles = ["Ui/UiStyle.cs", "Ui/UiKit.cs"];
 
     /// <summary>Builders not moved to the style yet: the level's panels and HUD, and the ghost HUD.</summary>
-    private static readonly string[] NotYetStyled = ["Scenes/GameplayScene.cs", "Replays/RunTracker.cs"];
+    private static readonly string[] NotYetStyled =
+    [
+        "Scenes/LevelUi/HudBuilder.cs", "Scenes/LevelUi/GarageUiBuilder.cs", "Scenes/LevelUi/FuelPanelBuilder.cs",
+        "Scenes/LevelUi/OutcomePanelBuilder.cs", "Scenes/LevelUi/PausePanelBuilder.cs", "Replays/RunTracker.cs",
+    ];
 
     private static string FindRoot()
     {

@@ -12,14 +12,9 @@ public static class LevelUiKit
     /// <summary>The coin counter in the top right corner (driving HUD and garage alike); returns its number label.</summary>
     public static UiLabel CoinCounter(GameObject parent, string labelName)
     {
-        var score = UiKit.Element(parent, "Score", V(1, 0), V(-30, 30), V(330, 90));
-        var simg = score.AddComponent<UiImage>();
-        simg.Color = Palette.PanelBack;
-        simg.CornerRadius = 45;
-        var coin = UiKit.Element(score, "Coin", V(0, 0.5f), V(14, 0), V(62, 62));
-        var cimg = coin.AddComponent<UiImage>();
-        cimg.Color = Palette.Gold;
-        cimg.CornerRadius = 31;
+        // A round-ended dark strip with a gold coin at its left end.
+        var score = UiKit.Box(parent, "Score", UiStyle.Anchor.TopRight, V(-30, 30), V(330, 90), new Surface(Palette.PanelBack, 90 / 2f)).GameObject;
+        UiKit.Box(score, "Coin", UiStyle.Anchor.Left, V(14, 0), V(62, 62), UiStyle.Disc(Palette.Gold, 62));
         var label = UiKit.Label(score, labelName, "100", V(1, 0.5f), V(-24, 0), V(230, 80), 54, Palette.Gold, TextAlign.Right);
         label.Bold = true;
         return label;
