@@ -15,6 +15,8 @@ public sealed partial class LevelData
     public PlayMode Mode { get; set; }
     public int Number { get; set; }
     public string Name { get; set; } = "";
+    /// <summary>The shape the course was routed along (see the level designer's course families); absent in older files.</summary>
+    public string? Family { get; set; }
     public ThemeData Theme { get; set; } = new();
     public float[] Start { get; set; } = [0, 0, 0];
     public float StartYaw { get; set; }

@@ -6,8 +6,8 @@ namespace SkyFerryRun.Game.Track;
 
 /// <summary>
 /// Lays a course piece by piece from the start line (z = 0, heading +Z) out over the sea, keeping
-/// it inside the sea area in columns joined by U-turns, and records the autopilot's racing line
-/// and an estimate of the drive time as it goes.
+/// it inside the sea area along its family's route (or, for a serpentine, in columns joined by
+/// U-turns), and records the autopilot's racing line and an estimate of the drive time as it goes.
 /// </summary>
 internal sealed class Turtle
 {
@@ -31,11 +31,51 @@ internal sealed class Turtle
     private float flatSince, pieceStart;
     private readonly List<float> fastFeatures = new();
     private readonly List<(PropData Prop, float At)> hazards = new();
+    /// <summary>The waypoints steered for; null on a serpentine, which keeps to its columns.</summary>
+    private readonly Route? route;
+    /// <summary>The bend <see cref="NeedTurn"/> last asked for, so the piece that makes it is not re-aimed.</summary>
+    private float? asked;
 
-    public Turtle(PlayMode mode, int number, ThemeData theme)
+    public CourseFamily Family { get; }
+
+    public Turtle(PlayMode mode, int number, ThemeData theme, CourseFamily family = CourseFamily.Serpentine, Route? route = null)
     {
         this.mode = mode;
-        L = new LevelData { Mode = mode, Number = number, Theme = theme, Start = [0, 0.6f, 6], StartYaw = 0 };
+        Family = family;
+        this.route = route;
+        L = new LevelData { Mode = mode, Number = number, Theme = theme, Start = [0, 0.6f, 6], StartYaw = 0, Family = LevelDesigner.FamilyName(family) };
+    }
+
+    private Vector2 Flat => new(Pos.X, Pos.Z);
+
+    /// <summary>Metres straight ahead before the route's next waypoint is abreast (unbounded on a serpentine).</summary>
+    public float Ahead()
+    {
+        if (route is null) return float.MaxValue;
+        route.Advance(Flat);
+        var d = route.Target - Flat;
+        return Vector2.Dot(d, new Vector2(Fwd.X, Fwd.Z));
+    }
+
+    /// <summary>Height of the track here above the start deck.</summary>
+    public float Height => Pos.Y;
+
+    /// <summary>
+    /// A free bend (one the route does not need) of about <paramref name="angle"/> degrees: on a
+    /// routed course it is kept to the heading steps, at most 45°, and bends to the route's
+    /// preferred side or towards the waypoint, so the course wanders but keeps to its shape.
+    /// </summary>
+    private float Free(float angle)
+    {
+        if (route is null) return angle;
+        float size = Math.Clamp(route.Quantise(Math.Abs(angle)), route.Step, Math.Max(route.Step, 45));
+        int side = route.Bias;
+        if (side == 0)
+        {
+            float diff = Route.Wrap(route.Bearing(Flat) - Yaw);
+            side = Math.Abs(diff) > 2 ? Math.Sign(diff) : Math.Sign(angle);
+        }
+        return side * size;
     }
 
     private Quaternion Rot => MathUtil.FromEuler(new Vector3(0, Yaw, 0));
@@ -55,6 +95,21 @@ internal sealed class Turtle
         }
         L.Path.Add(new PathPoint { P = A(p), Kmh = MathF.Round(kmh, 1) });
         avoid.Add(p);
+    }
+
+    /// <summary>
+    /// Eases the speed marks of the last <paramref name="metres"/> of the line down towards
+    /// <paramref name="kmh"/>, so a bend that follows a faster one is braked for in time.
+    /// </summary>
+    private void Approach(float kmh, float metres)
+    {
+        float back = 0;
+        for (int i = L.Path.Count - 1; i > 0 && back < metres; i--)
+        {
+            float allowed = kmh + 12 * back / metres;
+            if (L.Path[i].Kmh > allowed) L.Path[i].Kmh = MathF.Round(allowed, 1);
+            back += Vector3.Distance(L.Path[i].Position, L.Path[i - 1].Position);
+        }
     }
 
     private void Drive(float metres, float kmh) => Seconds += metres / Math.Max(kmh / 3.6f, 2f);
@@ -106,17 +161,33 @@ internal sealed class Turtle
     /// <summary>True (with the turn to make) when the course has to bend to stay in its column.</summary>
     public bool NeedTurn(out float angle)
     {
+        if (route is not null)
+        {
+            route.Advance(Flat);
+            if (route.Done) { angle = 0; return false; }
+            float bearing = route.Bearing(Flat);
+            // Within 20° of north the course runs due north: those stretches are where a car that
+            // went into the sea can be put back (it is put down facing +Z).
+            if (route.Step < 90 && Math.Abs(Route.Wrap(bearing)) <= 20) bearing = 0;
+            float off = Route.Wrap(bearing - Yaw);
+            // Square turns (parking lanes) only once the waypoint is well off to the side.
+            angle = route.Step >= 90
+                ? (Math.Abs(off) > 45 ? Math.Sign(off) * 90 : 0)
+                : Math.Clamp(route.Quantise(off), -90, 90);
+            asked = angle == 0 ? null : angle;
+            return angle != 0;
+        }
         // Column ends: U-turn eastwards in two quarter turns.
-        if (Math.Abs(goalYaw) < 1 && Pos.Z > MaxZ) goalYaw = 180;
-        else if (Math.Abs(goalYaw - 180) < 1 && Pos.Z < MinZ) goalYaw = 0;
+        // The next column's centre line lies two turn radii east of where the turn starts; a
+        // bend on the way round must not move it.
+        if (Math.Abs(goalYaw) < 1 && Pos.Z > MaxZ) { goalYaw = 180; columnX = Pos.X + 2 * UTurnRadius; }
+        else if (Math.Abs(goalYaw - 180) < 1 && Pos.Z < MinZ) { goalYaw = 0; columnX = Pos.X + 2 * UTurnRadius; }
         float diff = goalYaw - Yaw;
         if (Math.Abs(diff) > 1f)
         {
             angle = Math.Sign(diff) * Math.Min(90f, Math.Abs(diff));
             // The U-turn sweeps east: north → east → south turns right, south → east → north turns left.
             if (Math.Abs(Math.Abs(diff) - 180) < 1) angle = goalYaw > Yaw ? 90 : -90;
-            // Halfway round (heading east) the next column's centre line lies one turn radius on: both U-turns sweep east.
-            if (Math.Abs(Math.Abs(diff) - 90) < 1 && Math.Abs(Yaw - 90) < 1) columnX = Pos.X + UTurnRadius;
             return true;
         }
         angle = 0;
@@ -241,7 +312,16 @@ internal sealed class Turtle
 
     public void Curve(float radius, float angle, float w, float bank = 0, float kmhCap = 70)
     {
-        if (Math.Abs(Yaw + angle - goalYaw) > 40 && Math.Abs(Yaw - goalYaw) < 1) angle = TowardColumn(angle);
+        if (route is null)
+        {
+            if (Math.Abs(Yaw + angle - goalYaw) > 40 && Math.Abs(Yaw - goalYaw) < 1) angle = TowardColumn(angle);
+        }
+        else
+        {
+            if (asked != angle) angle = Free(angle);
+            else Approach(kmh: Math.Min(kmhCap, MathF.Sqrt(0.34f * G * radius) * 3.6f), metres: 35);
+        }
+        asked = null;
         float mu = 0.34f;
         float kmh = Math.Min(kmhCap, MathF.Sqrt(mu * G * radius) * 3.6f);
         bool uTurn = Math.Abs(angle) >= 89;
@@ -355,7 +435,7 @@ internal sealed class Turtle
     }
 
     /// <summary>Room for a loop: heading straight along a column with its length still ahead before the column ends.</summary>
-    public bool CanLoop() => (Math.Abs(Yaw) < 1 && Pos.Z + 200 < MaxZ) || (Math.Abs(Yaw - 180) < 1 && Pos.Z - 200 > MinZ);
+    public bool CanLoop() => route is null && (Math.Abs(Yaw) < 1 && Pos.Z + 200 < MaxZ) || (Math.Abs(Yaw - 180) < 1 && Pos.Z - 200 > MinZ);
 
     /// <summary>
     /// A long, fast run-up, a vertical loop and a straight out of it. The marks keep the loop's
@@ -371,6 +451,13 @@ internal sealed class Turtle
         flatSince = travelled;
         // The climb costs speed: the drive round takes longer than the mark says.
         Seconds += 1.5f;
+    }
+
+    /// <summary>A ramp up and a level stretch on top: the course stays up there.</summary>
+    public void Climb(float w, float h)
+    {
+        Piece(new PieceData { Kind = "ramp", Length = 30, Rise = h, Width = w }, 58);
+        Piece(new PieceData { Kind = "straight", Length = 12, Width = w }, 62);
     }
 
     public void Hill(float w, float h)
@@ -452,7 +539,8 @@ internal sealed class Turtle
 
     public void Lane90(float w, int dir, float radius)
     {
-        if (Math.Abs(Yaw + 90 * dir - goalYaw) > 91) dir = -dir;
+        if (route is null && Math.Abs(Yaw + 90 * dir - goalYaw) > 91) dir = -dir;
+        asked = null;
         var start = (Pos, Yaw);
         var p = new PieceData { Kind = "curve", Radius = radius, Angle = 90 * dir, Width = w + 1.8f };
         Piece(p, Math.Min(22, MathF.Sqrt(0.5f * G * radius) * 3.6f), spacing: 4);
@@ -590,6 +678,7 @@ internal sealed class Turtle
 
     private void Scenery(Random rng)
     {
+        RouteScenery(rng);
         float sea = LevelBuilder.SeaLevel;
         // Buoys along the line.
         for (int i = 8; i < L.Path.Count; i += 9)
@@ -608,8 +697,64 @@ internal sealed class Turtle
             var c = new Vector3(min.X - 90 + rng.NextSingle() * (max.X - min.X + 180), sea, Math.Max(60, min.Y - 40) + rng.NextSingle() * (max.Y - min.Y + 80));
             if (c.Z > 880 || !Clear(c, 60)) continue;
             islands--;
-            float r = 0.7f + rng.NextSingle() * 0.8f;
+            Island(c, 0.7f + rng.NextSingle() * 0.8f, rng);
+        }
+        // A few towers on the far shore and billboards by the start.
+        for (int k = 0; k < 4; k++)
+        {
+            var c = new Vector3(-300 + k * 200 + rng.Next(60), sea, 930 + rng.Next(40));
+            L.Scenery.Add(new SceneryData { Kind = mode == PlayMode.Parking ? "building" : "tower", Pos = A(c), Scale = 1 + rng.NextSingle() });
+        }
+        L.Scenery.Add(new SceneryData { Kind = "billboard", Pos = A(new Vector3(-16, -0.5f, 40)), Yaw = 20, Color = L.Theme.Accent });
+    }
+
+    /// <summary>The islands a route names (the ones hopped between, the one a spiral goes round) and the houses of a street.</summary>
+    private void RouteScenery(Random rng)
+    {
+        if (route is null) return;
+        float sea = LevelBuilder.SeaLevel;
+        foreach (var at in route.Islands)
+        {
+            var c = new Vector3(at.X, sea, at.Y);
+            if (Clear(c, 45)) Island(c, 0.9f + rng.NextSingle() * 0.3f, rng);
+        }
+        if (Family == CourseFamily.Spiral && route.Centre is { } centre)
+        {
+            var c = new Vector3(centre.X, sea, centre.Y);
+            if (Clear(c, 60)) Island(c, 1.5f, rng);
+        }
+        if (Family == CourseFamily.Street)
+        {
+            // Houses along both kerbs, facing the street, wherever the lane leaves room.
+            var houses = new List<Vector3>();
+            for (int i = 1; i < L.Path.Count; i += 2)
+            {
+                var a = L.Path[i - 1].Position;
+                var b = L.Path[i].Position;
+                var along = b - a;
+                along.Y = 0;
+                if (along.LengthSquared() < 1) continue;
+                along = Vector3.Normalize(along);
+                var side = new Vector3(along.Z, 0, -along.X);
+                float yaw = MathF.Atan2(along.X, along.Z) * 180 / MathF.PI;
+                foreach (var s in new[] { -1f, 1f })
+                {
+                    var q = b + side * s * 11f;
+                    if (!Clear(q, 9.5f) || houses.Any(h => Vector3.Distance(h, q) < 9)) continue;
+                    houses.Add(q);
+                    // Each house on its own paved plot at the street's level.
+                    L.Pieces.Add(new PieceData { Kind = "platform", Pos = A(q), Yaw = MathF.Round(yaw), Size = [7.5f, 0.8f, 8], Color = "#A8A29E", Plain = true });
+                    L.Scenery.Add(new SceneryData { Kind = "house", Pos = A(q), Yaw = MathF.Round(yaw + (s > 0 ? -90 : 90)), Color = rng.NextDouble() < 0.5 ? "#F2E6CF" : "#E8C7A8" });
+                }
+            }
+        }
+    }
+
+    private void Island(Vector3 c, float r, Random rng)
+    {
+        {
             L.Scenery.Add(new SceneryData { Kind = "hill", Pos = A(c + new Vector3(0, -4, 0)), Scale = r, Yaw = rng.Next(360) });
+            float sea = LevelBuilder.SeaLevel;
             int trees = 3 + rng.Next(6);
             for (int k = 0; k < trees; k++)
             {
@@ -624,12 +769,5 @@ internal sealed class Turtle
             else if (extra == 1) L.Scenery.Add(new SceneryData { Kind = "house", Pos = A(c + new Vector3(4, 11f * r - 5.4f, 2)), Yaw = rng.Next(360) });
             else if (extra == 2) L.Scenery.Add(new SceneryData { Kind = "rock", Pos = A(c + new Vector3(-6, 3f * r - 1, 3)), Scale = 1 + rng.NextSingle() });
         }
-        // A few towers on the far shore and billboards by the start.
-        for (int k = 0; k < 4; k++)
-        {
-            var c = new Vector3(-300 + k * 200 + rng.Next(60), sea, 930 + rng.Next(40));
-            L.Scenery.Add(new SceneryData { Kind = mode == PlayMode.Parking ? "building" : "tower", Pos = A(c), Scale = 1 + rng.NextSingle() });
-        }
-        L.Scenery.Add(new SceneryData { Kind = "billboard", Pos = A(new Vector3(-16, -0.5f, 40)), Yaw = 20, Color = L.Theme.Accent });
     }
 }

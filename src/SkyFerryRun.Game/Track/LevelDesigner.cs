@@ -50,9 +50,26 @@ public static partial class LevelDesigner
 
     public static LevelData Design(PlayMode mode, int number)
     {
+        var first = Design(mode, number, 0);
+        // A ring is sized to the course it carries: laid once round the widest ring to learn the
+        // course's length, then again round a ring that length fits.
+        return FamilyOf(mode, number) is CourseFamily.Spiral or CourseFamily.IslandHops ? Design(mode, number, PathLength(first)) : first;
+    }
+
+    private static float PathLength(LevelData level)
+    {
+        float total = 0;
+        for (int i = 1; i < level.Path.Count; i++) total += Vector3.Distance(level.Path[i - 1].Position, level.Path[i].Position);
+        return total;
+    }
+
+    private static LevelData Design(PlayMode mode, int number, float length)
+    {
         var rng = new Random(7919 * (int)(mode + 1) + 104729 * number);
         var d = (number - 1) / 29f;
-        var t = new Turtle(mode, number, Themes.Pick(mode, number, rng));
+        var theme = Themes.Pick(mode, number, rng);
+        var family = FamilyOf(mode, number);
+        var t = new Turtle(mode, number, theme, family, Route.For(family, mirror: rng.NextDouble() < 0.5, length, rng));
         float budget = (Countdown(mode, number) - TargetSecondsLeft(mode, number)) / PaceFactor[mode] * CalibrationOf(mode, number);
         switch (mode)
         {
@@ -64,6 +81,13 @@ public static partial class LevelDesigner
         return t.L;
     }
 
+    /// <summary>
+    /// Radius of a bend the route asks for: a quarter turn at <paramref name="tight"/>, a smaller
+    /// change of heading on a wider arc, so a course that keeps adjusting its heading round a ring
+    /// does not brake for every few degrees.
+    /// </summary>
+    private static float Sweep(float tight, float angle) => Math.Abs(angle) >= 89 ? tight : tight * MathF.Sqrt(90 / Math.Max(15, Math.Abs(angle)));
+
     // ---- stunt levels ----------------------------------------------------------------------------
 
     private static void Stunt(Turtle t, float d, float budget, Random rng)
@@ -73,15 +97,24 @@ public static partial class LevelDesigner
         t.StartDeck(w + 8);
         int i = 0;
         bool loop = LoopLevels.Contains(t.L.Number);
+        // The mix of features follows the shape: hops are mostly jumps, a ridge mostly hills, a spiral climbs.
+        float jump = t.Family == CourseFamily.IslandHops ? 0.45f + 0.15f * d : 0.30f + 0.15f * d;
+        float hill = t.Family == CourseFamily.Zigzag ? jump + 0.30f : 0.45f + 0.1f * d;
+        float bend = Math.Max(hill + 0.1f, 0.62f);
         while (t.Seconds < budget - 8)
         {
             var roll = rng.NextDouble();
-            if (t.NeedTurn(out var angle)) t.Curve(Math.Max(32f, 46f - 10 * d), angle, w, bank: rng.NextDouble() < 0.5 + 0.4 * d ? 14 + 10 * d : 0);
+            // Banking pays on a real turn; rolled in and out over a few degrees of heading it only throws the car.
+            if (t.NeedTurn(out var angle)) t.Curve(Sweep(Math.Max(32f, 46f - 10 * d), angle), angle, w, bank: rng.NextDouble() < 0.5 + 0.4 * d && Math.Abs(angle) >= 60 ? 14 + 10 * d : 0);
             else if (loop && i >= 2 && t.CanLoop()) { t.Loop(w, LoopRadius); loop = false; }
-            else if (i > 0 && roll < 0.30 + 0.15 * d) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
-            else if (roll < 0.45 + 0.1 * d) t.Hill(w, 2.5f + 3f * d);
-            else if (roll < 0.62) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);
-            else t.Straight(30 + 30 * (float)rng.NextDouble(), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d, obstacles: (int)(rng.NextDouble() * (1 + 3 * d)));
+            else if (i > 0 && roll < jump) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
+            else if (roll < hill)
+            {
+                if (t.Family == CourseFamily.Spiral && t.Height < 16) t.Climb(w, 2.5f + 2f * d);
+                else t.Hill(w, 2.5f + 3f * d);
+            }
+            else if (roll < bend) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);
+            else t.Straight(Math.Clamp(t.Ahead(), 20, 30 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d, obstacles: (int)(rng.NextDouble() * (1 + 3 * d)));
             i++;
         }
         t.Straight(24, w, pickups: false, dangerStrips: false, obstacles: 0);
@@ -95,9 +128,14 @@ public static partial class LevelDesigner
         t.L.Name = Names.Impossible[(t.L.Number - 1) % Names.Impossible.Length];
         t.StartDeck(14);
         float height = 5f + 9f * d;
+        // A spiral starts high and works its way down round the island.
+        if (t.Family == CourseFamily.Spiral) height += 6;
         t.Ramp(w + 2, height, 40 + 10 * d);
         int checkpoints = 1 + (int)(2.2f * d);
         float nextCheckpoint = budget * 0.25f;
+        float jump = t.Family == CourseFamily.IslandHops ? 0.34f + 0.12f * d : 0.22f + 0.12f * d;
+        float moving = jump + 0.18f - 0.02f * d;
+        float ramp = Math.Max(t.Family == CourseFamily.Zigzag ? 0.62f : 0.52f, moving + 0.08f);
         int i = 0;
         while (t.Seconds < budget - 6)
         {
@@ -108,12 +146,13 @@ public static partial class LevelDesigner
                 nextCheckpoint += budget * 0.25f;
             }
             var roll = rng.NextDouble();
-            if (t.NeedTurn(out var angle)) t.Curve(Math.Max(26f, 38f - 10 * d), angle, w + 0.8f, bank: 10, kmhCap: 45);
-            else if (i > 0 && roll < 0.22 + 0.12 * d) t.Jump(w, 1.0f + 0.8f * d, 3.5f + 6f * d, beam: true);
-            else if (roll < 0.40 + 0.1 * d) t.MovingPlatform(w, 1.0f + 1.6f * d, 3.6f - 1.2f * d);
-            else if (roll < 0.52) t.Ramp(w, (rng.NextDouble() < 0.5 ? -1 : 1) * (2f + 2f * d), 26);
-            else if (roll < 0.66) t.Curve(30 + 14 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (25 + 35 * (float)rng.NextDouble()), w + 0.8f, bank: 8, kmhCap: 48);
-            else t.Beam(28 + 30 * (float)rng.NextDouble(), w, pickups: rng.NextDouble() < 0.5);
+            float up = t.Family == CourseFamily.Spiral ? -1 : rng.NextDouble() < 0.5 ? -1 : 1;
+            if (t.NeedTurn(out var angle)) t.Curve(Sweep(Math.Max(26f, 38f - 10 * d), angle), angle, w + 0.8f, bank: Math.Abs(angle) >= 60 ? 10 : 0, kmhCap: 45);
+            else if (i > 0 && roll < jump) t.Jump(w, 1.0f + 0.8f * d, 3.5f + 6f * d, beam: true);
+            else if (roll < moving) t.MovingPlatform(w, 1.0f + 1.6f * d, 3.6f - 1.2f * d);
+            else if (roll < ramp) t.Ramp(w, up * (2f + 2f * d), 26);
+            else if (roll < ramp + 0.14f) t.Curve(30 + 14 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (25 + 35 * (float)rng.NextDouble()), w + 0.8f, bank: 8, kmhCap: 48);
+            else t.Beam(Math.Clamp(t.Ahead(), 16, 28 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.5);
             i++;
         }
         t.Beam(16, w, pickups: false);
@@ -123,21 +162,33 @@ public static partial class LevelDesigner
 
     private static void Parking(Turtle t, float d, float budget, Random rng)
     {
-        float w = 8.5f - 3f * d;
+        var family = t.Family;
+        float w = 8.5f - 3f * d - (family == CourseFamily.Street ? 0.8f : 0);
         t.L.Name = Names.Parking[(t.L.Number - 1) % Names.Parking.Length];
         t.StartDeck(14);
-        int storeys = 1 + (int)(3 * d);
+        // Decks climb a storey a run; the other shapes have a ramp or two on the later levels.
+        int storeys = family == CourseFamily.Decks ? 2 + (int)(3 * d) : (int)(2.5f * d);
+        float radius = Math.Max(14f, 20f - 5 * d);
+        int gates = (family == CourseFamily.SlalomLane ? 3 : 2) + (int)(4 * d);
+        float slalomLength = gates * 14 + 8;
         float lotBudget = 14;
         int i = 0;
         while (t.Seconds < budget - lotBudget)
         {
             var roll = rng.NextDouble();
-            if (t.NeedTurn(out var angle)) t.Lane90(w, Math.Sign(angle), Math.Max(14f, 20f - 5 * d));
-            else if (storeys > 0 && i > 0 && roll < 0.35) { t.LaneRamp(w, 3f); storeys--; }
-            else if (roll < 0.55 && d > 0.15) t.Slalom(w, 3 + (int)(4 * d), 1.2f + 0.8f * d);
-            else if (roll < 0.75) t.Lane90(w, rng.NextDouble() < 0.5 ? -1 : 1, Math.Max(14f, 20f - 5 * d));
-            else t.Lane(20 + 22 * (float)rng.NextDouble(), w);
+            float room = Math.Max(6, t.Ahead());
+            if (t.NeedTurn(out var angle)) t.Lane90(w, Math.Sign(angle), radius);
+            else if (storeys > 0 && i > 0 && room >= 42 && (family == CourseFamily.Decks || roll < 0.3)) { t.LaneRamp(w, 3f); storeys--; }
+            else if (room >= slalomLength && (family == CourseFamily.SlalomLane ? roll < 0.75 : family == CourseFamily.Quay && d > 0.15 && roll < 0.4))
+                t.Slalom(w, gates, 1.2f + 0.8f * d);
+            else t.Lane(Math.Min(room, family == CourseFamily.Street ? 14 + 16 * (float)rng.NextDouble() : 20 + 22 * (float)rng.NextDouble()), w);
             i++;
+        }
+        // The car park needs a straight run of its own, not the link between two runs.
+        for (int k = 0; k < 8 && t.Ahead() < 40; k++)
+        {
+            if (t.NeedTurn(out var angle)) t.Lane90(w, Math.Sign(angle), radius);
+            else t.Lane(Math.Max(6, t.Ahead()), w);
         }
         t.ParkingLot(3.9f - 0.9f * d, 1.0f - 0.45f * d, rng);
     }
