@@ -200,7 +200,6 @@ internal sealed class Route
                     if (radius < 70) break;
                     r.Points.Add(Polar(c, radius, start + sense * a));
                 }
-                r.Bias = mirror ? 1 : -1;
                 break;
             }
             case CourseFamily.Zigzag:
@@ -213,14 +212,14 @@ internal sealed class Route
                     float axis = side * 200 * col;
                     bool up = col % 2 == 0;
                     int k = 0;
-                    for (float z = 230; z <= 740; z += 125, k++)
+                    for (float z = 230; z <= 690; z += 115, k++)
                     {
                         float x = axis + (k % 2 == 0 ? 40 : -40) * (up ? 1 : -1);
                         r.Points.Add(new Vector2(x, up ? z : 1000 - z));
                         r.Points.Add(new Vector2(x, up ? z + 45 : 955 - z));
                     }
                     // The hairpin round to the next line.
-                    r.Points.Add(new Vector2(axis + side * 100, up ? 840 : 160));
+                    r.Points.Add(new Vector2(axis + side * 100, up ? 790 : 230));
                 }
                 break;
             }
@@ -241,7 +240,6 @@ internal sealed class Route
                     r.Points.Add(p);
                     r.Islands.Add(c + Vector2.Normalize(p - c) * (radius + 50));
                 }
-                r.Bias = mirror ? -1 : 1;
                 break;
             }
             case CourseFamily.SlalomLane:
@@ -255,8 +253,9 @@ internal sealed class Route
             }
             case CourseFamily.Decks:
             {
-                // Runs 70 m long, 48 m apart, to and fro between z 70 and 140.
-                int s = mirror ? -1 : 1;
+                // Runs 70 m long, 48 m apart, to and fro between z 70 and 150; always eastwards,
+                // as the harbour's piers stand to the west.
+                const int s = 1;
                 r.Step = 90;
                 r.Points.Add(new Vector2(0, 150));
                 for (int k = 1; k < 14; k++)
@@ -280,8 +279,9 @@ internal sealed class Route
             }
             case CourseFamily.Street:
             {
-                // Blocks of 50 to 70 m north, then 45 to 60 m to the side, the side swapping every few blocks.
-                int s = mirror ? -1 : 1;
+                // Blocks of 50 to 70 m north, then 45 to 60 m to the side, the side swapping every
+                // few blocks; the first ones go east, clear of the harbour's piers.
+                int s = 1;
                 r.Step = 90;
                 var p = new Vector2(0, 80);
                 r.Points.Add(p);

@@ -62,13 +62,13 @@ internal sealed class Turtle
 
     /// <summary>
     /// A free bend (one the route does not need) of about <paramref name="angle"/> degrees: on a
-    /// routed course it is kept to the heading steps, at most 45°, and bends to the route's
+    /// routed course it is kept to the heading steps, at most 30°, and bends to the route's
     /// preferred side or towards the waypoint, so the course wanders but keeps to its shape.
     /// </summary>
     private float Free(float angle)
     {
         if (route is null) return angle;
-        float size = Math.Clamp(route.Quantise(Math.Abs(angle)), route.Step, Math.Max(route.Step, 45));
+        float size = Math.Clamp(route.Quantise(Math.Abs(angle)), route.Step, Math.Max(route.Step, 30));
         int side = route.Bias;
         if (side == 0)
         {

@@ -107,7 +107,8 @@ public static partial class LevelDesigner
             // Banking pays on a real turn; rolled in and out over a few degrees of heading it only throws the car.
             if (t.NeedTurn(out var angle)) t.Curve(Sweep(Math.Max(32f, 46f - 10 * d), angle), angle, w, bank: rng.NextDouble() < 0.5 + 0.4 * d && Math.Abs(angle) >= 60 ? 14 + 10 * d : 0);
             else if (loop && i >= 2 && t.CanLoop()) { t.Loop(w, LoopRadius); loop = false; }
-            else if (i > 0 && roll < jump) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
+            // A jump runs some 70 m dead straight: not into a waypoint the route turns at.
+            else if (i > 0 && roll < jump && t.Ahead() > 75) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
             else if (roll < hill)
             {
                 if (t.Family == CourseFamily.Spiral && t.Height < 16) t.Climb(w, 2.5f + 2f * d);
@@ -148,7 +149,7 @@ public static partial class LevelDesigner
             var roll = rng.NextDouble();
             float up = t.Family == CourseFamily.Spiral ? -1 : rng.NextDouble() < 0.5 ? -1 : 1;
             if (t.NeedTurn(out var angle)) t.Curve(Sweep(Math.Max(26f, 38f - 10 * d), angle), angle, w + 0.8f, bank: Math.Abs(angle) >= 60 ? 10 : 0, kmhCap: 45);
-            else if (i > 0 && roll < jump) t.Jump(w, 1.0f + 0.8f * d, 3.5f + 6f * d, beam: true);
+            else if (i > 0 && roll < jump && t.Ahead() > 65) t.Jump(w, 1.0f + 0.8f * d, 3.5f + 6f * d, beam: true);
             else if (roll < moving) t.MovingPlatform(w, 1.0f + 1.6f * d, 3.6f - 1.2f * d);
             else if (roll < ramp) t.Ramp(w, up * (2f + 2f * d), 26);
             else if (roll < ramp + 0.14f) t.Curve(30 + 14 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (25 + 35 * (float)rng.NextDouble()), w + 0.8f, bank: 8, kmhCap: 48);
@@ -184,12 +185,8 @@ public static partial class LevelDesigner
             else t.Lane(Math.Min(room, family == CourseFamily.Street ? 14 + 16 * (float)rng.NextDouble() : 20 + 22 * (float)rng.NextDouble()), w);
             i++;
         }
-        // The car park needs a straight run of its own, not the link between two runs.
-        for (int k = 0; k < 8 && t.Ahead() < 40; k++)
-        {
-            if (t.NeedTurn(out var angle)) t.Lane90(w, Math.Sign(angle), radius);
-            else t.Lane(Math.Max(6, t.Ahead()), w);
-        }
+        // The car park opens straight ahead, into ground the route has not reached yet, so it
+        // clears the lanes behind it wherever the time runs out.
         t.ParkingLot(3.9f - 0.9f * d, 1.0f - 0.45f * d, rng);
     }
 }
