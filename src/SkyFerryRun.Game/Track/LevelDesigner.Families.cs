@@ -204,22 +204,22 @@ internal sealed class Route
             }
             case CourseFamily.Zigzag:
             {
-                // Zigzags 40 m either side of a ridge line, up one line and down the next 200 m over;
-                // at each corner a short run straight along the line.
+                // Zigzags 40 m either side of a ridge line, up one line (z 230 to 705) and down the
+                // next 200 m over (z 705 to 230); at each corner a short run straight along the
+                // line, and a hairpin round from one line to the next.
                 int side = mirror ? 1 : -1;
                 for (int col = 0; col < 4; col++)
                 {
                     float axis = side * 200 * col;
                     bool up = col % 2 == 0;
                     int k = 0;
-                    for (float z = 230; z <= 690; z += 115, k++)
+                    for (float z = 230; z <= 660; z += 110, k++)
                     {
                         float x = axis + (k % 2 == 0 ? 40 : -40) * (up ? 1 : -1);
-                        r.Points.Add(new Vector2(x, up ? z : 1000 - z));
-                        r.Points.Add(new Vector2(x, up ? z + 45 : 955 - z));
+                        r.Points.Add(new Vector2(x, up ? z : 935 - z));
+                        r.Points.Add(new Vector2(x, up ? z + 45 : 890 - z));
                     }
-                    // The hairpin round to the next line.
-                    r.Points.Add(new Vector2(axis + side * 100, up ? 790 : 230));
+                    r.Points.Add(new Vector2(axis + side * 100, up ? 765 : 180));
                 }
                 break;
             }

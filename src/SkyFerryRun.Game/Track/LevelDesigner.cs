@@ -99,22 +99,27 @@ public static partial class LevelDesigner
         bool loop = LoopLevels.Contains(t.L.Number);
         // The mix of features follows the shape: hops are mostly jumps, a ridge mostly hills, a spiral climbs.
         float jump = t.Family == CourseFamily.IslandHops ? 0.45f + 0.15f * d : 0.30f + 0.15f * d;
-        float hill = t.Family == CourseFamily.Zigzag ? jump + 0.30f : 0.45f + 0.1f * d;
+        float hill = t.Family is CourseFamily.Zigzag or CourseFamily.Spiral ? jump + 0.30f : 0.45f + 0.1f * d;
         float bend = Math.Max(hill + 0.1f, 0.62f);
+        // The halves of one turn share their banking: a roll from flat to banked halfway round throws the car.
+        float? turnBank = null;
         while (t.Seconds < budget - 8)
         {
             var roll = rng.NextDouble();
+            bool turn = t.NeedTurn(out var angle);
+            if (!turn) turnBank = null;
             // Banking pays on a real turn; rolled in and out over a few degrees of heading it only throws the car.
-            if (t.NeedTurn(out var angle)) t.Curve(Sweep(Math.Max(32f, 46f - 10 * d), angle), angle, w, bank: rng.NextDouble() < 0.5 + 0.4 * d && Math.Abs(angle) >= 60 ? 14 + 10 * d : 0);
+            if (turn) t.Curve(Sweep(Math.Max(32f, 46f - 10 * d), angle), angle, w, bank: turnBank ??= rng.NextDouble() < 0.5 + 0.4 * d && Math.Abs(angle) >= 60 ? 14 + 10 * d : 0);
             else if (loop && i >= 2 && t.CanLoop()) { t.Loop(w, LoopRadius); loop = false; }
             // A jump runs some 70 m dead straight: not into a waypoint the route turns at.
             else if (i > 0 && roll < jump && t.Ahead() > 75) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
             else if (roll < hill)
             {
-                if (t.Family == CourseFamily.Spiral && t.Height < 16) t.Climb(w, 2.5f + 2f * d);
+                if (t.Family == CourseFamily.Spiral && t.Height < 16) t.Climb(w, 3f + 2f * d);
                 else t.Hill(w, 2.5f + 3f * d);
             }
-            else if (roll < bend) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);
+            // No bend in the first stretch past the start deck: a car put back on the deck sets off straight.
+            else if (roll < bend && t.Pos.Z > 120) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);
             else t.Straight(Math.Clamp(t.Ahead(), 20, 30 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d, obstacles: (int)(rng.NextDouble() * (1 + 3 * d)));
             i++;
         }
@@ -136,7 +141,7 @@ public static partial class LevelDesigner
         float nextCheckpoint = budget * 0.25f;
         float jump = t.Family == CourseFamily.IslandHops ? 0.34f + 0.12f * d : 0.22f + 0.12f * d;
         float moving = jump + 0.18f - 0.02f * d;
-        float ramp = Math.Max(t.Family == CourseFamily.Zigzag ? 0.62f : 0.52f, moving + 0.08f);
+        float ramp = Math.Max(t.Family is CourseFamily.Zigzag or CourseFamily.Spiral ? 0.62f : 0.52f, moving + 0.08f);
         int i = 0;
         while (t.Seconds < budget - 6)
         {
@@ -152,7 +157,7 @@ public static partial class LevelDesigner
             else if (i > 0 && roll < jump && t.Ahead() > 65) t.Jump(w, 1.0f + 0.8f * d, 3.5f + 6f * d, beam: true);
             else if (roll < moving) t.MovingPlatform(w, 1.0f + 1.6f * d, 3.6f - 1.2f * d);
             else if (roll < ramp) t.Ramp(w, up * (2f + 2f * d), 26);
-            else if (roll < ramp + 0.14f) t.Curve(30 + 14 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (25 + 35 * (float)rng.NextDouble()), w + 0.8f, bank: 8, kmhCap: 48);
+            else if (roll < ramp + 0.14f && t.Pos.Z > 120) t.Curve(30 + 14 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (25 + 35 * (float)rng.NextDouble()), w + 0.8f, bank: 8, kmhCap: 48);
             else t.Beam(Math.Clamp(t.Ahead(), 16, 28 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.5);
             i++;
         }
