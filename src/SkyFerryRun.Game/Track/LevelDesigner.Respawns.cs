@@ -58,8 +58,8 @@ internal static class RespawnSpots
         for (int i = 0; i < path.Count; i++)
         {
             var p = path[i].Position;
-            // Not on the start deck: the attempt itself starts there.
-            if (p.Z <= 20) continue;
+            // Not on the start deck (36 m long): the attempt itself starts there.
+            if (p.Z <= 40) continue;
             if (!OnFlatPiece(level, p) || !ClearOfVolumes(level, p) || !ClearOfProps(level, p)) continue;
             if (features.Any(f => f.At > along[i] && f.At - along[i] < RunUp(f.Kmh))) continue;
             good.Add(i);

@@ -120,7 +120,7 @@ public static partial class LevelDesigner
             }
             // No bend in the first stretch past the start deck: a car put back on the deck sets off straight.
             else if (roll < bend && t.Pos.Z > 120) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);
-            else t.Straight(Math.Clamp(t.Ahead(), 20, 30 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d, obstacles: (int)(rng.NextDouble() * (1 + 3 * d)));
+            else t.Straight(Math.Clamp(t.Ahead(), 20, 30 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d && t.Pos.Z > 120, obstacles: (int)(rng.NextDouble() * (1 + 3 * d)));
             i++;
         }
         t.Straight(24, w, pickups: false, dangerStrips: false, obstacles: 0);

@@ -162,7 +162,7 @@ public sealed class LevelIntegrationTests
         Assert.True(WorstGap(run, result.Run!) < 0.01f, $"the replay strays {WorstGap(run, result.Run!):0.000} m");
         Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, 3);
 
-        if (mode == PlayMode.Impossible && level == 10)
+        if (mode == PlayMode.Impossible && level == 16)
         {
             var old = RunRecording.FromBytes(run.ToBytes());
             old.PropTimes.Clear();
