@@ -109,7 +109,11 @@ public static partial class LevelDesigner
             bool turn = t.NeedTurn(out var angle);
             if (!turn) turnBank = null;
             // Banking pays on a real turn; rolled in and out over a few degrees of heading it only throws the car.
-            if (turn) t.Curve(Sweep(Math.Max(32f, 46f - 10 * d), angle), angle, w, bank: turnBank ??= rng.NextDouble() < 0.5 + 0.4 * d && Math.Abs(angle) >= 60 ? 14 + 10 * d : 0);
+            if (turn)
+            {
+                turnBank ??= rng.NextDouble() < 0.5 + 0.4 * d ? 14 + 10 * d : 0;
+                t.Curve(Sweep(Math.Max(32f, 46f - 10 * d), angle), angle, w, bank: Math.Abs(angle) >= 60 ? turnBank.Value : 0);
+            }
             else if (loop && i >= 2 && t.CanLoop()) { t.Loop(w, LoopRadius); loop = false; }
             // A jump runs some 70 m dead straight: not into a waypoint the route turns at.
             else if (i > 0 && roll < jump && t.Ahead() > 75) t.Jump(w, 1.5f + 1.6f * d, 5f + 10f * d);
