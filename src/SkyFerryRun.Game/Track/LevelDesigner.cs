@@ -124,11 +124,14 @@ public static partial class LevelDesigner
             }
             // No bend in the first stretch past the start deck: a car put back on the deck sets off straight.
             else if (roll < bend && t.Pos.Z > 120) t.Curve(36 + 20 * (float)rng.NextDouble(), (rng.NextDouble() < 0.5 ? -1 : 1) * (30 + 30 * (float)rng.NextDouble()), w, bank: d > 0.3 ? 16 : 0);
-            else t.Straight(Math.Clamp(t.Ahead(), 20, 30 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d && t.Pos.Z > 120, obstacles: (int)(rng.NextDouble() * (1 + 3 * d)));
+            else t.Straight(Math.Clamp(t.Ahead(), 20, 30 + 30 * (float)rng.NextDouble()), w, pickups: rng.NextDouble() < 0.7, dangerStrips: rng.NextDouble() < 0.3 + 0.6 * d && t.Pos.Z > 120, obstacles: Hazards(t, (int)(rng.NextDouble() * (1 + 3 * d))));
             i++;
         }
         t.Straight(24, w, pickups: false, dangerStrips: false, obstacles: 0);
     }
+
+    /// <summary>The first two stunt levels teach the jumps before any moving hazard.</summary>
+    private static int Hazards(Turtle t, int count) => t.L.Number <= 2 ? 0 : count;
 
     // ---- impossible tracks -----------------------------------------------------------------------
 
@@ -145,7 +148,7 @@ public static partial class LevelDesigner
         float nextCheckpoint = budget * 0.25f;
         float jump = t.Family == CourseFamily.IslandHops ? 0.34f + 0.12f * d : 0.22f + 0.12f * d;
         float moving = jump + 0.18f - 0.02f * d;
-        float ramp = Math.Max(t.Family is CourseFamily.Zigzag or CourseFamily.Spiral ? 0.62f : 0.52f, moving + 0.08f);
+        float ramp = Math.Max(t.Family switch { CourseFamily.Spiral => 0.72f, CourseFamily.Zigzag => 0.62f, _ => 0.52f }, moving + 0.08f);
         int i = 0;
         while (t.Seconds < budget - 6)
         {
