@@ -18,6 +18,9 @@ public sealed class GarageWalker : Component
     /// <summary>Says how many points a car still costs, for a few seconds after BUY at a car the score does not reach.</summary>
     public UiLabel? BuyHint;
 
+    /// <summary>The garage's walking hint, on the line where the BUY hint shows.</summary>
+    public UiLabel? GarageHint;
+
     /// <summary>Seconds the BUY hint stays up.</summary>
     public float BuyHintSeconds = 3f;
 
@@ -91,9 +94,15 @@ public sealed class GarageWalker : Component
             ? "Your score has unlocked this car: step out and back in to select it"
             : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{missing} more points needed: win levels to unlock this car");
         BuyHint.GameObject.SetActive(true);
+        // The answer is written over the line of the walking hint: that line gives way meanwhile.
+        GarageHint?.GameObject.SetActive(false);
         CancelInvoke(nameof(HideBuyHint));
         Invoke(nameof(HideBuyHint), BuyHintSeconds);
     }
 
-    public void HideBuyHint() => BuyHint?.GameObject.SetActive(false);
+    public void HideBuyHint()
+    {
+        BuyHint?.GameObject.SetActive(false);
+        GarageHint?.GameObject.SetActive(true);
+    }
 }

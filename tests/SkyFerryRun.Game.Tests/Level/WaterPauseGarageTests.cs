@@ -154,6 +154,23 @@ public class PauseAndSettingsTests
         Assert.False(f.Active("Pause_Panel"));
     }
 
+    [Fact]
+    public void Pause_panel_rows_are_spaced_evenly_down_to_home()
+    {
+        var f = Driving();
+        f.Press("Pause_Resume");
+        Rect Drawn(string name) => f.Rt.Ui.LayoutNow().Single(e => e.GameObject.Name == name).Rect;
+        var resume = Drawn("Pause_Resume");
+        var sound = Drawn("SoundToggle");
+        var modes = Drawn("ChangeController 0");
+        var home = Drawn("Home");
+        var card = f.Rt.Ui.LayoutNow().Single(e => e.GameObject.Name == "Card" && e.GameObject.Parent?.Name == "Pause_Panel").Rect;
+        float rowGap = sound.Y - resume.Bottom;
+        // No empty band between the control-mode row and HOME, nor under HOME.
+        Assert.InRange(home.Y - modes.Bottom, 0, rowGap * 1.5f);
+        Assert.InRange(card.Bottom - home.Bottom, 0, rowGap * 2f);
+    }
+
     [Theory]
     [InlineData(1, 1, 1f)]
     [InlineData(0, 1, 0f)]
@@ -361,11 +378,16 @@ public class GarageTests
         f.Press("buy_button");
         Assert.True(f.Active("BuyHint"));
         Assert.Equal(text, f.Obj("BuyHint").GetComponent<UiLabel>()!.Text);
+        // It is written on the walking hint's line, so that line is not drawn under it.
+        var drawn = f.Rt.Ui.LayoutNow();
+        var answer = drawn.Single(e => e.GameObject.Name == "BuyHint").Rect;
+        Assert.DoesNotContain(drawn, e => e.GameObject.Name == "Hint" && e.Rect.Intersect(answer).Width * e.Rect.Intersect(answer).Height > 0);
         Assert.False(f.Active("Select_Button_Func"));
         Assert.Equal(0, f.Int(Game.Level.CarPrices.OwnedKey(int.Parse(tag, System.Globalization.CultureInfo.InvariantCulture) - 1)));
         // It goes after a few seconds, and at once when the walker leaves the car.
         f.Advance(3.1);
         Assert.False(f.Active("BuyHint"));
+        Assert.True(f.Active("Hint"));
         f.Press("buy_button");
         Leave(f, tag);
         Assert.False(f.Active("BuyHint"));

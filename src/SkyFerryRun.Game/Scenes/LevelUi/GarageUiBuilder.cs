@@ -38,7 +38,7 @@ public static class GarageUiBuilder
         bar.AddComponent<UiImage>().Color = new Color(0.05f, 0.1f, 0.16f, 0.72f);
         var title = UiKit.Label(panel, "Title", "GARAGE", V(0.5f, 0), V(0, 30), V(800, 90), 72, Palette.Text);
         title.Bold = true;
-        UiKit.Label(panel, "Hint", "Walk up to a car: arrows, WASD or the stick. A or Enter takes it, Y or Space jumps.", V(0.5f, 0), V(0, 120), V(1400, 50), 32, Palette.TextMuted);
+        walker.GarageHint = UiKit.Label(panel, "Hint", "Walk up to a car: arrows, WASD or the stick. A or Enter takes it, Y or Space jumps.", V(0.5f, 0), V(0, 120), V(1400, 50), 32, Palette.TextMuted);
 
         view.Score = LevelUiKit.CoinCounter(panel, nameof(h.NosCounterText1));
 

@@ -32,7 +32,8 @@ public static class PausePanelBuilder
     {
         var view = new PauseView { HintUp = hints.Up, HintDown = hints.Down };
         // Pause: resume, sound, quality, camera, control mode with ticks, home.
-        var pause = LevelUiKit.Dialog(canvas, nameof(h.Pause_Panel), "PAUSED", V(1100, 820));
+        // Tall enough for the rows below: the control-mode row ends at 540, HOME keeps the same 30 gap.
+        var pause = LevelUiKit.Dialog(canvas, nameof(h.Pause_Panel), "PAUSED", V(1100, 710));
         var pc = pause.Find("Card")!;
         UiKit.Button(pc, nameof(h.Pause_Resume), "RESUME", V(0.5f, 0), V(0, 140), V(420, 100), Palette.Good).Bind(h.Pause_Resume).GameObject.AddComponent<UiFocusFirst>();
         var snd = UiKit.Button(pc, nameof(h.SoundToggle), "", V(0.5f, 0), V(-270, 270), V(240, 90), Palette.Secondary);
