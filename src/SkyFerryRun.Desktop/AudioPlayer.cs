@@ -43,7 +43,17 @@ internal sealed unsafe class AudioPlayer : IDisposable
         try
         {
             AlsaErrors.Silence();
-            Raylib.InitAudioDevice();
+            // Without a device raylib prints its own warning on standard output; the game says it
+            // once in its log below, so raylib only reports errors while the device opens.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or SEHException)

@@ -109,6 +109,8 @@ public sealed class FaultTests
             """, ["--ad-fail"], env);
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Equal(1, run.CountLines("the game runs silent"));
+        // That line is the only word of it: raylib's own warning about the device stays off stdout.
+        Assert.Equal(0, run.CountLines("WARNING: AUDIO"));
         // The sound library's own error lines are silenced: standard error stays empty.
         Assert.True(string.IsNullOrWhiteSpace(run.Stderr), run.Describe());
         GameProcess.AssertDrawnFrame(game.Shot("garage-silent"));
