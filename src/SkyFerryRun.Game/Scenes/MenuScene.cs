@@ -411,8 +411,9 @@ public static class MenuScene
         var card = panel.Find("Card")!;
         UiKit.Button(card, "Rate_game_to_unlock_bike", "RATE THE GAME", Anchor.Bottom, Answer(-220), Size.OfferButton, ButtonKind.Rate, Font.Button)
             .Bind(menu, nameof(MainMenu_handler.Rate_game_to_unlock_bike));
+        // OK is the offer's main button: a keyboard or gamepad player starts on it, not on the rating.
         UiKit.Button(card, "BACKS", "OK", Anchor.Bottom, Answer(220), Size.OfferButton, ButtonKind.Primary, Font.Answer)
-            .Bind(menu, nameof(MainMenu_handler.BACKS));
+            .Bind(menu, nameof(MainMenu_handler.BACKS)).GameObject.AddComponent<UiFocusFirst>();
         panel.AddComponent<UiBackLayer>().Closes(menu, nameof(MainMenu_handler.BACKS));
         menu.RewardPanel = panel;
     }

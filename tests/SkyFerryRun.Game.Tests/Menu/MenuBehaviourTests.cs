@@ -153,6 +153,7 @@ public class MenuBehaviourTests
         { "level screen", "Goto_Level_X 1" },
         { "consent", "Continue" },
         { "quit dialog", "Quit" },
+        { "video-unlock offer", "BACKS" },
     };
 
     [Theory]
@@ -163,8 +164,9 @@ public class MenuBehaviourTests
         {
             var f = new MenuFixture(answerConsent: screen != "consent", seed: p => p.SetInt("UnlockedLevels", 5));
             f.ToMainMenu();
-            if (screen is "level screen" or "mode selection") f.Press("selectScene");
-            if (screen == "level screen") f.Press("Levels");
+            if (screen is "level screen" or "mode selection" or "video-unlock offer") f.Press("selectScene");
+            if (screen is "level screen" or "video-unlock offer") f.Press("Levels");
+            if (screen == "video-unlock offer") f.Press("Stunt_video_unlock");
             if (screen == "quit dialog") f.Press("Quit");
             Assert.Null(f.Runtime.Ui.Focus.Current);
             switch (input)
