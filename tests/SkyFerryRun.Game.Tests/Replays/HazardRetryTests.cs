@@ -1,0 +1,108 @@
+using System.Numerics;
+using SkyFerryRun.Engine;
+using SkyFerryRun.Game.Level;
+using SkyFerryRun.Game.Records;
+using SkyFerryRun.Game.Replays;
+using SkyFerryRun.Game.Tests.Level;
+using SkyFerryRun.Game.Track;
+using SkyFerryRun.Vehicles;
+
+namespace SkyFerryRun.Game.Tests.Replays;
+
+/// <summary>
+/// A level whose hammers and boulders were set off by the attempt before: the next attempt in the
+/// same scene meets them as the level built them, so its run is kept and replays like a first one.
+/// </summary>
+public sealed class HazardRetryTests
+{
+    // Hammers, boulders, sliders and spinners all on one course.
+    private const int Level = 14;
+
+    private static LevelFixture Stunt(int level)
+    {
+        var f = new LevelFixture(false, true, ("levelss", 1), ("levels", level));
+        ((JitterPhysicsWorld)f.Rt.Physics!).Deterministic = true;
+        return f;
+    }
+
+    private static GameObject LevelRoot(LevelFixture f, int level) => LevelSlot.Of(f.Rt, PlayMode.Stunts, level)!.GameObject;
+
+    /// <summary>
+    /// Every hammer and boulder of the level goes off the way its trigger sets it off when the car
+    /// drives through, and each hammer is due to start over a while later, as when the car comes
+    /// through its trigger a second time.
+    /// </summary>
+    private static void SetOffAll(GameObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (o.GetComponent<Animation_Play>() is { } hammer)
+            {
+                hammer.ON_ANIM();
+                hammer.Invoke(nameof(Animation_Play.ON_ANIM), 2.5f);
+            }
+            if (o.GetComponent<Down_Anim>()?.up?.GetComponent<Animator>() is { } a) a.Enabled = true;
+        }
+    }
+
+    /// <summary>Where each solid part of the set-off hazards (hammers, boulders) stands.</summary>
+    private static List<(Rigidbody Body, Vector3 Position, Quaternion Rotation)> TriggeredParts(GameObject root)
+        => root.GetComponentsInChildren<HazardWatch>(includeInactive: true)
+            .Where(w => w is SwingWatch or DropWatch)
+            .SelectMany(w => w.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+            .Select(b => (b, b.Transform.Position, b.Transform.Rotation)).ToList();
+
+    private static void Retry(LevelFixture f)
+    {
+        Action retry = null!;
+        retry = () => { f.Rt.BeforeUpdate -= retry; f.H.Restart_Levels(); };
+        f.Rt.BeforeUpdate += retry;
+        f.Tick();
+    }
+
+    [Fact]
+    public void A_win_on_a_retry_after_hammers_and_boulders_went_off_is_recorded_and_replays()
+    {
+        var f = Stunt(Level);
+        f.SelectCar();
+        var root = LevelRoot(f, Level);
+        var built = TriggeredParts(root);
+        Assert.NotEmpty(root.GetComponentsInChildren<SwingWatch>());
+        Assert.NotEmpty(root.GetComponentsInChildren<DropWatch>());
+        SetOffAll(root);
+        f.Advance(1.5);   // the hammers swing and are due to start over, the boulders are falling
+        Assert.Contains(root.GetComponentsInChildren<SwingWatch>(), w => w.Player!.IsPlaying);
+        Assert.Contains(built, p => Vector3.Distance(p.Body.Transform.Position, p.Position) > 0.5f);
+
+        Retry(f);
+        // Back as built: no hammer swings or is due to, no boulder is on its way, every part at its
+        // built pose with its body there and still.
+        Assert.All(root.GetComponentsInChildren<SwingWatch>(), w => Assert.False(w.Player!.IsPlaying));
+        Assert.All(root.GetComponentsInChildren<DropWatch>(), w => Assert.False(w.Rock!.Enabled));
+        foreach (var (body, pos, rot) in built)
+        {
+            Assert.True(Vector3.Distance(body.Transform.Position, pos) < 1e-3f, $"{body.GameObject.Name} at {body.Transform.Position}, built at {pos}");
+            Assert.True(MathF.Abs(Quaternion.Dot(body.Transform.Rotation, rot)) > 0.99999f, $"{body.GameObject.Name} turned");
+            Assert.True(body.Velocity.Length() < 1e-3f && body.AngularVelocity.Length() < 1e-3f, $"{body.GameObject.Name} still moving");
+        }
+        f.Advance(2);
+        // The hammers the old attempt had due to start over stay raised.
+        Assert.All(root.GetComponentsInChildren<SwingWatch>(), w => Assert.False(w.Player!.IsPlaying));
+
+        var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
+        f.H.PlayerCar!.AddComponent<PathDriver>().Path = LevelFiles.Load(PlayMode.Stunts, Level)!.Path;
+        for (int i = 0; i < 30000 && !f.Active("levelComplete"); i++) f.Tick();
+        Assert.True(f.Active("levelComplete"), $"no win; car at {f.H.PlayerCar!.Transform.Position}");
+        f.Tick();
+        Assert.NotNull(run.FinishTime);
+        Assert.Equal(run.FinishTime!.Value, f.Rt.Get<RecordsStore>().Get(PlayMode.Stunts, Level)!.BestTime, 3);
+        Assert.True(File.Exists(f.Rt.Get<ReplayStore>().BestPath("stunts", Level)));
+
+        // Re-driven from its inputs on a fresh game, as the ghost and watch-replay do: the same run.
+        var result = Resimulator.Run(RunRecording.FromBytes(run.ToBytes()));
+        Assert.True(result.Replays, result.Divergence);
+        float gap = RunPaths.WorstGap(run, result.Run!, out int n);
+        Assert.True(n > 300 && gap < 0.05f, $"the replay strays {gap:0.000} m over {n} poses");
+        Assert.Equal(run.FinishTime!.Value, result.Run!.FinishTime!.Value, 2);
+    }
+}
