@@ -44,6 +44,25 @@ public abstract class HazardWatch : Component
     /// <summary>True when the hazard, in this phase, stands in the lane a car on the line drives through.</summary>
     public abstract bool Blocks(float phase);
 
+    /// <summary>
+    /// Puts the hazard back as the level built it, for a new attempt in the same scene: its moving
+    /// parts at their first pose and phase, set off by nothing and due to start by nothing, their
+    /// bodies jumped there (not swept across the lane in one step), and nothing of the old attempt
+    /// seen of it. A kinematic body's speed follows its part's motion from the next step on, so a
+    /// hammer or boulder put back at rest is still from then. A run recorded
+    /// from the new attempt's start then meets it as a fresh game of the level does.
+    /// </summary>
+    public void Restart()
+    {
+        count = head = 0;
+        RestartParts();
+        foreach (var body in GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+            body.MovePose(body.Transform.Position, body.Transform.Rotation);
+    }
+
+    /// <summary>Poses the moving parts as built and clears whatever set them going.</summary>
+    protected abstract void RestartParts();
+
     public override void FixedUpdate() => Watch(Time.FixedTime);
 
     /// <summary>Records how the hazard looks at <paramref name="now"/> (called every fixed step).</summary>
@@ -143,6 +162,14 @@ public sealed class SpinnerWatch : HazardWatch
         return (true, unwrapped, float.NaN);
     }
 
+    /// <summary>The bar turns on from upright, where it was built.</summary>
+    protected override void RestartParts()
+    {
+        Hub?.GameObject.GetComponent<Engine.Animation>()?.Seek(0f);
+        lastAngle = float.NaN;
+        unwrapped = 0f;
+    }
+
     /// <summary>Half the bar's thickness, and the height of a tall car's roof with a little room, m.</summary>
     public const float HalfThickness = 0.4f, Roof = 1.55f;
 
@@ -159,12 +186,23 @@ public sealed class SpinnerWatch : HazardWatch
 public sealed class SwingWatch : HazardWatch
 {
     public Engine.Animation? Player;
+    /// <summary>The trigger that sets the hammer off a moment after the car drives in, and stops it later.</summary>
+    public Animation_Play? SetOff;
     public float Period = 4f, Amplitude = 65f;
     /// <summary>Pivot to the head's centre, and half the head's width across the lane, m.</summary>
     public float Length = 6f, HeadHalfWidth = 1f;
 
     protected override (bool, float, float) Look() =>
         Player is { IsPlaying: true } p ? (true, p.PlayTime, 1f) : (false, 0f, 0f);
+
+    /// <summary>Raised again and not swinging; a start or stop the trigger still had due is dropped.</summary>
+    protected override void RestartParts()
+    {
+        SetOff?.CancelInvoke();
+        if (Player is null) return;
+        Player.Stop();
+        (Player.Clip ?? Player.Clips.FirstOrDefault())?.Sample(Player.Transform, 0f);
+    }
 
     /// <summary>The hammer's angle from hanging straight down at a play time, degrees.</summary>
     public static float Angle(float time, float period, float amplitude) => amplitude * MathF.Cos(MathF.Tau * time / period);
@@ -198,11 +236,16 @@ public sealed class SliderWatch : HazardWatch
     public Engine.Animation? Player;
     /// <summary>Seconds waiting on each side and sliding each way; the block's parked offset and half width, m.</summary>
     public float Wait = 1f, Slide = 2f, Travel = 8f, HalfWidth = 1.2f;
+    /// <summary>Where in its cycle the block was built, s.</summary>
+    public float StartPhase;
 
     public float Cycle => 2 * (Wait + Slide);
 
     protected override (bool, float, float) Look() =>
         Player is { IsPlaying: true } p ? (true, p.PlayTime, 1f) : (false, 0f, 0f);
+
+    /// <summary>The block goes on from where in its cycle it was built.</summary>
+    protected override void RestartParts() => Player?.Seek(StartPhase);
 
     /// <summary>The block's offset across the lane at a play time, m.</summary>
     public static float Offset(float time, float wait, float slide, float travel)
@@ -233,6 +276,15 @@ public sealed class DropWatch : HazardWatch
     public Animator? Rock;
     /// <summary>Seconds rocking, dropping and rolling across; the perch's side (+1 right, -1 left) and the lane's half width, the rock's radius, m.</summary>
     public float Rocking = 0.8f, Dropping = 0.5f, Rolling = 2.4f, Sign = 1f, HalfLane = 6f, Radius = 1.2f;
+
+    /// <summary>Perched again: the animator off (switched on, it starts from rocking) and the rock posed where that starts.</summary>
+    protected override void RestartParts()
+    {
+        if (Rock is null) return;
+        Rock.Enabled = false;
+        var entry = Rock.States.FirstOrDefault(s => s.Name == Rock.EntryState) ?? Rock.States.FirstOrDefault();
+        entry?.Clip?.Sample(Rock.Transform, 0f);
+    }
 
     protected override (bool, float, float) Look()
     {

@@ -492,6 +492,7 @@ public static class LevelBuilder
                 var watch = holder.AddComponent<SliderWatch>();
                 watch.Player = player;
                 (watch.Wait, watch.Slide, watch.Travel, watch.HalfWidth) = (wait, slide, travel, size.X / 2);
+                watch.StartPhase = p.Phase;
                 watch.Reach = size.Z / 2 + HazardWatch.CarHalfLength + HazardWatch.Room;
                 watch.Beside = travel + 1;
                 break;
@@ -515,9 +516,11 @@ public static class LevelBuilder
                 pivot.AddComponent(player);
                 clip.Sample(pivot.Transform, 0f);
                 var trig = TriggerAt(parent, p.Trigger, "swing trigger");
-                trig.AddComponent(new Animation_Play { up = pivot });
+                var setOff = new Animation_Play { up = pivot };
+                trig.AddComponent(setOff);
                 var watch = holder.AddComponent<SwingWatch>();
                 watch.Player = player;
+                watch.SetOff = setOff;
                 (watch.Period, watch.Amplitude, watch.Length, watch.HeadHalfWidth) = (p.Period, 65f, length, across / 2);
                 watch.Reach = size.Z / 2 + HazardWatch.CarHalfLength + HazardWatch.Room;
                 watch.Beside = span / 2 + 2;

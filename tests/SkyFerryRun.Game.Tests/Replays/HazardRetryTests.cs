@@ -75,19 +75,23 @@ public sealed class HazardRetryTests
         Assert.Contains(built, p => Vector3.Distance(p.Body.Transform.Position, p.Position) > 0.5f);
 
         Retry(f);
-        // Back as built: no hammer swings or is due to, no boulder is on its way, every part at its
-        // built pose with its body there and still.
+        // Back as built: no hammer swings, no boulder is on its way.
         Assert.All(root.GetComponentsInChildren<SwingWatch>(), w => Assert.False(w.Player!.IsPlaying));
         Assert.All(root.GetComponentsInChildren<DropWatch>(), w => Assert.False(w.Rock!.Enabled));
-        foreach (var (body, pos, rot) in built)
+        void AsBuilt(bool still)
         {
-            Assert.True(Vector3.Distance(body.Transform.Position, pos) < 1e-3f, $"{body.GameObject.Name} at {body.Transform.Position}, built at {pos}");
-            Assert.True(MathF.Abs(Quaternion.Dot(body.Transform.Rotation, rot)) > 0.99999f, $"{body.GameObject.Name} turned");
-            Assert.True(body.Velocity.Length() < 1e-3f && body.AngularVelocity.Length() < 1e-3f, $"{body.GameObject.Name} still moving");
+            foreach (var (body, pos, rot) in built)
+            {
+                Assert.True(Vector3.Distance(body.Transform.Position, pos) < 1e-3f, $"{body.GameObject.Name} at {body.Transform.Position}, built at {pos}");
+                Assert.True(MathF.Abs(Quaternion.Dot(body.Transform.Rotation, rot)) > 0.999999f, $"{body.GameObject.Name} turned");
+                if (still) Assert.True(body.Velocity.Length() < 1e-3f && body.AngularVelocity.Length() < 1e-3f, $"{body.GameObject.Name} moving: {body.Velocity} {body.AngularVelocity}");
+            }
         }
+        AsBuilt(still: false);
+        // Two seconds on, the start the old attempt had due has not come: they stand there still.
         f.Advance(2);
-        // The hammers the old attempt had due to start over stay raised.
         Assert.All(root.GetComponentsInChildren<SwingWatch>(), w => Assert.False(w.Player!.IsPlaying));
+        AsBuilt(still: true);
 
         var run = f.Rt.FindObjectOfType<RunTracker>()!.CurrentRun!;
         f.H.PlayerCar!.AddComponent<PathDriver>().Path = LevelFiles.Load(PlayMode.Stunts, Level)!.Path;

@@ -212,6 +212,9 @@ public sealed class LevelFlow
         RetireCar();
         // Checkpoints of the level still counting for the old car start over, armed.
         foreach (var checkpoint in level.Runtime.FindObjectsOfType<Track.Timer>()) checkpoint.Rearm();
+        // Hammers, boulders, sliders and spinners stand as the level built them: the new attempt
+        // meets the level as a first one does, and its recorded run replays from its start.
+        foreach (var hazard in level.Runtime.FindObjectsOfType<Track.HazardWatch>()) hazard.Restart();
 
         level.WaterPanel.Root?.SetActive(false);
         level.WaterPanel.RespawnButton?.SetActive(false);
