@@ -45,23 +45,25 @@ public abstract class HazardWatch : Component
     public abstract bool Blocks(float phase);
 
     /// <summary>
-    /// Puts the hazard back as the level built it, for a new attempt in the same scene: its moving
-    /// parts at their first pose and phase, set off by nothing and due to start by nothing, their
-    /// bodies jumped there (not swept across the lane in one step), and nothing of the old attempt
-    /// seen of it. A kinematic body's speed follows its part's motion from the next step on, so a
-    /// hammer or boulder put back at rest is still from then. A run recorded
-    /// from the new attempt's start then meets it as a fresh game of the level does.
+    /// Readies the hazard for a new attempt in the same scene. One that a car sets off (a hammer, a
+    /// boulder) goes back as the level built it: at its first pose, set off by nothing and due to
+    /// start by nothing, so a run recorded from the new attempt's start meets it as a fresh game of
+    /// the level does. One that runs on its own from the level's start (a slider, a spinner) keeps
+    /// going, like the level's other moving props: where its cycle stands is in the recording.
     /// </summary>
-    public void Restart()
+    public virtual void Restart() { }
+
+    /// <summary>
+    /// Forgets what was seen of the hazard and jumps the bodies of its parts to where the parts now
+    /// stand, rather than sweeping them across the lane in one step. A kinematic body's speed
+    /// follows its part's motion from the next step on, so a part put back at rest is still from then.
+    /// </summary>
+    protected void Settle()
     {
         count = head = 0;
-        RestartParts();
         foreach (var body in GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
             body.MovePose(body.Transform.Position, body.Transform.Rotation);
     }
-
-    /// <summary>Poses the moving parts as built and clears whatever set them going.</summary>
-    protected abstract void RestartParts();
 
     public override void FixedUpdate() => Watch(Time.FixedTime);
 
@@ -162,14 +164,6 @@ public sealed class SpinnerWatch : HazardWatch
         return (true, unwrapped, float.NaN);
     }
 
-    /// <summary>The bar turns on from upright, where it was built.</summary>
-    protected override void RestartParts()
-    {
-        Hub?.GameObject.GetComponent<Engine.Animation>()?.Seek(0f);
-        lastAngle = float.NaN;
-        unwrapped = 0f;
-    }
-
     /// <summary>Half the bar's thickness, and the height of a tall car's roof with a little room, m.</summary>
     public const float HalfThickness = 0.4f, Roof = 1.55f;
 
@@ -196,12 +190,15 @@ public sealed class SwingWatch : HazardWatch
         Player is { IsPlaying: true } p ? (true, p.PlayTime, 1f) : (false, 0f, 0f);
 
     /// <summary>Raised again and not swinging; a start or stop the trigger still had due is dropped.</summary>
-    protected override void RestartParts()
+    public override void Restart()
     {
         SetOff?.CancelInvoke();
-        if (Player is null) return;
-        Player.Stop();
-        (Player.Clip ?? Player.Clips.FirstOrDefault())?.Sample(Player.Transform, 0f);
+        if (Player is not null)
+        {
+            Player.Stop();
+            (Player.Clip ?? Player.Clips.FirstOrDefault())?.Sample(Player.Transform, 0f);
+        }
+        Settle();
     }
 
     /// <summary>The hammer's angle from hanging straight down at a play time, degrees.</summary>
@@ -236,16 +233,11 @@ public sealed class SliderWatch : HazardWatch
     public Engine.Animation? Player;
     /// <summary>Seconds waiting on each side and sliding each way; the block's parked offset and half width, m.</summary>
     public float Wait = 1f, Slide = 2f, Travel = 8f, HalfWidth = 1.2f;
-    /// <summary>Where in its cycle the block was built, s.</summary>
-    public float StartPhase;
 
     public float Cycle => 2 * (Wait + Slide);
 
     protected override (bool, float, float) Look() =>
         Player is { IsPlaying: true } p ? (true, p.PlayTime, 1f) : (false, 0f, 0f);
-
-    /// <summary>The block goes on from where in its cycle it was built.</summary>
-    protected override void RestartParts() => Player?.Seek(StartPhase);
 
     /// <summary>The block's offset across the lane at a play time, m.</summary>
     public static float Offset(float time, float wait, float slide, float travel)
@@ -278,12 +270,15 @@ public sealed class DropWatch : HazardWatch
     public float Rocking = 0.8f, Dropping = 0.5f, Rolling = 2.4f, Sign = 1f, HalfLane = 6f, Radius = 1.2f;
 
     /// <summary>Perched again: the animator off (switched on, it starts from rocking) and the rock posed where that starts.</summary>
-    protected override void RestartParts()
+    public override void Restart()
     {
-        if (Rock is null) return;
-        Rock.Enabled = false;
-        var entry = Rock.States.FirstOrDefault(s => s.Name == Rock.EntryState) ?? Rock.States.FirstOrDefault();
-        entry?.Clip?.Sample(Rock.Transform, 0f);
+        if (Rock is not null)
+        {
+            Rock.Enabled = false;
+            var entry = Rock.States.FirstOrDefault(s => s.Name == Rock.EntryState) ?? Rock.States.FirstOrDefault();
+            entry?.Clip?.Sample(Rock.Transform, 0f);
+        }
+        Settle();
     }
 
     protected override (bool, float, float) Look()

@@ -492,7 +492,6 @@ public static class LevelBuilder
                 var watch = holder.AddComponent<SliderWatch>();
                 watch.Player = player;
                 (watch.Wait, watch.Slide, watch.Travel, watch.HalfWidth) = (wait, slide, travel, size.X / 2);
-                watch.StartPhase = p.Phase;
                 watch.Reach = size.Z / 2 + HazardWatch.CarHalfLength + HazardWatch.Room;
                 watch.Beside = travel + 1;
                 break;

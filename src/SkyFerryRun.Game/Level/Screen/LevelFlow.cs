@@ -212,8 +212,8 @@ public sealed class LevelFlow
         RetireCar();
         // Checkpoints of the level still counting for the old car start over, armed.
         foreach (var checkpoint in level.Runtime.FindObjectsOfType<Track.Timer>()) checkpoint.Rearm();
-        // Hammers, boulders, sliders and spinners stand as the level built them: the new attempt
-        // meets the level as a first one does, and its recorded run replays from its start.
+        // Hammers and boulders stand as the level built them, raised and perched: the new attempt
+        // meets them as a first one does, and its recorded run replays from its start.
         foreach (var hazard in level.Runtime.FindObjectsOfType<Track.HazardWatch>()) hazard.Restart();
 
         level.WaterPanel.Root?.SetActive(false);
