@@ -28,20 +28,20 @@ public sealed class HazardRetryTests
     private static GameObject LevelRoot(LevelFixture f, int level) => LevelSlot.Of(f.Rt, PlayMode.Stunts, level)!.GameObject;
 
     /// <summary>
-    /// Every hammer and boulder of the level goes off the way its trigger sets it off when the car
-    /// drives through, and each hammer is due to start over a while later, as when the car comes
+    /// Every boulder (or hammer) of the level goes off the way its trigger sets it off when the car
+    /// drives through; each hammer is also due to start over a while later, as when the car comes
     /// through its trigger a second time.
     /// </summary>
-    private static void SetOffAll(GameObject root)
+    private static void SetOff(GameObject root, bool hammers)
     {
         foreach (var o in root.SelfAndDescendants())
         {
-            if (o.GetComponent<Animation_Play>() is { } hammer)
+            if (hammers && o.GetComponent<Animation_Play>() is { } hammer)
             {
                 hammer.ON_ANIM();
                 hammer.Invoke(nameof(Animation_Play.ON_ANIM), 2.5f);
             }
-            if (o.GetComponent<Down_Anim>()?.up?.GetComponent<Animator>() is { } a) a.Enabled = true;
+            if (!hammers && o.GetComponent<Down_Anim>()?.up?.GetComponent<Animator>() is { } a) a.Enabled = true;
         }
     }
 
@@ -69,8 +69,12 @@ public sealed class HazardRetryTests
         var built = TriggeredParts(root);
         Assert.NotEmpty(root.GetComponentsInChildren<SwingWatch>());
         Assert.NotEmpty(root.GetComponentsInChildren<DropWatch>());
-        SetOffAll(root);
-        f.Advance(1.5);   // the hammers swing and are due to start over, the boulders are falling
+        SetOff(root, hammers: false);
+        f.Advance(1.2);
+        SetOff(root, hammers: true);
+        // The boulders are on the road, the hammers a little way into their swing (near enough to
+        // their raised pose that a body left to follow would sweep back across the lane in one step).
+        f.Advance(0.3);
         Assert.Contains(root.GetComponentsInChildren<SwingWatch>(), w => w.Player!.IsPlaying);
         Assert.Contains(built, p => Vector3.Distance(p.Body.Transform.Position, p.Position) > 0.5f);
 
@@ -88,6 +92,11 @@ public sealed class HazardRetryTests
             }
         }
         AsBuilt(still: false);
+        float sweep = -1;
+        void FirstStep() { f.Rt.FixedStepped -= FirstStep; sweep = built.Max(p => p.Body.Velocity.Length() + p.Body.AngularVelocity.Length()); }
+        f.Rt.FixedStepped += FirstStep;
+        f.Tick();
+        Assert.True(sweep is >= 0 and < 1e-3f, $"a part swept back with a speed of {sweep:0.0}");
         // Two seconds on, the start the old attempt had due has not come: they stand there still.
         f.Advance(2);
         Assert.All(root.GetComponentsInChildren<SwingWatch>(), w => Assert.False(w.Player!.IsPlaying));
