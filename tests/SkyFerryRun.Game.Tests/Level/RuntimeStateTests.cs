@@ -61,6 +61,19 @@ public class RuntimeStateTests
         Assert.False(IsAlive(gone), "a static still reaches the dropped runtime");
     }
 
+    [Fact]
+    public void A_dropped_gameplay_runtime_is_collected_with_its_level_controller_and_its_parts()
+    {
+        var gone = RunLevelAndDrop();
+        for (int i = 0; i < 10 && IsAlive(gone); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Thread.Sleep(20);
+        }
+        Assert.False(IsAlive(gone), "a static still reaches the dropped runtime");
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool IsAlive(WeakReference<Runtime> w) => w.TryGetTarget(out _);
 
@@ -73,5 +86,22 @@ public class RuntimeStateTests
         Assert.NotNull(AdmobManager.instance);
         Assert.NotNull(Kelo_Manager.Instance);
         return new WeakReference<Runtime>(f.Runtime);
+    }
+
+    /// <summary>A stunt level on real physics played through a retry, its pause menu opened and closed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<Runtime> RunLevelAndDrop()
+    {
+        var f = new LevelFixture(false, true, ("levelss", 1), ("levels", 14));
+        f.SelectCar();
+        f.H.Restart_Levels();
+        f.Advance(2.5);
+        f.H.Pause_Resume();
+        f.Advance(0.2);
+        f.H.Pause_Resume();
+        f.Advance(0.5);
+        Assert.NotNull(canvas_handler.Of(f.Rt));
+        Assert.NotNull(f.H.PlayerCar);
+        return new WeakReference<Runtime>(f.Rt);
     }
 }
