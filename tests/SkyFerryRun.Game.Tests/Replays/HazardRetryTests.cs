@@ -15,8 +15,9 @@ namespace SkyFerryRun.Game.Tests.Replays;
 /// </summary>
 public sealed class HazardRetryTests
 {
-    // Hammers, boulders, sliders and spinners all on one course.
-    private const int Level = 14;
+    /// <summary>The first shipped stunt level with both hammers and boulders on its course.</summary>
+    private static readonly int Level = Enumerable.Range(1, Modes.LastLevel)
+        .First(n => LevelFiles.Load(PlayMode.Stunts, n)!.Props.Select(p => p.Kind).ToHashSet() is var kinds && kinds.Contains("swing") && kinds.Contains("drop"));
 
     private static LevelFixture Stunt(int level)
     {
@@ -88,7 +89,7 @@ public sealed class HazardRetryTests
             {
                 Assert.True(Vector3.Distance(body.Transform.Position, pos) < 1e-3f, $"{body.GameObject.Name} at {body.Transform.Position}, built at {pos}");
                 Assert.True(MathF.Abs(Quaternion.Dot(body.Transform.Rotation, rot)) > 0.999999f, $"{body.GameObject.Name} turned");
-                if (still) Assert.True(body.Velocity.Length() < 1e-3f && body.AngularVelocity.Length() < 1e-3f, $"{body.GameObject.Name} moving: {body.Velocity} {body.AngularVelocity}");
+                if (still) Assert.True(body.Velocity.Length() < 0.05f && body.AngularVelocity.Length() < 0.05f, $"{body.GameObject.Name} moving: {body.Velocity} {body.AngularVelocity}");
             }
         }
         AsBuilt(still: false);
@@ -96,7 +97,9 @@ public sealed class HazardRetryTests
         void FirstStep() { f.Rt.FixedStepped -= FirstStep; sweep = built.Max(p => p.Body.Velocity.Length() + p.Body.AngularVelocity.Length()); }
         f.Rt.FixedStepped += FirstStep;
         f.Tick();
-        Assert.True(sweep is >= 0 and < 1e-3f, $"a part swept back with a speed of {sweep:0.0}");
+        // Far from the origin a body's pose rounds to a few hundredths of a millimetre: a part at
+        // rest reads a few mm/s; one swept back from where the old attempt left it, metres a second.
+        Assert.True(sweep is >= 0 and < 0.05f, $"a part swept back with a speed of {sweep:0.000}");
         // Two seconds on, the start the old attempt had due has not come: they stand there still.
         f.Advance(2);
         Assert.All(root.GetComponentsInChildren<SwingWatch>(), w => Assert.False(w.Player!.IsPlaying));
