@@ -112,11 +112,15 @@ public static class UiStyle
     public static class Font
     {
         public const float Logo = 150;
+        /// <summary>A word called out over the road (JUMP!, SPLASH!) and the steering arrows.</summary>
+        public const float Shout = 96;
         public const float ScreenTitle = 90;
         public const float Hero = 84;
         public const float Splash = 80;
         public const float ConsentTitle = 76;
         public const float Title = 72;
+        /// <summary>The title of a level panel (PAUSED, LEVEL COMPLETE, OUT OF FUEL).</summary>
+        public const float PanelTitle = 66;
         public const float LevelNumber = 68;
         public const float ToolTitle = 64;
         public const float CardTitle = 60;
@@ -206,6 +210,21 @@ public static class UiStyle
     public static readonly Surface Strip = new(Palette.PanelBack, Corner.Card);
     /// <summary>The notice that progress cannot be saved (it lets clicks through).</summary>
     public static readonly Surface Warning = new(Color.Hex("#5A1A1AF0"), 20, Outline.Button, Palette.Bad, Raycast: false);
+
+    /// <summary>The dim plate behind the speedometer and the track map (it lets clicks through).</summary>
+    public static readonly Surface HudPlate = new(new Color(0.05f, 0.1f, 0.16f, 0.6f), 24, Raycast: false);
+
+    /// <summary>A dark panel box with a thin coloured outline (the level banners, the countdown, the garage's price card).</summary>
+    public static Surface Frame(float corner, Color edge) => new(Palette.PanelBack, corner, Outline.Button, edge);
+
+    /// <summary>A round-ended dark panel strip of a height (the coin counter, the gear hint).</summary>
+    public static Surface Capsule(float height) => new(Palette.PanelBack, height / 2);
+
+    /// <summary>The dark round-ended track of a fuel gauge of a height.</summary>
+    public static Surface GaugeTrack(float height) => new(new Color(0, 0, 0, 0.55f), height / 2);
+
+    /// <summary>A fully rounded button face of a size, with the button's outline (the on-screen pedals).</summary>
+    public static Surface PadFace(Color color, Vector2 size) => new(color, Math.Min(size.X, size.Y) / 2, Outline.Button, ButtonEdge);
 
     /// <summary>A round-ended dark band behind a line of text on a coloured button (the records on the level buttons).</summary>
     public static Surface Badge(float height) => new(new Color(0, 0, 0, 0.4f), height / 2, Raycast: false);
