@@ -10,7 +10,6 @@ namespace SkyFerryRun.Game.Scenes.LevelUi;
 public static class FuelPanelBuilder
 {
     private static Vector2 V(float x, float y) => new(x, y);
-    private static Vector2 V(float xy) => new(xy);
 
     public static FuelPanelView Build(GameObject canvas, canvas_handler h)
     {
@@ -18,18 +17,10 @@ public static class FuelPanelBuilder
         // Fuel-empty panel: child 0 the card with its gauge, child 1 the refill button.
         var fuel = UiKit.Panel(canvas, nameof(h.fuelEndPanel));
         var fcard = UiKit.Card(fuel, "Card", V(760, 380), V(0, -60));
-        UiKit.Label(fcard, "Title", "OUT OF FUEL", V(0.5f, 0), V(0, 30), V(700, 90), 66, Palette.Bad).Bold = true;
-        var gauge = UiKit.Element(fcard, "Gauge", V(0.5f, 1), V(0, -90), V(600, 50));
-        var gback = gauge.AddComponent<UiImage>();
-        gback.Color = new Color(0, 0, 0, 0.55f);
-        gback.CornerRadius = 25;
-        var gfill = UiKit.Fill(gauge, nameof(h.fill_img_on_panel), 4).AddComponent<UiImage>();
-        gfill.Color = Palette.Good;
-        gfill.CornerRadius = 20;
-        gfill.Fill = FillMethod.Horizontal;
-        view.Fill = gfill;
-        UiKit.Label(fcard, "Filling", "Filling the tank...", V(0.5f, 1), V(0, -170), V(700, 50), 34, Palette.TextMuted);
-        UiKit.Button(fuel, nameof(h.OnClickFuelFill), "DRIVE ON", V(0.5f, 0.5f), V(0, 250), V(420, 110), Palette.Good).Bind(h.OnClickFuelFill);
+        UiKit.Heading(fcard, "Title", "OUT OF FUEL", UiStyle.Anchor.Top, V(0, 30), V(700, 90), UiStyle.Font.PanelTitle, Palette.Bad);
+        view.Fill = LevelUiKit.Gauge(fcard, "Gauge", nameof(h.fill_img_on_panel), UiStyle.Anchor.Bottom, V(0, -90), V(600, 50), 4, 20);
+        UiKit.Label(fcard, "Filling", "Filling the tank...", UiStyle.Anchor.Bottom, V(0, -170), V(700, 50), UiStyle.Font.Small, Palette.TextMuted);
+        UiKit.Button(fuel, nameof(h.OnClickFuelFill), "DRIVE ON", UiStyle.Anchor.Center, V(0, 250), V(420, 110), ButtonKind.Confirm).Bind(h.OnClickFuelFill);
         fuel.SetActive(false);
         view.Root = fuel;
 
