@@ -10,17 +10,14 @@ namespace SkyFerryRun.Game.Scenes.LevelUi;
 public static class WaterPanelBuilder
 {
     private static Vector2 V(float x, float y) => new(x, y);
-    private static Vector2 V(float xy) => new(xy);
 
     public static WaterView Build(GameObject canvas, canvas_handler h)
     {
         var view = new WaterView();
         // Water drop: the panel, and its respawn button after 2 s.
-        var water = UiKit.Fill(canvas, nameof(h.waterRespawn));
-        var wimg = water.AddComponent<UiImage>();
-        wimg.Color = Color.Hex("#0B3D6B88");
-        UiKit.Label(water, "Title", "SPLASH!", V(0.5f, 0.3f), V(0, 0), V(900, 120), 96, Palette.Text).Bold = true;
-        var respawn = UiKit.Button(water, nameof(h.RespawnWater), "RESPAWN", V(0.5f, 0.6f), V(0, 0), V(420, 110), Palette.Primary);
+        var water = UiKit.Panel(canvas, nameof(h.waterRespawn), Color.Hex("#0B3D6B88"));
+        UiKit.Heading(water, "Title", "SPLASH!", V(0.5f, 0.3f), V(0, 0), V(900, 120), UiStyle.Font.Shout, Palette.Text);
+        var respawn = UiKit.Button(water, nameof(h.RespawnWater), "RESPAWN", V(0.5f, 0.6f), V(0, 0), V(420, 110), ButtonKind.Primary);
         respawn.Bind(h.RespawnWater);
         respawn.GameObject.SetActive(false);
         view.RespawnButton = respawn.GameObject;
