@@ -16,7 +16,7 @@ public partial class UiStyleTests
     /// <summary>Builders not moved to the style yet: the level's panels and HUD, and the ghost HUD.</summary>
     private static readonly string[] NotYetStyled =
     [
-        "Scenes/LevelUi/PausePanelBuilder.cs", "Replays/RunTracker.cs",
+        "Replays/RunTracker.cs",
     ];
 
     private static string FindRoot()
