@@ -13,12 +13,6 @@ public partial class UiStyleTests
     /// <summary>Where the looks are defined.</summary>
     private static readonly string[] StyleFiles = ["Ui/UiStyle.cs", "Ui/UiKit.cs"];
 
-    /// <summary>Builders not moved to the style yet: the level's panels and HUD, and the ghost HUD.</summary>
-    private static readonly string[] NotYetStyled =
-    [
-        "Replays/RunTracker.cs",
-    ];
-
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -49,10 +43,7 @@ public partial class UiStyleTests
     public void Screens_get_corners_and_outlines_from_the_style_only()
     {
         var game = Path.Combine(Root, "src", "SkyFerryRun.Game");
-        Assert.Empty(HandMadeLooks(game, [.. StyleFiles, .. NotYetStyled]));
-        // The pending files still hold hand-made looks (else they belong off the list), and the scan sees them.
-        foreach (var pending in NotYetStyled)
-            Assert.Contains(HandMadeLooks(game, StyleFiles), f => f.StartsWith(pending + ":", StringComparison.Ordinal));
+        Assert.Empty(HandMadeLooks(game, StyleFiles));
     }
 
     [Fact]

@@ -321,43 +321,22 @@ public sealed class RunTracker : Component
         hud.AddComponent<Canvas>().SortOrder = 9;
 
         // Bottom right, above the pedals and under the level's side buttons.
-        speedo = UiKit.Element(hud, "Speedometer", new Vector2(1, 1), new Vector2(-40, -310), new Vector2(220, 150));
-        var back = speedo.AddComponent<UiImage>();
-        back.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
-        back.CornerRadius = 24;
-        back.RaycastTarget = false;
-        speedLabel = UiKit.Label(speedo, "Speed", "0", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(210, 100), 76);
-        speedLabel.Bold = true;
-        UiKit.Label(speedo, "Unit", "km/h", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(210, 40), 28, Palette.TextMuted);
+        speedo = UiKit.Box(hud, "Speedometer", UiStyle.Anchor.BottomRight, new Vector2(-40, -310), new Vector2(220, 150), UiStyle.HudPlate).GameObject;
+        speedLabel = UiKit.Heading(speedo, "Speed", "0", UiStyle.Anchor.Top, new Vector2(0, 8), new Vector2(210, 100), 76);
+        UiKit.Label(speedo, "Unit", "km/h", UiStyle.Anchor.Bottom, new Vector2(0, -8), new Vector2(210, 40), UiStyle.Font.Fine, Palette.TextMuted);
         // The next speed sign's km/h, drawn like the sign (a red rim round a white disc) on the speedometer's corner.
-        cue = UiKit.Element(speedo, "SpeedCue", new Vector2(0, 0), new Vector2(-34, -34), new Vector2(84, 84));
-        var rim = cue.AddComponent<UiImage>();
-        rim.Color = new Color(0.85f, 0.18f, 0.13f, 1f);
-        rim.CornerRadius = 42;
-        rim.RaycastTarget = false;
-        var disc = UiKit.Element(cue, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 66));
-        disc.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f);
-        var white = disc.AddComponent<UiImage>();
-        white.Color = new Color(1f, 1f, 1f, 1f);
-        white.CornerRadius = 33;
-        white.RaycastTarget = false;
-        cueLabel = UiKit.Label(disc, "Kmh", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 66), 30, new Color(0.1f, 0.12f, 0.14f, 1f));
-        cueLabel.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f);
-        cueLabel.Bold = true;
+        cue = UiKit.Box(speedo, "SpeedCue", UiStyle.Anchor.TopLeft, new Vector2(-34, -34), new Vector2(84, 84), Marker(new Color(0.85f, 0.18f, 0.13f, 1f), 84)).GameObject;
+        var disc = UiKit.Box(cue, "Disc", UiStyle.Anchor.Center, Vector2.Zero, new Vector2(66, 66), Marker(Color.White, 66)).GameObject;
+        cueLabel = UiKit.Heading(disc, "Kmh", "", UiStyle.Anchor.Center, Vector2.Zero, new Vector2(66, 66), UiStyle.Font.Caption, new Color(0.1f, 0.12f, 0.14f, 1f));
         cue.SetActive(false);
 
         // Bottom left, moved by PlaceMap to stay clear of the steering controls.
-        map = UiKit.Element(hud, "TrackMap", new Vector2(0, 1), new Vector2(MapLeft, -MapAboveButtons), new Vector2(MapSide, MapSide));
-        var mb = map.AddComponent<UiImage>();
-        mb.Color = new Color(0.05f, 0.1f, 0.16f, 0.6f);
-        mb.CornerRadius = 24;
-        mb.RaycastTarget = false;
+        map = UiKit.Box(hud, "TrackMap", UiStyle.Anchor.BottomLeft, new Vector2(MapLeft, -MapAboveButtons), new Vector2(MapSide, MapSide), UiStyle.HudPlate).GameObject;
         pathLayer = UiKit.Fill(map, "Path");
         ghostDot = Dot(map, "GhostDot", new Color(0.7f, 0.9f, 1f, 0.8f), 22);
         carDot = Dot(map, "CarDot", Palette.Primary, 26);
 
-        var splitLabel = UiKit.Label(hud, "SplitTime", "", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(700, 80), 60);
-        splitLabel.Bold = true;
+        var splitLabel = UiKit.Heading(hud, "SplitTime", "", UiStyle.Anchor.Top, new Vector2(0, 300), new Vector2(700, 80), UiStyle.Font.CardTitle);
         splitLabel.GameObject.SetActive(false);
         splits = hud.AddComponent<SplitDisplay>();
         splits.Label = splitLabel;
@@ -379,15 +358,15 @@ public sealed class RunTracker : Component
         r.Position = new Vector2(MapLeft, wheel ? -MapAboveWheel : -MapAboveButtons);
     }
 
+    /// <summary>A disc that lets clicks through (the map's dots, the speed cue).</summary>
+    private static Surface Marker(Color color, float diameter) => UiStyle.Disc(color, diameter) with { Raycast = false };
+
+    /// <summary>A dot on the map, placed by its centre from the map's top-left corner.</summary>
     private static UiRect Dot(GameObject parent, string name, Color color, float size)
     {
-        var go = UiKit.Element(parent, name, Vector2.Zero, Vector2.Zero, new Vector2(size));
-        go.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f);
-        var img = go.AddComponent<UiImage>();
-        img.Color = color;
-        img.CornerRadius = size / 2;
-        img.RaycastTarget = false;
-        return go.GetComponent<UiRect>()!;
+        var r = UiKit.Box(parent, name, UiStyle.Anchor.TopLeft, Vector2.Zero, new Vector2(size), Marker(color, size)).GameObject.GetComponent<UiRect>()!;
+        r.Pivot = UiStyle.Anchor.Center;
+        return r;
     }
 
     private void SetMapBounds(List<Vector3> path)
