@@ -231,7 +231,11 @@ internal sealed class Turtle
         Piece(new PieceData { Kind = "straight", Length = MathF.Round(len, 2), Width = w }, 78);
         var back = (Pos, Yaw);
         (Pos, Yaw) = (start, yaw);
-        if (dangerStrips)
+        // Hazards stand at least 24 m apart, so each one is met on its own.
+        int count = Math.Min(obstacles, (int)(len / 24));
+        // A moving hazard that nudges the car sideways must not shove it onto a fail strip: a
+        // stretch carries hazards or danger strips, never both.
+        if (dangerStrips && count == 0)
         {
             foreach (var side in new[] { -1f, 1f })
             {
@@ -242,8 +246,6 @@ internal sealed class Turtle
         }
         if (pickups)
             for (float z = 8; z < len - 4; z += 11) Volume("PickUp", At(0, 0, z), new Vector3(2, 2.2f, 2));
-        // Hazards stand at least 24 m apart, so each one is met on its own.
-        int count = Math.Min(obstacles, (int)(len / 24));
         for (int i = 0; i < count; i++)
         {
             float z = len * (i + 1) / (count + 1);
