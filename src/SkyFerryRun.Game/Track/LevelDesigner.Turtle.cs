@@ -284,7 +284,7 @@ internal sealed class Turtle
     public void Hazard(string kind, float z, float w, int index)
     {
         float d = (L.Number - 1) / 29f;
-        // Too close behind a jump or a loop to be seen coming and slowed for in time: left out.
+        // Too close behind a jump, a loop or a hard bend to be seen coming and slowed for in time: left out.
         float lead = pieceStart + z - flatSince;
         if (lead < 40) return;
         var at = At(0, 0, z);
@@ -330,6 +330,8 @@ internal sealed class Turtle
         if (uTurn) radius = Math.Max(radius, UTurnRadius / 1.0f);
         if (Math.Abs(angle) >= HardTurnDegrees) SpeedSign(w, kmh);
         Piece(new PieceData { Kind = bank > 0 ? "bank" : "curve", Radius = MathF.Round(radius, 2), Angle = MathF.Round(angle, 2), Width = w, Bank = bank }, kmh);
+        // A hazard just out of a hard bend is seen too late to stop short of its sweep.
+        if (Math.Abs(angle) >= HardTurnDegrees) flatSince = travelled;
         // Chevron boards outside the bend.
         if (Math.Abs(angle) >= 40)
             L.Scenery.Add(new SceneryData { Kind = "billboard", Pos = A(At(-Math.Sign(angle) * (w / 2 + 10), -0.5f, -radius * 0.4f)), Yaw = Yaw - angle / 2, Color = L.Theme.Lines, Scale = 0.6f });
