@@ -286,7 +286,7 @@ internal sealed class Turtle
         float d = (L.Number - 1) / 29f;
         // Too close behind a jump, a loop or a hard bend to be seen coming and slowed for in time: left out.
         float lead = pieceStart + z - flatSince;
-        if (lead < 40) return;
+        if (lead < 60) return;
         var at = At(0, 0, z);
         int before = L.Props.Count;
         switch (kind)
