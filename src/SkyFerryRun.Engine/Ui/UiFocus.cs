@@ -23,7 +23,9 @@ public sealed class UiFocusFirst : Component
 /// right, a vertical one up and down) and the other two move the focus on. Only controls that a
 /// pointer could reach at their centre are candidates, so controls under an open panel are out of
 /// reach, exactly as for the mouse. A focused control inside a scroll view is scrolled into sight.
-/// Moving the mouse drops the focus.
+/// Moving the mouse drops the focus. A panel that opens over reachable controls takes the focus
+/// onto its main button (when something had it); when that panel closes, the focus goes back to
+/// the control that had it before, or, when that one is gone or had none, to the screen's first control.
 /// </summary>
 public sealed class UiFocus
 {
@@ -32,6 +34,10 @@ public sealed class UiFocus
     private Vector2 heldDir;
     private float repeatTimer;
     private Vector2 lastPointer = new(float.NaN);
+    // Controls within reach on the last processed frame, and the panels open over others, newest last:
+    // the focus each one found when it opened and the controls it covered.
+    private HashSet<UiSelectable> lastReachable = new();
+    private readonly List<(UiSelectable? Before, List<UiSelectable> Covered)> panels = new();
 
     internal UiFocus(Runtime runtime, UiSystem ui)
     {
@@ -194,7 +200,15 @@ public sealed class UiFocus
             if (!float.IsNaN(lastPointer.X) && Vector2.Distance(input.PointerPosition, lastPointer) > 4f) Focus(null);
             lastPointer = input.PointerPosition;
         }
-        if (Suspended?.Invoke() == true) { heldDir = Vector2.Zero; return; }
+        if (Suspended?.Invoke() == true)
+        {
+            heldDir = Vector2.Zero;
+            // Nothing is on screen to come back to (the player drives): a panel opened later starts afresh.
+            lastReachable.Clear();
+            panels.Clear();
+            return;
+        }
+        TrackPanels();
 
         var edge = EdgeDirection(input);
         var held = HeldDirection(input);
@@ -231,6 +245,33 @@ public sealed class UiFocus
             }
             else Press();
         }
+    }
+
+    private static bool Live(UiSelectable b) => !b.IsDestroyed && b.IsActiveAndEnabled && b.IsInteractableNow;
+
+    /// <summary>
+    /// Notices a panel opening (controls still there went out of reach while new ones came within
+    /// reach) and closing (the controls it covered are within reach again), and moves the focus for both.
+    /// </summary>
+    private void TrackPanels()
+    {
+        var candidates = Candidates();
+        var now = candidates.Select(c => c.Target).ToHashSet();
+        panels.RemoveAll(p => !p.Covered.Any(Live));
+        var covered = lastReachable.Where(b => !now.Contains(b) && Live(b)).ToList();
+        if (covered.Count > 0 && now.Any(b => !lastReachable.Contains(b)))
+        {
+            panels.Add((Current, covered));
+            if (Current is not null && !now.Contains(Current)) Focus(First(candidates));
+        }
+        else if (panels.Count > 0 && panels[^1].Covered.Any(now.Contains))
+        {
+            var before = panels[^1].Before;
+            panels.RemoveAt(panels.Count - 1);
+            if (before is not null && Live(before) && now.Contains(before)) Focus(before);
+            else if (candidates.Count > 0) Focus(First(candidates));
+        }
+        lastReachable = now;
     }
 
     private static Vector2 EdgeDirection(InputState input)

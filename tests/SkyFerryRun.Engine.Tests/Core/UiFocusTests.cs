@@ -93,7 +93,7 @@ public class UiFocusTests
     }
 
     [Fact]
-    public void An_open_panel_keeps_the_focus_on_its_own_buttons_and_a_closed_panel_drops_it()
+    public void An_open_panel_keeps_the_focus_on_its_own_buttons_and_a_closed_panel_hands_it_back()
     {
         var s = Grid();
         var panel = new GameObject("Pause_Panel", s.Canvas);
@@ -112,7 +112,8 @@ public class UiFocusTests
 
         panel.SetActive(false);
         s.World.Frames(1);
-        Assert.Null(s.FocusedName);
+        Assert.Equal("a", s.FocusedName); // nothing had the focus before the panel: the screen's first button
+        s.Focus.Focus(null);
         s.Runtime.Find("e")!.AddComponent<UiFocusFirst>();  // a panel's main button is where a player starts
         s.Key(Key.Down);
         Assert.Equal("e", s.FocusedName);
@@ -121,6 +122,57 @@ public class UiFocusTests
         s.Key(Key.Enter); // focuses again, presses nothing
         Assert.Equal("a", s.FocusedName);
         Assert.Empty(s.Menu.Pressed);
+    }
+
+    [Fact]
+    public void A_closing_panel_returns_the_focus_to_where_it_was_or_to_the_screen_s_first_button()
+    {
+        var s = Grid();
+        s.Runtime.Find("d")!.AddComponent<UiFocusFirst>();
+        GameObject Panel(string name, params string[] buttons)
+        {
+            var p = new GameObject(name, s.Canvas);
+            p.AddComponent<UiRect>().Stretch();
+            p.AddComponent<UiImage>();
+            for (int i = 0; i < buttons.Length; i++) s.Button(buttons[i], 300 + 300 * i, 500, p);
+            s.Runtime.Find(buttons[0])!.AddComponent<UiFocusFirst>();
+            return p;
+        }
+
+        // A quit question over the screen takes the focus onto its main button, and hands it back when it closes.
+        s.Focus.Focus(s.Runtime.Find("e")!.GetComponent<UiButton>());
+        var quit = Panel("Quit", "no", "yes");
+        s.World.Frames(1);
+        Assert.Equal("no", s.FocusedName);
+        quit.SetActive(false);
+        s.World.Frames(1);
+        Assert.Equal("e", s.FocusedName);
+        s.Key(Key.Enter);
+        Assert.Equal(["e"], s.Menu.Pressed);
+
+        // Two panels stacked: each close goes back one step.
+        var pause = Panel("Pause", "resume", "home");
+        s.World.Frames(1);
+        s.Key(Key.Right);
+        Assert.Equal("home", s.FocusedName);
+        var question = Panel("Question", "no2", "yes2");
+        s.World.Frames(1);
+        Assert.Equal("no2", s.FocusedName);
+        s.Key(Key.Right);
+        question.SetActive(false);
+        s.World.Frames(1);
+        Assert.Equal("home", s.FocusedName);
+        pause.SetActive(false);
+        s.World.Frames(1);
+        Assert.Equal("e", s.FocusedName);
+
+        // The control that had the focus went away meanwhile: the screen's first button.
+        quit.SetActive(true);
+        s.World.Frames(1);
+        s.Runtime.Find("e")!.SetActive(false);
+        quit.SetActive(false);
+        s.World.Frames(1);
+        Assert.Equal("d", s.FocusedName);
     }
 
     [Fact]
