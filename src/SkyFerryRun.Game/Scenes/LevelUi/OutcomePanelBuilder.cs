@@ -40,7 +40,7 @@ public static class OutcomePanelBuilder
         // Level failed: restart, home.
         var failed = LevelUiKit.Dialog(canvas, nameof(h.levelFailObject), "LEVEL FAILED", V(800, 480), Palette.Bad);
         var fc = failed.Find("Card")!;
-        UiKit.Label(fc, "Sub", "Try again: the clock starts as soon as you roll.", UiStyle.Anchor.Top, V(0, 150), V(720, 50), UiStyle.Font.Compact, Palette.TextMuted);
+        UiKit.Label(fc, "Sub", "Try again: the clock starts 2 s after the restart.", UiStyle.Anchor.Top, V(0, 150), V(720, 50), UiStyle.Font.Compact, Palette.TextMuted);
         UiKit.Button(fc, nameof(h.Home), "HOME", UiStyle.Anchor.Bottom, V(-160, -50), V(260, 110), ButtonKind.Secondary).Bind(h.Home);
         UiKit.Button(fc, nameof(h.Restart_Levels), "RETRY", UiStyle.Anchor.Bottom, V(160, -50), V(260, 110), ButtonKind.Primary).Bind(h.Restart_Levels).GameObject.AddComponent<UiFocusFirst>();
         view.Failed = failed;
