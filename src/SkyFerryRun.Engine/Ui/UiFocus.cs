@@ -37,6 +37,7 @@ public sealed class UiFocus
     // Controls within reach on the last processed frame, and the panels open over others, newest last:
     // the focus each one found when it opened and the controls it covered.
     private HashSet<UiSelectable> lastReachable = new();
+    private UiSelectable? lastFocus;
     private readonly List<(UiSelectable? Before, List<UiSelectable> Covered)> panels = new();
 
     internal UiFocus(Runtime runtime, UiSystem ui)
@@ -205,6 +206,7 @@ public sealed class UiFocus
             heldDir = Vector2.Zero;
             // Nothing is on screen to come back to (the player drives): a panel opened later starts afresh.
             lastReachable.Clear();
+            lastFocus = null;
             panels.Clear();
             return;
         }
@@ -261,17 +263,22 @@ public sealed class UiFocus
         var covered = lastReachable.Where(b => !now.Contains(b) && Live(b)).ToList();
         if (covered.Count > 0 && now.Any(b => !lastReachable.Contains(b)))
         {
-            panels.Add((Current, covered));
+            // The covered control with the focus, else the focus of the frame before (code opening
+            // the panel may have moved it onto the panel already).
+            panels.Add((Current is not null && covered.Contains(Current) ? Current : lastFocus, covered));
             if (Current is not null && !now.Contains(Current)) Focus(First(candidates));
         }
         else if (panels.Count > 0 && panels[^1].Covered.Any(now.Contains))
         {
             var before = panels[^1].Before;
             panels.RemoveAt(panels.Count - 1);
-            if (before is not null && Live(before) && now.Contains(before)) Focus(before);
-            else if (candidates.Count > 0) Focus(First(candidates));
+            // A focus that the closing code put on a control in reach stays.
+            bool placed = Current is not null && now.Contains(Current);
+            if (!placed && before is not null && Live(before) && now.Contains(before)) Focus(before);
+            else if (!placed && candidates.Count > 0) Focus(First(candidates));
         }
         lastReachable = now;
+        lastFocus = Current;
     }
 
     private static Vector2 EdgeDirection(InputState input)
