@@ -167,6 +167,17 @@ public sealed class UiFocus
         return best;
     }
 
+    /// <summary>
+    /// Gives the focus back after a screen swapped itself out for a panel and back in: to
+    /// <paramref name="before"/> when it is live and within reach, else to the screen's first control.
+    /// </summary>
+    public void Return(UiSelectable? before)
+    {
+        var candidates = Candidates();
+        if (before is not null && Live(before) && candidates.Any(c => c.Target == before)) Focus(before);
+        else Focus(candidates.Count > 0 ? First(candidates) : null);
+    }
+
     private static UiSelectable First(List<(UiSelectable Target, Rect Rect)> candidates)
     {
         var marked = candidates.Where(c => c.Target.GetComponent<UiFocusFirst>() is { Enabled: true }).ToList();

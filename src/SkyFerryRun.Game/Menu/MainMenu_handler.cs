@@ -106,15 +106,21 @@ public sealed class MainMenu_handler : Component
         else Quit();
     }
 
+    private UiSelectable? focusBeforeQuit;
+
     public void Quit()
     {
         if (IsShown(Quit_panel))
         {
             Hide(Quit_panel);
             Show(MainMenu_Panel);
+            // The dialog replaced the menu: the keyboard focus goes back to where it was, else to PLAY.
+            Runtime.Ui.Focus.Return(focusBeforeQuit);
+            focusBeforeQuit = null;
         }
         else
         {
+            focusBeforeQuit = Runtime.Ui.Focus.Current;
             Show(Quit_panel);
             Hide(MainMenu_Panel);
         }
