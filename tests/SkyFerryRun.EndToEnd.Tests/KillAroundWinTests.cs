@@ -184,7 +184,20 @@ public sealed class KillAroundWinTests(ITestOutputHelper output)
         public string Output { get { lock (output) return output.ToString(); } }
 
         /// <summary>Seconds on the clock when the marker line came (fails the test after two minutes without it).</summary>
-        public Task<double> Marker => marker.Task.WaitAsync(TimeSpan.FromMinutes(2));
+        public Task<double> Marker => WaitForMarker();
+
+        private async Task<double> WaitForMarker()
+        {
+            try
+            {
+                return await marker.Task.WaitAsync(TimeSpan.FromMinutes(2));
+            }
+            catch (TimeoutException)
+            {
+                // Say what the game was doing: a start that never reached the level is a different fault from a slow one.
+                throw new Xunit.Sdk.XunitException($"no \"{KillAroundWinTests.Marker}\" line within two minutes (the game {(Process.HasExited ? $"ended with {Process.ExitCode}" : "still running")}):\n{Output}");
+            }
+        }
 
         private void Line(string? line)
         {
