@@ -26,36 +26,36 @@ public static partial class LevelDesigner
     /// </summary>
     private static readonly float[][] CheckpointToFinish =
     [
-        [42.0f], // 5 of 5 seeds won
-        [42.0f], // 5 of 5 seeds won
-        [46.1f], // 5 of 5 seeds won
-        [44.5f], // 5 of 5 seeds won
+        [36.5f], // 5 of 5 seeds won
+        [46.0f], // 5 of 5 seeds won
+        [48.7f], // 5 of 5 seeds won
+        [52.9f], // 5 of 5 seeds won
+        [53.0f], // 5 of 5 seeds won
+        [53.0f], // 5 of 5 seeds won
         [49.5f], // 5 of 5 seeds won
-        [51.1f], // 5 of 5 seeds won
-        [54.1f], // 5 of 5 seeds won
-        [50.2f], // 5 of 5 seeds won
-        [55.9f], // 5 of 5 seeds won
-        [118.1f], // 5 of 5 seeds won
-        [117.5f], // 5 of 5 seeds won
-        [122.1f], // 5 of 5 seeds won
-        [125.1f], // 5 of 5 seeds won
-        [120.6f], // 5 of 5 seeds won
-        [127.2f, 83.7f], // 5 of 5 seeds won
-        [121.7f, 76.1f], // 5 of 5 seeds won
-        [128.6f, 84.6f], // 5 of 5 seeds won
-        [134.7f, 88.5f], // 5 of 5 seeds won
-        [130.7f, 89.3f], // 5 of 5 seeds won
-        [139.9f, 88.8f], // 5 of 5 seeds won
-        [138.8f, 88.1f], // 5 of 5 seeds won
-        [141.1f, 89.7f], // 5 of 5 seeds won
-        [140.8f, 93.7f], // 5 of 5 seeds won
-        [193.0f, 125.0f], // 5 of 5 seeds won
-        [193.3f, 128.8f], // 5 of 5 seeds won
-        [196.7f, 129.6f], // 5 of 5 seeds won
-        [195.2f, 128.7f], // 5 of 5 seeds won
-        [198.1f, 131.6f, 62.4f], // 5 of 5 seeds won
-        [201.5f, 135.4f, 66.4f], // 5 of 5 seeds won
-        [203.7f, 137.8f, 71.4f], // 5 of 5 seeds won
+        [56.6f], // 5 of 5 seeds won
+        [53.3f], // 5 of 5 seeds won
+        [118.7f], // 5 of 5 seeds won
+        [118.3f], // 5 of 5 seeds won
+        [121.6f], // 5 of 5 seeds won
+        [121.5f], // 5 of 5 seeds won
+        [127.4f], // 5 of 5 seeds won
+        [133.3f, 87.7f], // 5 of 5 seeds won
+        [128.0f, 79.9f], // 5 of 5 seeds won
+        [131.2f, 83.3f], // 5 of 5 seeds won
+        [127.5f, 84.1f], // 5 of 5 seeds won
+        [141.7f, 94.7f], // 5 of 5 seeds won
+        [141.4f, 91.2f], // 5 of 5 seeds won
+        [131.2f, 91.0f], // 5 of 5 seeds won
+        [146.7f, 92.6f], // 5 of 5 seeds won
+        [136.8f, 93.6f], // 5 of 5 seeds won
+        [191.6f, 128.6f], // 5 of 5 seeds won
+        [190.1f, 127.3f], // 5 of 5 seeds won
+        [197.8f, 130.3f], // 5 of 5 seeds won
+        [205.7f, 137.1f], // 5 of 5 seeds won
+        [193.8f, 130.4f, 60.8f], // 5 of 5 seeds won
+        [205.4f, 134.0f, 66.8f], // 5 of 5 seeds won
+        [209.1f, 137.4f, 65.7f], // 5 of 5 seeds won
     ];
 
     /// <summary>Countdown seconds of checkpoint <paramref name="index"/> of a level, <paramref name="planned"/> the designer's own estimate of its time to the finish.</summary>
