@@ -152,8 +152,9 @@ public sealed class DesktopWindow : IDisposable
         UpdateScreen();
         InputFeeder.Feed(runtime.Input, runtime.Log);
         phase.Restart();
-        // The previous frame's length, waits for the frame cap included, decides this frame's scene resolution.
-        if (frames >= 30) governor.Observe(Raylib.GetFrameTime() * 1000.0);
+        // The previous frame's length, waits for the frame cap included, decides this frame's scene resolution;
+        // the frames of a scene switch (uploads, first draws, the activation) say nothing about the steady rate.
+        if (frames >= 30 && !SwitchUnderWay()) governor.Observe(Raylib.GetFrameTime() * 1000.0);
         runtime.Tick(settings?.Hold() == true ? 0f : Raylib.GetFrameTime());
         audio.Update(runtime);
         var tick = phase.Elapsed.TotalMilliseconds;
@@ -161,6 +162,7 @@ public sealed class DesktopWindow : IDisposable
         if (!ReferenceEquals(runtime.Scenes.ActiveScene, shownScene))
         {
             shownScene = runtime.Scenes.ActiveScene;
+            switchSettles.Restart();
             ReleaseUnloadedScene();
         }
         LastFrameTimings = (tick, drawScene, drawUi, drawPresent);
@@ -203,6 +205,9 @@ public sealed class DesktopWindow : IDisposable
             var failed = Capture(path);
             if (failed is not null && path == requestedPath) shotResult = failed;
         }
+        // Presenting rasterises the queued frame in the driver and then waits for the frame cap: a worker
+        // that must stop every managed thread for a moment starts now (see MainThreadWaits).
+        runtime.Scenes.MainThreadWaits.Entering();
         Raylib.EndDrawing();
         var t3 = phase.Elapsed.TotalMilliseconds;
         (drawScene, drawUi, drawPresent) = (t1 - t0, t2 - t1, t3 - t2);
@@ -210,13 +215,26 @@ public sealed class DesktopWindow : IDisposable
 
     private double drawScene, drawUi, drawPresent;
 
+    /// <summary>Time since the shown scene last changed; running from the first frame.</summary>
+    private readonly System.Diagnostics.Stopwatch switchSettles = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>How long after a new scene is first drawn its frames still count as part of the switch.</summary>
+    internal static readonly TimeSpan SwitchSettleTime = TimeSpan.FromSeconds(2);
+
+    /// <summary>The active scene is about to be replaced, or the shown one changed less than <see cref="SwitchSettleTime"/> ago.</summary>
+    private bool SwitchUnderWay() => runtime.Scenes.Switching || switchSettles.Elapsed < SwitchSettleTime;
+
     /// <summary>
     /// The 3D scene, at the window's resolution or, when frames take too long, into a smaller target
     /// that is then stretched (filtered) over the window; the UI is drawn afterwards at full resolution.
     /// </summary>
     private void DrawScene(int w, int h)
     {
-        float scale = Math.Clamp(ForcedRenderScale ?? governor.Scale, 0.25f, 1f);
+        // While a scene switch is under way the scene keeps the resolution it has: a new one makes a new
+        // target and, for a software GL, builds the programs' code for it, in frames that already carry
+        // the switch's work. The governor's choice waits until the new scene has settled.
+        float wanted = ForcedRenderScale ?? (SwitchUnderWay() ? RenderScaleLastFrame : governor.Scale);
+        float scale = Math.Clamp(wanted, 0.25f, 1f);
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         int sw = Math.Max(1, (int)MathF.Round(rw * scale)), sh = Math.Max(1, (int)MathF.Round(rh * scale));
         if (scale >= 0.999f || !SceneTarget(sw, sh))

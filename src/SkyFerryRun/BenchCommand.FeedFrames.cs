@@ -107,6 +107,9 @@ public static partial class BenchCommand
                 var runtime = composition.Compose(services);
                 using var window = new DesktopWindow(runtime, new DesktopOptions());
                 if (!window.Open()) throw new InvalidOperationException("no window could be opened");
+                // As the game's own window loop does.
+                window.LoadScenesInBackground();
+                System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
                 runtime.Scenes.LoadImmediate(0);
                 var frames = new List<double>();
                 var clock = Stopwatch.StartNew();

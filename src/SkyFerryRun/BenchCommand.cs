@@ -197,6 +197,7 @@ public static partial class BenchCommand
             if (!window.Open()) throw new InvalidOperationException("no window could be opened (no display?)");
             // As the game's own window loop does.
             window.LoadScenesInBackground();
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
             var watch = new Stopwatch();
 
             // Baseline: the same window clearing and presenting, nothing else.

@@ -13,15 +13,26 @@ namespace SkyFerryRun;
 /// </summary>
 internal static class SceneWarmUp
 {
-    public static void Install(Runtime runtime) => runtime.Scenes.PrepareInBackground += Prepare;
+    /// <summary>How long the worker waits for the window to hand a frame to the display before it collects anyway.</summary>
+    private static readonly TimeSpan WaitForPresent = TimeSpan.FromMilliseconds(200);
 
-    private static void Prepare(Scene scene)
+    public static void Install(Runtime runtime) => runtime.Scenes.PrepareInBackground += scene => Prepare(runtime.Scenes.MainThreadWaits);
+
+    private static void Prepare(MainThreadWaits waits)
     {
         PhysicsWarmUp.Run();
         CodeWarmUp.Prepare([typeof(Runtime).Assembly, typeof(JitterPhysicsWorld).Assembly, typeof(GameScenes).Assembly, typeof(Jitter2.World).Assembly]);
+        // Young collections only: they copy the scene's objects, which is the point, without marking and
+        // compacting the whole heap as a full one does (two of those stopped the frames for 20 to 60 ms).
         // Two passes: the first moves the scene's objects out of the youngest generation, the second
         // into the oldest, so neither is left for a collection in the frames after the activation.
-        GC.Collect();
-        GC.Collect();
+        // Each starts as the window hands a frame to the display: the main thread is in the driver
+        // then (rasterising, then waiting for the frame cap), so the pause overlaps that wait instead
+        // of stopping frame code.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            waits.WaitForNext(WaitForPresent);
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
     }
 }

@@ -82,8 +82,27 @@ public sealed class SceneManager
     /// </summary>
     public Func<Scene, bool>? ReadyToShow { get; set; }
 
+    /// <summary>
+    /// Whether the active scene is about to be replaced: a direct load asked for or building, or a
+    /// background load allowed to activate and not activated yet. A background load held back (the
+    /// gameplay scene the menu preloads) is not a switch until it is let go.
+    /// </summary>
+    public bool Switching
+    {
+        get
+        {
+            if (syncRequest is not null) return true;
+            foreach (var op in loading)
+                if (op.DirectLoad || op.AllowSceneActivation) return true;
+            return false;
+        }
+    }
+
     /// <summary>Frames a built scene waits for <see cref="ReadyToShow"/> at most.</summary>
     public int MaxFramesWaitingToShow { get; set; } = 30;
+
+    /// <summary>Where the host's main thread waits outside managed code (see <see cref="Engine.MainThreadWaits"/>).</summary>
+    public MainThreadWaits MainThreadWaits { get; } = new();
 
     /// <summary>Longest time a scene activation took on the main thread, in ms (for diagnostics).</summary>
     public double LastActivationMs { get; private set; }

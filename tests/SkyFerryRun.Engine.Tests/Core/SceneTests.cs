@@ -23,9 +23,13 @@ public class SceneTests
         Assert.NotNull(w.Runtime.Find("inA"));
         Assert.Null(w.Runtime.Find("inB"));
         Assert.DoesNotContain("OnDestroy", stays.Calls);
+        // Held back, the preloaded scene is no switch yet; let go, it is one until it is active.
+        Assert.False(w.Runtime.Scenes.Switching);
 
         op.AllowSceneActivation = true;
+        Assert.True(w.Runtime.Scenes.Switching);
         w.Frames(1);
+        Assert.False(w.Runtime.Scenes.Switching);
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("B", w.Runtime.Scenes.ActiveScene!.Name);
@@ -49,9 +53,11 @@ public class SceneTests
         held.AllowSceneActivation = false;
         var stays = w.Add<Recorder>("stays");
         w.Runtime.Scenes.LoadScene("B");
+        Assert.True(w.Runtime.Scenes.Switching);
         w.Frames(1);
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref buildThread) != 0, TimeSpan.FromSeconds(20)));
         w.Frames(5);
+        Assert.True(w.Runtime.Scenes.Switching);
         // The builder waits at the gate: the old scene is still the one running, frame after frame.
         Assert.Equal("A", w.Runtime.Scenes.ActiveScene!.Name);
         Assert.NotNull(w.Runtime.Find("stays"));
@@ -63,6 +69,7 @@ public class SceneTests
         var sw = Stopwatch.StartNew();
         while (w.Runtime.Scenes.ActiveScene!.Name != "B" && sw.Elapsed < TimeSpan.FromSeconds(20)) w.Frames(1);
         Assert.Equal("B", w.Runtime.Scenes.ActiveScene!.Name);
+        Assert.False(w.Runtime.Scenes.Switching);
         Assert.NotNull(w.Runtime.Find("inB"));
         Assert.Null(w.Runtime.Find("stays"));
 
