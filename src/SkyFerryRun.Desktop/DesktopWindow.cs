@@ -158,11 +158,16 @@ public sealed class DesktopWindow : IDisposable
         runtime.Tick(settings?.Hold() == true ? 0f : Raylib.GetFrameTime());
         audio.Update(runtime);
         var tick = phase.Elapsed.TotalMilliseconds;
+        // A scene activated in this Tick is drawn for the first time now: its switch settles from here.
+        if (!ReferenceEquals(runtime.Scenes.ActiveScene, settlingScene))
+        {
+            settlingScene = runtime.Scenes.ActiveScene;
+            switchSettles.Restart();
+        }
         Draw();
         if (!ReferenceEquals(runtime.Scenes.ActiveScene, shownScene))
         {
             shownScene = runtime.Scenes.ActiveScene;
-            switchSettles.Restart();
             ReleaseUnloadedScene();
         }
         LastFrameTimings = (tick, drawScene, drawUi, drawPresent);
@@ -215,8 +220,9 @@ public sealed class DesktopWindow : IDisposable
 
     private double drawScene, drawUi, drawPresent;
 
-    /// <summary>Time since the shown scene last changed; running from the first frame.</summary>
+    /// <summary>Time since the active scene was first drawn, and that scene.</summary>
     private readonly System.Diagnostics.Stopwatch switchSettles = System.Diagnostics.Stopwatch.StartNew();
+    private Scene? settlingScene;
 
     /// <summary>How long after a new scene is first drawn its frames still count as part of the switch.</summary>
     internal static readonly TimeSpan SwitchSettleTime = TimeSpan.FromSeconds(2);

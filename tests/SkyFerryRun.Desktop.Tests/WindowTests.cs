@@ -438,6 +438,32 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_resolution_the_governor_picks_waits_until_a_new_scene_has_settled()
+    {
+        var w = fx.Window!;
+        fx.Load(s => Camera(s, new Vector3(0, 2, -6), Vector3.Zero), frames: 2);
+        // The new scene goes on at the resolution the window drew at before it.
+        var before = w.RenderScaleLastFrame;
+        w.Governor.Auto = true;
+        try
+        {
+            // A span of frames far over the goal: the governor steps down.
+            for (int i = 0; i < RenderScaleGovernor.Span; i++) w.Governor.Observe(w.Governor.GoalMs * 3);
+            var picked = w.Governor.Scale;
+            Assert.NotEqual(before, picked);
+            fx.Frames(3);
+            Assert.Equal(before, w.RenderScaleLastFrame);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed < DesktopWindow.SwitchSettleTime + TimeSpan.FromMilliseconds(300)) fx.Frames(1);
+            Assert.Equal(picked, w.RenderScaleLastFrame);
+        }
+        finally
+        {
+            w.Governor.Auto = false;
+        }
+    }
+
+    [WindowFact]
     public void Below_full_resolution_the_scene_with_its_shadows_still_fills_the_window_under_a_sharp_ui()
     {
         Assert.NotNull(fx.Window);

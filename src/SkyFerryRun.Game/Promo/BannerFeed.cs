@@ -60,7 +60,11 @@ public static class BannerFeed
             if (slots.ValueKind != JsonValueKind.Array) return Fail("\"slots\" is not an array");
             var kept = new JsonArray();
             int position = 0;
-            foreach (var entry in slots.EnumerateArray())
+            // One copy of the whole array outlives the parse; each kept entry reads from it. Parsing
+            // every entry's text again would give each its own document: several times the memory,
+            // all of it for the collector to copy while the frames go on.
+            var held = slots.Clone();
+            foreach (var entry in held.EnumerateArray())
             {
                 position++;
                 if (FirstDuplicateKey(entry) is { } key)
@@ -68,7 +72,7 @@ public static class BannerFeed
                     dropped.Add($"entry {position}{SlotOf(entry)} left out: the key \"{LogText.Clean(key, 60)}\" appears twice");
                     continue;
                 }
-                kept.Add(JsonNode.Parse(entry.GetRawText(), documentOptions: jsonOptions));
+                kept.Add(Node(entry));
                 positions.Add(position);
             }
             return new FeedRead(new JsonObject { ["slots"] = kept }, null, positions, dropped);
@@ -78,6 +82,15 @@ public static class BannerFeed
             return Fail("not readable JSON (" + LogText.Clean(ex.Message, 120) + ")");
         }
     }
+
+    /// <summary>A node over an element, as parsing its text would give (a JSON null is no node).</summary>
+    private static JsonNode? Node(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => JsonObject.Create(e),
+        JsonValueKind.Array => JsonArray.Create(e),
+        JsonValueKind.Null or JsonValueKind.Undefined => null,
+        _ => JsonValue.Create(e),
+    };
 
     /// <summary>The first key an object holds twice, searching the whole element; null when there is none.</summary>
     private static string? FirstDuplicateKey(JsonElement e)
