@@ -219,6 +219,8 @@ public static partial class BenchCommand
             // Where the frames go: Tick, scene drawing, UI drawing and presenting, summed per span.
             var parts = new double[4];
             (double total, double tick, double scene, double ui, double present) longest = default;
+            // Collector pauses inside the longest frame (a pause stops the main thread wherever it is, so it shows in any part).
+            double longestPauseMs = 0;
             FrameEvents longestEvents = default;
             int partFrames = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -230,6 +232,7 @@ public static partial class BenchCommand
             double Frame()
             {
                 int gcBefore = GC.CollectionCount(0);
+                var pausedBefore = GC.GetTotalPauseDuration();
                 watch.Restart();
                 window.Frame();
                 lastFrameHadGc = GC.CollectionCount(0) != gcBefore;
@@ -241,6 +244,7 @@ public static partial class BenchCommand
                 {
                     longest = (total, tick, sceneMs, uiMs, present);
                     longestEvents = window.LastFrameEvents;
+                    longestPauseMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
                 }
                 return total;
             }
@@ -270,6 +274,7 @@ public static partial class BenchCommand
             void MeasureSwitch(string key, Action press, Func<bool> arrived, string what)
             {
                 longest = default;
+                longestPauseMs = 0;
                 var frames = new List<double>();
                 press();
                 limit.Restart();
@@ -282,7 +287,7 @@ public static partial class BenchCommand
                 while (limit.Elapsed.TotalSeconds < 1) frames.Add(Frame());
                 report[key].Value = frames.Max();
                 report[key].Note = string.Create(CultureInfo.InvariantCulture,
-                    $"{frames.Count} frames from the press to 1 s after {what}; the longest frame: tick {longest.tick:0}, scene {longest.scene:0}, ui {longest.ui:0}, present {longest.present:0} ms{(longestEvents.ToString() is { Length: > 0 } ev ? " (" + ev + ")" : "")}");
+                    $"{frames.Count} frames from the press to 1 s after {what}; the longest frame: tick {longest.tick:0}, scene {longest.scene:0}, ui {longest.ui:0}, present {longest.present:0} ms{(longestEvents.ToString() is { Length: > 0 } ev ? " (" + ev + ")" : "")}{(longestPauseMs >= 0.5 ? $", collector pauses {longestPauseMs:0} ms in it" : "")}; load average {LoadAverage()}");
             }
 
             // The menu, with the stunt level chosen the way the level screen stores it.
