@@ -184,6 +184,8 @@ public sealed class canvas_handler : Component
         Pause.ShowSoundStatus();
     }
 
+    public override void FixedUpdate() => Water.TrackPassedPoints();
+
     public override void Update()
     {
         Clock.ShowStoredScore();
@@ -260,7 +262,7 @@ public sealed class canvas_handler : Component
     public void water() => Water.ShowPanel();
     public void RespawnButtonActive() => Water.ShowRespawnButton();
     public void RespawnWater() => Water.Respawn();
-    public void ReSpawn() => Water.PutOnNearestPoint();
+    public void ReSpawn() => Water.PutOnRespawnPoint();
     public void ResetCar() => Water.ResetCar();
     public void ResetInPlace() => Water.ResetInPlace();
     public void CameraEffect(GameObject camera) => Water.CameraEffect(camera);

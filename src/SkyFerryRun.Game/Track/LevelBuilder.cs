@@ -70,6 +70,9 @@ public static class LevelBuilder
         {
             var r = new GameObject($"Respawn {i + 1}", respawns);
             r.Transform.LocalPosition = LevelData.V(data.Respawns[i]);
+            // A fourth number is the way the point faces (yaw in degrees); without it, +Z.
+            if (data.Respawns[i] is { Length: >= 4 } withYaw)
+                r.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, withYaw[3], 0));
             built.RespawnPoints.Add(r);
         }
         root.SetParent(parent, worldPositionStays: false);

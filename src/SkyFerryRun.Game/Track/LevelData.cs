@@ -55,7 +55,8 @@ public sealed partial class LevelData
         if (Number < 1 || Number > Modes.LevelCount) problems.Add($"level number {Number} is outside 1..{Modes.LevelCount}");
         if (Pieces.Count == 0) problems.Add("no track pieces");
         if (Path.Count < 2) problems.Add("the autopilot path needs at least two points");
-        if (Respawns.Count > 4) problems.Add("more than four respawn points");
+        if (Respawns.Count > MaxRespawns) problems.Add($"more than {MaxRespawns} respawn points");
+        if (Respawns.Any(r => r is not { Length: 3 or 4 })) problems.Add("a respawn point needs three coordinates and may add a yaw");
         if (!Volumes.Any(v => v.Tag == "timer")) problems.Add("no countdown-start (\"timer\") volume");
         var finish = Mode == PlayMode.Parking ? "park" : "impossible";
         if (!Volumes.Any(v => v.Tag == finish)) problems.Add($"no \"{finish}\" volume");
@@ -65,6 +66,9 @@ public sealed partial class LevelData
             if (p.P is not { Length: 3 }) problems.Add("a path point needs three coordinates");
         return problems;
     }
+
+    /// <summary>Most respawn points a level may carry.</summary>
+    public const int MaxRespawns = 16;
 
     public static readonly HashSet<string> PieceKinds = ["straight", "ramp", "curve", "bank", "loop", "beam", "platform", "ground"];
 

@@ -4,11 +4,12 @@ using SkyFerryRun.Engine;
 namespace SkyFerryRun.Game.Track;
 
 /// <summary>
-/// Where a level's respawn points may stand. A respawned car is put at the point world-aligned
-/// (facing +Z), with the engine off and nothing holding it, so a point needs: a fixed, flat track
-/// piece heading +Z under the whole of the longest car; no fail zone, obstacle, finish or other
-/// rule volume near it; no moving prop within reach; and, when a jump or a loop follows, room
-/// enough before it for the slowest car to get up to that feature's speed from a standstill.
+/// Where a level's respawn points may stand. A respawned car is put at the point facing the way the
+/// point faces (the way the track runs there), with the engine off and nothing holding it, so a
+/// point needs: a fixed, flat straight piece under the whole of the longest car, laid the way the
+/// racing line runs; no fail zone, obstacle, finish or other rule volume near it; no moving prop
+/// within reach; and, when a jump or a loop follows, room enough before it for the slowest car to
+/// get up to that feature's speed from a standstill.
 /// </summary>
 internal static class RespawnSpots
 {
@@ -20,11 +21,6 @@ internal static class RespawnSpots
     private const float HalfWidth = 1.3f;
     /// <summary>Space kept between the car and any rule volume.</summary>
     private const float Margin = 1f;
-    /// <summary>
-    /// How many metres of being put back weigh as much as one metre of being put ahead: a point far
-    /// ahead of where the car went in is a shortcut anyone can take by driving into the sea.
-    /// </summary>
-    private const float BackWeight = 3f;
     /// <summary>Volumes a car may stand in or next to: they change nothing by being touched at rest.</summary>
     private static readonly HashSet<string> Harmless = ["PickUp", "Untagged", "none"];
 
@@ -46,89 +42,53 @@ internal static class RespawnSpots
         return RunUpTable[^1].Metres + 15;
     }
 
-    /// <summary>Up to <paramref name="count"/> respawn points spread along the course, each at <see cref="Lift"/> over a good spot of the racing line.</summary>
-    public static List<float[]> Choose(LevelData level, int count)
+    /// <summary>Shortest spacing along the line the points are spread at (a short course gets one every this many metres).</summary>
+    private const float MinSpacing = 100f;
+    /// <summary>The points are spread so a course has about this many gaps between them.</summary>
+    private const float Gaps = 10f;
+
+    /// <summary>
+    /// Respawn points spread along the course, each at <see cref="Lift"/> over a good spot of the
+    /// racing line and facing along it: x, y, z and the yaw in degrees. A sunk car goes back to the
+    /// point it drove over last, so the points are laid for the longest stretch of line without one
+    /// to be short: from each point (and from the start) the next is the furthest good spot within
+    /// the spacing, or the first one past it where there is none.
+    /// </summary>
+    public static List<float[]> Choose(LevelData level, int most)
     {
         var path = level.Path;
         var along = new float[path.Count];
         for (int i = 1; i < path.Count; i++) along[i] = along[i - 1] + Vector3.Distance(path[i - 1].Position, path[i].Position);
         var features = Features(level, along);
 
-        var good = new List<int>();
-        for (int i = 0; i < path.Count; i++)
+        var good = new List<(int Mark, float Yaw)>();
+        for (int i = 1; i + 1 < path.Count; i++)
         {
             var p = path[i].Position;
             // Not on the start deck (36 m long): the attempt itself starts there.
-            if (p.Z <= 40) continue;
-            if (!OnFlatPiece(level, p) || !ClearOfVolumes(level, p) || !ClearOfProps(level, p)) continue;
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(level.Start[0], level.Start[2])) <= 40) continue;
+            var way = path[i + 1].Position - path[i - 1].Position;
+            float heading = MathF.Atan2(way.X, way.Z) * 180 / MathF.PI;
+            if (OnFlatPiece(level, p, heading) is not { } yaw || !ClearOfVolumes(level, p, yaw) || !ClearOfProps(level, p)) continue;
             if (features.Any(f => f.At > along[i] && f.At - along[i] < RunUp(f.Kmh))) continue;
-            good.Add(i);
-        }
-        var chosen = Spread(path, along, good, count);
-        return chosen.Select(i => path[i].Position + new Vector3(0, Lift, 0))
-            .Select(p => new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) }).ToList();
-    }
-
-    /// <summary>
-    /// Picks the points among the good spots (path indexes) for the way the game uses them: a car
-    /// that sinks is put back at the point nearest to it in a straight line. Wherever along the line
-    /// the car goes into the sea, the point it gets should be neither far ahead of it (a shortcut)
-    /// nor far behind; a metre ahead counts as <see cref="BackWeight"/> metres behind. Starts from an
-    /// even spread and swaps points while the worst case (then the mean way back) gets better.
-    /// </summary>
-    private static List<int> Spread(List<PathPoint> path, float[] along, List<int> good, int count)
-    {
-        if (good.Count <= count) return good;
-        // Where a car can sink: every mark of the line over the sea, the car just under the surface.
-        var sites = new List<int>();
-        for (int j = 0; j < path.Count; j++) if (path[j].Position.Z > 1) sites.Add(j);
-        var dist = new float[good.Count, sites.Count];
-        for (int c = 0; c < good.Count; c++)
-            for (int s = 0; s < sites.Count; s++)
-            {
-                var site = path[sites[s]].Position;
-                dist[c, s] = Vector3.Distance(new Vector3(site.X, LevelBuilder.SeaLevel - 2, site.Z), path[good[c]].Position + new Vector3(0, Lift, 0));
-            }
-
-        (float Worst, float Back) Score(int[] set)
-        {
-            float worst = 0, back = 0;
-            for (int s = 0; s < sites.Count; s++)
-            {
-                int best = set[0];
-                for (int k = 1; k < set.Length; k++)
-                    if (dist[set[k], s] < dist[best, s] || (dist[set[k], s] == dist[best, s] && set[k] < best)) best = set[k];
-                float delta = along[good[best]] - along[sites[s]];
-                worst = Math.Max(worst, delta > 0 ? delta : -delta / BackWeight);
-                if (delta < 0) back -= delta;
-            }
-            return (worst, back / sites.Count);
-        }
-        static bool Better((float Worst, float Back) a, (float Worst, float Back) b)
-        {
-            float ra = MathF.Ceiling(a.Worst / 10), rb = MathF.Ceiling(b.Worst / 10);
-            return ra < rb || (ra == rb && a.Back < b.Back - 0.01f);
+            good.Add((i, yaw));
         }
 
-        var set = new int[count];
-        for (int k = 0; k < count; k++) set[k] = good.Count * (k + 1) / (count + 1);
-        var score = Score(set);
-        for (int pass = 0; pass < 20; pass++)
+        float spacing = Math.Max(MinSpacing, along[^1] / Gaps);
+        var chosen = new List<(int Mark, float Yaw)>();
+        float from = 0;
+        int next = 0;
+        while (next < good.Count && chosen.Count < most)
         {
-            bool improved = false;
-            for (int k = 0; k < count; k++)
-                for (int c = 0; c < good.Count; c++)
-                {
-                    if (Array.IndexOf(set, c) >= 0) continue;
-                    int old = set[k];
-                    set[k] = c;
-                    var trial = Score(set);
-                    if (Better(trial, score)) { score = trial; improved = true; }
-                    else set[k] = old;
-                }
-            if (!improved) break;
+            int pick = next;
+            while (pick + 1 < good.Count && along[good[pick + 1].Mark] <= from + spacing) pick++;
+            chosen.Add(good[pick]);
+            from = along[good[pick].Mark];
+            if (from + spacing >= along[^1]) break;
+            next = pick + 1;
         }
-        return set.OrderBy(c => c).Select(c => good[c]).ToList();
+        return chosen.Select(c => (Point: path[c.Mark].Position + new Vector3(0, Lift, 0), c.Yaw))
+            .Select(c => new[] { MathF.Round(c.Point.X, 3), MathF.Round(c.Point.Y, 3), MathF.Round(c.Point.Z, 3), c.Yaw }).ToList();
     }
 
     /// <summary>Jump take-offs and loop entries: where along the line they are and the speed they need.</summary>
@@ -147,18 +107,22 @@ internal static class RespawnSpots
         return list;
     }
 
-    private static bool HeadsNorth(float yaw)
+    /// <summary>Degrees between two headings, 0 to 180.</summary>
+    private static float Apart(float a, float b)
     {
-        float y = ((yaw % 360) + 360) % 360;
-        return y < 0.5f || y > 359.5f;
+        float d = (((a - b) % 360) + 360) % 360;
+        return d > 180 ? 360 - d : d;
     }
 
-    /// <summary>The point is on the top of a fixed, level piece heading +Z, with the whole car's footprint on it.</summary>
-    private static bool OnFlatPiece(LevelData level, Vector3 p)
+    /// <summary>
+    /// The yaw of the fixed, level straight piece (or still platform) under the point when it is laid
+    /// the way the line runs (<paramref name="heading"/>) and carries the whole car's footprint; else null.
+    /// </summary>
+    private static float? OnFlatPiece(LevelData level, Vector3 p, float heading)
     {
         foreach (var piece in level.Pieces)
         {
-            if (!HeadsNorth(piece.Yaw)) continue;
+            if (Apart(piece.Yaw, heading) > 1f) continue;
             var local = Vector3.Transform(p - LevelData.V(piece.Pos), Quaternion.Inverse(MathUtil.FromEuler(new Vector3(0, piece.Yaw, 0))));
             if (Math.Abs(local.Y) > 0.05f) continue;
             float halfWidth, from, to;
@@ -173,15 +137,16 @@ internal static class RespawnSpots
                 default:
                     continue;
             }
-            if (Math.Abs(local.X) <= halfWidth - HalfWidth - 0.3f && local.Z >= from + Reach && local.Z <= to - Reach) return true;
+            if (Math.Abs(local.X) <= halfWidth - HalfWidth - 0.3f && local.Z >= from + Reach && local.Z <= to - Reach)
+                return MathF.Round((((piece.Yaw % 360) + 360) % 360), 3);
         }
-        return false;
+        return null;
     }
 
     /// <summary>No rule volume (fail zone, obstacle, finish, start, checkpoint, jump marker, bay) overlaps the car's footprint and margin.</summary>
-    private static bool ClearOfVolumes(LevelData level, Vector3 p)
+    private static bool ClearOfVolumes(LevelData level, Vector3 p, float yaw)
     {
-        var car = Footprint(new Vector2(p.X, p.Z), 0, new Vector2(HalfWidth + Margin, Reach + Margin));
+        var car = Footprint(new Vector2(p.X, p.Z), yaw, new Vector2(HalfWidth + Margin, Reach + Margin));
         foreach (var v in level.Volumes)
         {
             if (Harmless.Contains(v.Tag)) continue;

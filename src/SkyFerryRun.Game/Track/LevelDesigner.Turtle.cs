@@ -668,8 +668,8 @@ internal sealed class Turtle
             var (v, at) = checkpoints[i];
             v.CountDown = LevelDesigner.CheckpointSeconds(mode, L.Number, i, checkpoints.Count, total - at);
         }
-        // Respawn points (at most four), spread along the line where a car can stand.
-        L.Respawns.AddRange(RespawnSpots.Choose(L, 4));
+        // Respawn points, spread along the line where a car can stand.
+        L.Respawns.AddRange(RespawnSpots.Choose(L, LevelData.MaxRespawns));
         Scenery(rng);
     }
 

@@ -56,7 +56,7 @@ public class WaterAndResetTests
         f.Press("RespawnWater");
 
         Assert.Equal(points[2].Transform.Position, car.Transform.Position);
-        Assert.Equal(Quaternion.Identity, car.Transform.Rotation);
+        Assert.Equal(points[2].Transform.Rotation, car.Transform.Rotation);
         Assert.Equal(0.05f, car.GetComponent<Rigidbody>()!.Drag);
         Assert.True(f.H.MainCamera!.GetComponent<Vehicles.CarCamera>()!.Enabled);
         Assert.True(f.Active("loading_advert_panel"));
@@ -91,6 +91,54 @@ public class WaterAndResetTests
         f.H.PlayerCar!.Transform.Position = new Vector3(452, -3, 0);
         f.H.ReSpawn();
         Assert.Equal(extra[5].Transform.Position, f.H.PlayerCar.Transform.Position);
+    }
+
+    [Fact]
+    public void A_sunk_car_goes_back_to_the_point_it_drove_over_last_facing_its_way()
+    {
+        var f = new LevelFixture(("levelss", 1), ("levels", 1));
+        f.SelectCar();
+        var car = f.H.PlayerCar!;
+        // Three points on a track running +X (yaw 90), 100 m apart.
+        var points = Enumerable.Range(0, 3).Select(i => f.Rt.CreateObject("Respawn " + i)).ToList();
+        for (int i = 0; i < 3; i++)
+            points[i].Transform.SetPositionAndRotation(new Vector3(100 + i * 100, 1, 0), MathUtil.FromEuler(new Vector3(0, 90, 0)));
+        f.H.Respawn_Objects = points;
+        void Drive(float fromX, float toX, float z)
+        {
+            for (float x = fromX; fromX < toX ? x <= toX : x >= toX; x += fromX < toX ? 2 : -2)
+            {
+                car.Transform.Position = new Vector3(x, 1, z);
+                f.Tick();
+            }
+        }
+        void SinkAt(float x) { car.Transform.Position = new Vector3(x, -3, 0); f.Tick(); f.H.ReSpawn(); }
+
+        // Before any point is driven over: the nearest.
+        SinkAt(90);
+        Assert.Equal(points[0].Transform.Position, car.Transform.Position);
+
+        // Over the first two, then sunk nearer the third: back to the second, turned along the track.
+        Drive(90, 280, 0);
+        SinkAt(290);
+        Assert.Equal(points[1].Transform.Position, car.Transform.Position);
+        Assert.Equal(points[1].Transform.Rotation, car.Transform.Rotation);
+
+        // Past the third 12 m to its side, backwards over it, or moved across it in one go: not driven over.
+        Drive(200, 320, 12);
+        Drive(330, 250, 0);
+        car.Transform.Position = new Vector3(250, 1, 0); f.Tick();
+        car.Transform.Position = new Vector3(350, 1, 0); f.Tick();
+        SinkAt(310);
+        Assert.Equal(points[1].Transform.Position, car.Transform.Position);
+
+        // A fresh attempt starts with no point driven over.
+        Drive(200, 320, 0);
+        f.H.Restart_Levels();
+        f.Advance(2.05);
+        f.H.Respawn_Objects = points;
+        SinkAt(110);
+        Assert.Equal(points[0].Transform.Position, f.H.PlayerCar!.Transform.Position);
     }
 
     [Theory]

@@ -24,7 +24,7 @@ public class LevelFileTests
             var slot = f.Add($"slot {n}");
             var built = LevelFiles.Build(mode, n, slot)!;
             Assert.Equal("timer", built.TimerTrigger!.Tag);
-            Assert.InRange(built.RespawnPoints.Count, 1, 4);
+            Assert.InRange(built.RespawnPoints.Count, 1, LevelData.MaxRespawns);
             // The racing line starts at the mode's start point and every track piece has colliders.
             Assert.True(Vector3.Distance(built.Path[0].Position, built.StartPosition) < 4);
             var track = built.Root.Find("Track")!;

@@ -210,6 +210,7 @@ public sealed class LevelFlow
         foreach (var r in attemptRoutines) level.StopCoroutine(r);
         attemptRoutines.Clear();
         RetireCar();
+        level.Water.ForgetPassedPoints();
         // Checkpoints of the level still counting for the old car start over, armed.
         foreach (var checkpoint in level.Runtime.FindObjectsOfType<Track.Timer>()) checkpoint.Rearm();
         // Hammers and boulders stand as the level built them, raised and perched: the new attempt

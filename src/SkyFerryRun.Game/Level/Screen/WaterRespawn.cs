@@ -5,11 +5,26 @@ using SkyFerryRun.Game.State;
 
 namespace SkyFerryRun.Game.Level;
 
-/// <summary>The water drop and the respawn on the nearest point, the HUD's car reset and the shutter effect.</summary>
+/// <summary>
+/// The water drop and the respawn, the HUD's car reset and the shutter effect. A sunk car goes
+/// back to the respawn point it drove over last, facing the way that point faces (along the track);
+/// before it has driven over any, to the point nearest to where it sank.
+/// </summary>
 public sealed class WaterRespawn
 {
+    /// <summary>How far to either side of a point's heading line a car still drives over it (the widest deck's half plus a little).</summary>
+    internal const float PassReach = 10f;
+    /// <summary>How far above or below a point a car still drives over it.</summary>
+    private const float PassHeight = 4f;
+    /// <summary>Longest move across a point's line in one step that counts as driving over it (a teleport does not).</summary>
+    private const float PassStep = 15f;
+
     private readonly canvas_handler level;
     private List<GameObject> respawnObjects = new();
+    /// <summary>Where the car stood along each point's heading at the last physics step; NaN: not known yet.</summary>
+    private float[] along = [];
+    /// <summary>Index into the respawn list of the point the car drove over last in this attempt; -1: none yet.</summary>
+    internal int LastPassed { get; private set; } = -1;
 
     internal WaterRespawn(canvas_handler level) => this.level = level;
 
@@ -21,6 +36,43 @@ public sealed class WaterRespawn
         {
             respawnObjects = value;
             if (Dist.Length < value.Count) Dist = new float[value.Count];
+            ForgetPassedPoints();
+        }
+    }
+
+    /// <summary>A new attempt (or car) starts: no point has been driven over yet.</summary>
+    public void ForgetPassedPoints()
+    {
+        LastPassed = -1;
+        Array.Fill(along, float.NaN);
+    }
+
+    /// <summary>
+    /// Called every physics step: notes a point as driven over when the car crosses the line
+    /// through it, square to its heading, going forwards, close beside it and at its height.
+    /// </summary>
+    public void TrackPassedPoints()
+    {
+        var player = level.Flow.Player;
+        if (player is null || player.IsDestroyed) return;
+        if (along.Length != respawnObjects.Count)
+        {
+            along = new float[respawnObjects.Count];
+            Array.Fill(along, float.NaN);
+        }
+        var at = player.Transform.Position;
+        for (int i = 0; i < respawnObjects.Count; i++)
+        {
+            var point = respawnObjects[i];
+            if (point is null || point.IsDestroyed) continue;
+            var rel = at - point.Transform.Position;
+            var rotation = point.Transform.Rotation;
+            float ahead = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitZ, rotation));
+            float aside = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitX, rotation));
+            float before = along[i];
+            along[i] = ahead;
+            if (before < 0 && ahead >= 0 && ahead - before < PassStep && MathF.Abs(aside) < PassReach && MathF.Abs(rel.Y) < PassHeight)
+                LastPassed = i;
         }
     }
 
@@ -81,7 +133,7 @@ public sealed class WaterRespawn
         advert?.SetActive(true);
         Panel.Root?.SetActive(false);
         Panel.RespawnButton?.SetActive(false);
-        PutOnNearestPoint();
+        PutOnRespawnPoint();
         SetCarDrag(0.05f);
         yield return new WaitForSeconds(2.75f);
         advert?.SetActive(false);
@@ -100,24 +152,41 @@ public sealed class WaterRespawn
         return best;
     }
 
-    public void PutOnNearestPoint()
+    /// <summary>
+    /// The respawn point for a car at <paramref name="from"/>: the one it drove over last when
+    /// that one is still there, else the nearest (<see cref="NearestIndex"/>); -1 when there is none.
+    /// </summary>
+    internal int ChoosePoint(Vector3 from)
+    {
+        if (LastPassed >= 0 && LastPassed < respawnObjects.Count && respawnObjects[LastPassed] is { IsDestroyed: false })
+            return LastPassed;
+        var live = Enumerable.Range(0, respawnObjects.Count).Where(i => respawnObjects[i] is { IsDestroyed: false }).ToList();
+        if (Dist.Length < live.Count) Dist = new float[live.Count];
+        int best = NearestIndex(live.Select(i => respawnObjects[i].Transform.Position).ToList(), from, Dist);
+        return best < 0 ? -1 : live[best];
+    }
+
+    /// <summary>Puts the car on its respawn point (<see cref="ChoosePoint"/>), turned the way the point faces, standing still.</summary>
+    public void PutOnRespawnPoint()
     {
         var player = level.Flow.Player;
         if (player is null || player.IsDestroyed) return;
-        var points = respawnObjects.Where(o => o is not null && !o.IsDestroyed).Select(o => o.Transform.Position).ToList();
-        if (Dist.Length < points.Count) Dist = new float[points.Count];
-        int best = NearestIndex(points, player.Transform.Position, Dist);
+        int best = ChoosePoint(player.Transform.Position);
         level.Flow.Temp = best;
         if (best >= 0)
         {
+            var pose = respawnObjects[best].Transform;
+            var (position, rotation) = (pose.Position, pose.Rotation);
             var body = player.GetComponent<Rigidbody>();
             if (body is not null)
             {
-                body.MovePose(points[best], Quaternion.Identity);
+                body.MovePose(position, rotation);
                 body.Velocity = Vector3.Zero;
                 body.AngularVelocity = Vector3.Zero;
             }
-            player.Transform.SetPositionAndRotation(points[best], Quaternion.Identity);
+            player.Transform.SetPositionAndRotation(position, rotation);
+            // Moved, not driven: the points it jumped across are not driven over.
+            Array.Fill(along, float.NaN);
         }
         if (level.CarCam is { } cam) cam.Enabled = true;
         SetCarDrag(0.05f);
