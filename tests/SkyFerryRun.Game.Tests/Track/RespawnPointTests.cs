@@ -53,9 +53,13 @@ public class RespawnPointTests(ITestOutputHelper output)
         for (double t = 0; t < seconds; t += LevelVerifier.FrameSeconds) rt.Tick(LevelVerifier.FrameSeconds);
     }
 
-    /// <summary>Sinks the car in the sea at <paramref name="where"/> and presses RESPAWN once it shows; null when it did.</summary>
+    /// <summary>
+    /// Sinks the car in the sea at <paramref name="where"/> and presses RESPAWN once it shows; null when it did.
+    /// The car is moved there, not driven, so it goes to the point nearest to it as if it had driven over none.
+    /// </summary>
     private static string? SinkAndRespawn(Runtime rt, canvas_handler h, GameObject car, Vector3 where)
     {
+        h.Water.ForgetPassedPoints();
         var body = car.GetComponent<Rigidbody>()!;
         body.MovePose(new Vector3(where.X, LevelBuilder.SeaLevel - 1.5f, where.Z), Quaternion.Identity);
         body.Velocity = Vector3.Zero;
@@ -79,6 +83,7 @@ public class RespawnPointTests(ITestOutputHelper output)
         else
         {
             // On impossible tracks the water ends the attempt: the button's respawn is pressed from just above the point.
+            h.Water.ForgetPassedPoints();
             car.GetComponent<Rigidbody>()!.MovePose(point + new Vector3(0, 3, 0), Quaternion.Identity);
             rt.Tick(LevelVerifier.FrameSeconds);
             (car.GetComponent<ContactProbe>() ?? car.AddComponent<ContactProbe>()).Tags.Clear();

@@ -185,8 +185,10 @@ public sealed class WaterRespawn
                 body.AngularVelocity = Vector3.Zero;
             }
             player.Transform.SetPositionAndRotation(position, rotation);
-            // Moved, not driven: the points it jumped across are not driven over.
+            // Moved, not driven: the points it jumped across are not driven over, and the one it
+            // stands on is where the next drop takes it back to.
             Array.Fill(along, float.NaN);
+            LastPassed = best;
         }
         if (level.CarCam is { } cam) cam.Enabled = true;
         SetCarDrag(0.05f);
