@@ -15,6 +15,9 @@ public sealed class SaveProblemNotice : Component
     public const double ShowSeconds = 8;
     public const string Message = "Progress cannot be saved: the data folder cannot be written.\nYou can play on, but what you win is lost at quit.";
 
+    /// <summary>Size of the strip in layout units.</summary>
+    public static readonly Vector2 StripSize = new(660, 66);
+
     private GameObject? strip;
     private double hideAt = double.NaN;
     private bool shown;
@@ -26,9 +29,11 @@ public sealed class SaveProblemNotice : Component
         // Over the game's own panels, under the full-screen ads.
         root.AddComponent<Canvas>().SortOrder = 29000;
         var notice = root.AddComponent<SaveProblemNotice>();
-        // Top right, under the title bars and clear of the main menu's logo.
-        var strip = UiKit.Box(root, ObjectName, UiStyle.Anchor.TopRight, new Vector2(-30, 178), new Vector2(940, 78), UiStyle.Warning).GameObject;
-        UiKit.Label(strip, "Text", Message, UiStyle.Anchor.Center, Vector2.Zero, new Vector2(900, 70), 27, Palette.Text);
+        // Along the bottom edge, in the middle: under the menu's buttons and the outcome panels, between
+        // the level's steering arrows and its pedals, and clear of the main menu's logo at any shape
+        // of window (at the top right it ran into the logo on a 4:3 screen).
+        var strip = UiKit.Box(root, ObjectName, UiStyle.Anchor.Bottom, new Vector2(0, -6), StripSize, UiStyle.Warning).GameObject;
+        UiKit.Label(strip, "Text", Message, UiStyle.Anchor.Center, Vector2.Zero, StripSize - new Vector2(20, 6), 23, Palette.Text);
         strip.SetActive(false);
         notice.strip = strip;
         runtime.AddToScene(root, runtime.PersistentScene);
