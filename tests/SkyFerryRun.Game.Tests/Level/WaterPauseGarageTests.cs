@@ -94,6 +94,35 @@ public class WaterAndResetTests
     }
 
     [Fact]
+    public void Gas_held_in_neutral_on_a_parking_level_says_how_to_get_into_drive_until_a_gear_is_in()
+    {
+        var f = new LevelFixture(false, true, ("parking", 1), ("levelsnewpark", 1));
+        f.SelectCar();
+        f.Advance(2.1);
+        var car = f.H.PlayerCar!.GetComponent<Vehicles.CarController>()!;
+        Assert.True(car.NeutralGear);
+        f.Rt.Input.SetInjectedHeld(Key.W, true);
+        f.Advance(0.2);
+        Assert.False(f.Active("NeutralHint"));
+        f.Advance(0.2);
+        Assert.True(f.Active("NeutralHint"));
+        Assert.True(car.SpeedKmh < 1f);
+        // Letting go of the gas takes it away; gas again brings it back.
+        f.Rt.Input.SetInjectedHeld(Key.W, false);
+        f.Advance(0.1);
+        Assert.False(f.Active("NeutralHint"));
+        f.Rt.Input.SetInjectedHeld(Key.W, true);
+        f.Advance(0.4);
+        Assert.True(f.Active("NeutralHint"));
+        // In drive the car pulls away and the prompt is gone.
+        f.Key(Key.E);
+        f.Advance(1.0);
+        Assert.False(car.NeutralGear);
+        Assert.False(f.Active("NeutralHint"));
+        Assert.True(car.SpeedKmh > 3f);
+    }
+
+    [Fact]
     public void A_sunk_car_goes_back_to_the_point_it_drove_over_last_facing_its_way()
     {
         var f = new LevelFixture(("levelss", 1), ("levels", 1));

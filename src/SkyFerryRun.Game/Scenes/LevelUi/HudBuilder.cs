@@ -86,6 +86,11 @@ public static class HudBuilder
         // Parking starts in neutral; say under the selector how a keyboard or pad player shifts.
         var gearHint = UiKit.Box(gears, "GearHint", UiStyle.Anchor.BottomLeft, V(0, 58), V(330, 48), UiStyle.Capsule(48)).GameObject;
         UiKit.Heading(gearHint, "Text", "Q/E or LB/RB: gear", UiStyle.Anchor.Center, V(0, 0), V(320, 44), UiStyle.Font.Fine);
+        // Gas held in neutral moves nothing: say plainly, mid-screen, how to get into drive.
+        var neutral = UiKit.Box(hud, "NeutralHint", V(0.5f, 0.3f), V(0, 0), V(1240, 76), UiStyle.Capsule(76)).GameObject;
+        UiKit.Heading(neutral, "Text", NeutralGearHint.Text, UiStyle.Anchor.Center, V(0, 0), V(1210, 70), UiStyle.Font.Caption, Palette.Gold);
+        neutral.SetActive(false);
+        gears.AddComponent(new NeutralGearHint { Prompt = neutral });
         gears.SetActive(false);
         view.Gears = gears;
 
