@@ -133,6 +133,7 @@ public class WaterAndResetTests
         for (int i = 0; i < 3; i++)
             points[i].Transform.SetPositionAndRotation(new Vector3(100 + i * 100, 1, 0), MathUtil.FromEuler(new Vector3(0, 90, 0)));
         f.H.Respawn_Objects = points;
+        f.H.Water.AlongCourse = true;
         void Drive(float fromX, float toX, float z)
         {
             for (float x = fromX; fromX < toX ? x <= toX : x >= toX; x += fromX < toX ? 2 : -2)
@@ -166,8 +167,16 @@ public class WaterAndResetTests
         f.H.Restart_Levels();
         f.Advance(2.05);
         f.H.Respawn_Objects = points;
+        f.H.Water.AlongCourse = true;
         SinkAt(110);
         Assert.Equal(points[0].Transform.Position, f.H.PlayerCar!.Transform.Position);
+
+        // Points not laid along a course (the free-drive world's): the nearest, whatever was driven over.
+        car = f.H.PlayerCar!;
+        f.H.Respawn_Objects = points;
+        Drive(90, 280, 0);
+        SinkAt(290);
+        Assert.Equal(points[2].Transform.Position, car.Transform.Position);
     }
 
     [Theory]

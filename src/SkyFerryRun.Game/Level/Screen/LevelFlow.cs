@@ -130,6 +130,7 @@ public sealed class LevelFlow
         {
             TimerTrigger = slot.timer_trigger;
             level.Water.Respawn_Objects = slot.Respawn_Objects;
+            level.Water.AlongCourse = true;
         }
 
         if (!Wins)

@@ -28,6 +28,14 @@ public sealed class WaterRespawn
 
     internal WaterRespawn(canvas_handler level) => this.level = level;
 
+    /// <summary>
+    /// True when the respawn points are a level's, laid along its course: a sunk car goes back to
+    /// the one it drove over last. The free-drive world's points are spread over open ground, where
+    /// the one driven over last can be far from where the car went in: there the nearest is taken.
+    /// Set by the level set-up after it hands over the level's points; a new list clears it.
+    /// </summary>
+    internal bool AlongCourse { get; set; }
+
     /// <summary>Respawn points used after a water drop (the level set-up switches them to the level's own).</summary>
     public List<GameObject> Respawn_Objects
     {
@@ -35,6 +43,7 @@ public sealed class WaterRespawn
         set
         {
             respawnObjects = value;
+            AlongCourse = false;
             if (Dist.Length < value.Count) Dist = new float[value.Count];
             ForgetPassedPoints();
         }
@@ -153,12 +162,12 @@ public sealed class WaterRespawn
     }
 
     /// <summary>
-    /// The respawn point for a car at <paramref name="from"/>: the one it drove over last when
-    /// that one is still there, else the nearest (<see cref="NearestIndex"/>); -1 when there is none.
+    /// The respawn point for a car at <paramref name="from"/>: on a level's course the one it drove
+    /// over last when that one is still there, else the nearest (<see cref="NearestIndex"/>); -1 when there is none.
     /// </summary>
     internal int ChoosePoint(Vector3 from)
     {
-        if (LastPassed >= 0 && LastPassed < respawnObjects.Count && respawnObjects[LastPassed] is { IsDestroyed: false })
+        if (AlongCourse && LastPassed >= 0 && LastPassed < respawnObjects.Count && respawnObjects[LastPassed] is { IsDestroyed: false })
             return LastPassed;
         var live = Enumerable.Range(0, respawnObjects.Count).Where(i => respawnObjects[i] is { IsDestroyed: false }).ToList();
         if (Dist.Length < live.Count) Dist = new float[live.Count];
