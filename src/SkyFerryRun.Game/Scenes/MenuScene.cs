@@ -396,10 +396,12 @@ public static class MenuScene
     {
         var panel = Dialog(canvas, "Quit_panel", "QUIT GAME?", "Are you sure you want to leave?", new Vector2(960, 520));
         var card = panel.Find("Card")!;
-        UiKit.Button(card, "Quit_Yes", "YES", Anchor.Bottom, Answer(-200), Size.AnswerButton, ButtonKind.Danger, Font.Answer)
-            .Bind(menu, nameof(MainMenu_handler.Quit_Yes));
-        UiKit.Button(card, "Quit", "NO", Anchor.Bottom, Answer(200), Size.AnswerButton, ButtonKind.Confirm, Font.Answer)
+        // NO on the left and YES on the right, as in the level's quit dialog: a player who learnt
+        // one does not quit the game from the other by clicking where NO was.
+        UiKit.Button(card, "Quit", "NO", Anchor.Bottom, Answer(-200), Size.AnswerButton, ButtonKind.Confirm, Font.Answer)
             .Bind(menu, nameof(MainMenu_handler.Quit)).GameObject.AddComponent<UiFocusFirst>();
+        UiKit.Button(card, "Quit_Yes", "YES", Anchor.Bottom, Answer(200), Size.AnswerButton, ButtonKind.Danger, Font.Answer)
+            .Bind(menu, nameof(MainMenu_handler.Quit_Yes));
         UiKit.Element(panel, QuitPromoSlots, Anchor.Bottom, new Vector2(0, -Space.Margin), new Vector2(1400, 180));
         menu.Quit_panel = panel;
     }
