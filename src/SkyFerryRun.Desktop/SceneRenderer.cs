@@ -26,7 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache cache;
     private Shader depth, sky;
     // The surface shader built per kind of surface (see Shaders.SurfaceFsFor), by SurfaceVariant:
-    // the first eight for surfaces without a texture, the next eight the same with one.
+    // the first eight for surfaces without a texture, the next eight the same with one; then the same
+    // sixteen with the point-light loop, made the first time a frame has point lights in view.
     private Shader[] surfaces = [];
     private static readonly string[] KindDefines =
     [
@@ -39,13 +40,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         "#define FRESNEL\n",
         "#define FRESNEL\n#define SHADOWS\n",
     ];
-    private const int Textured = 8;
-    private static readonly string[] SurfaceDefines = [.. KindDefines, .. KindDefines.Select(d => d + "#define TEXTURED\n")];
+    private const int Textured = 8, WithPoints = 16;
+    private static readonly string[] PlainDefines = [.. KindDefines, .. KindDefines.Select(d => d + "#define TEXTURED\n")];
+    private static readonly string[] SurfaceDefines = [.. PlainDefines, .. PlainDefines.Select(d => d + "#define POINTS\n")];
     // The variant bound now, what it holds, and whether this frame's shared uniforms went to it.
     private Shader surface;
     private int surfaceIndex = -1;
-    private readonly bool[] framePrepared = new bool[16];
-    private readonly float[] variantCull = new float[16];
+    private readonly bool[] framePrepared = new bool[32];
+    private readonly float[] variantCull = new float[32];
     private bool frameForward, frameShadows;
     private RMaterial surfaceMat, depthMat, skyMat;
     private RenderTexture2D shadowMap;
@@ -150,8 +152,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(GpuCache cache) => this.cache = cache;
 
-    private const int DepthProgram = 16, SkyProgram = 17, ParticleProgram = 18;
-    private readonly bool[] used = new bool[19 * 4];
+    private const int DepthProgram = 32, SkyProgram = 33, ParticleProgram = 34;
+    private readonly bool[] used = new bool[35 * 4];
     private bool blendedPass;
 
     private void NoteUse(int program)
@@ -165,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Init()
     {
         surfaces = new Shader[SurfaceDefines.Length];
-        for (int i = 0; i < surfaces.Length; i++) surfaces[i] = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFsFor(SurfaceDefines[i]));
+        for (int i = 0; i < WithPoints; i++) surfaces[i] = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFsFor(SurfaceDefines[i]));
         surface = surfaces[2];
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVs, Shaders.DepthFs);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
@@ -187,7 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ix = skyQuad.IndicesAs<ushort>();
         ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3;
         Raylib.UploadMesh(ref skyQuad, false);
-        ready = surfaces.All(v => v.Id != 0);
+        ready = surfaces.Take(WithPoints).All(v => v.Id != 0);
     }
 
     /// <summary>Makes the shadow map again when the wanted size (within the cap) differs from the one in use.</summary>
@@ -487,13 +489,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (kind == MaterialKind.Unlit) return tx;
         if (!frameForward) return 1 + tx;
         int sh = frameShadows && receive ? 1 : 0;
-        return kind switch { MaterialKind.Water => 4, MaterialKind.Glass => 6, _ => 2 } + sh + tx;
+        // The loop over point lights costs every pixel a pass through it even with none to light it
+        // (a software rasteriser runs a loop's body once before it finds every pixel done): only frames
+        // with point lights in view draw through the programs that hold it.
+        int pt = pointCount > 0 ? WithPoints : 0;
+        return kind switch { MaterialKind.Water => 4, MaterialKind.Glass => 6, _ => 2 } + sh + tx + pt;
     }
 
     /// <summary>Binds a surface variant; the first time in a frame it also gets the frame's shared uniforms.</summary>
     private void UseSurface(int index)
     {
         if (index == surfaceIndex) return;
+        if (surfaces[index].Id == 0)
+        {
+            surfaces[index] = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFsFor(SurfaceDefines[index]));
+            // A program the driver refused draws through its counterpart without point lights.
+            if (surfaces[index].Id == 0) index -= WithPoints;
+            if (index == surfaceIndex) return;
+        }
         surfaceIndex = index;
         var s = surface = surfaces[index];
         surfaceMat.Shader = s;
@@ -944,7 +957,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var v in surfaces) Raylib.UnloadShader(v);
+        foreach (var v in surfaces)
+            if (v.Id != 0) Raylib.UnloadShader(v);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
         Raylib.UnloadMesh(skyQuad);

@@ -210,6 +210,7 @@ internal static class Shaders
             float spec = xp * uSpecular * sh;
             vec3 amb = uAmbient * (0.75 + 0.25 * n.y);
             vec3 points = vec3(0.0);
+        #if defined(POINTS)
             for (int i = 0; i < uPointCount; i++)
             {
                 vec3 d = uPointPos[i] - vWorld;
@@ -217,6 +218,7 @@ internal static class Shaders
                 float fall = clamp(1.0 - dist / max(uPointRange[i], 0.01), 0.0, 1.0);
                 points += uPointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
+        #endif
             vec3 col = base.rgb * (amb + uSunColor * diff * sh + points) + uSunColor * spec + uEmission;
         #if defined(FRESNEL)
             vec3 rv = reflect(-v, n);
@@ -247,7 +249,8 @@ internal static class Shaders
     /// The surface fragment shader built for one kind of surface, so no pixel runs the code of another
     /// (a software rasteriser shades both sides of a branch): UNLIT; VERTEX_LIT (light from the vertices,
     /// any kind); or the forward path's lit surfaces, with WATER (per-pixel wave normal) and FRESNEL
-    /// (water and glass) and SHADOWS (the sun's shadow map) as needed; TEXTURED samples the material's texture.
+    /// (water and glass) and SHADOWS (the sun's shadow map) as needed; TEXTURED samples the material's texture;
+    /// POINTS adds the loop over the point lights (left out when none is in view: see SceneRenderer.SurfaceVariant).
     /// </summary>
     public static string SurfaceFsFor(string defines) => SurfaceFs.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
 
