@@ -3,15 +3,21 @@ namespace SkyFerryRun.Desktop;
 /// <summary>GLSL 330 sources of the scene renderer: lit surfaces with shadows and fog, the shadow depth pass and the sky.</summary>
 internal static class Shaders
 {
-    /// <summary>The water swell, shared by the vertex shader (which moves the surface) and the fragment
-    /// shader (whose normal must follow the same waves).</summary>
-    private const string WavesGlsl = """
+    /// <summary>The water swell's travelling waves (direction, wave number, speed; amplitude), shared by the
+    /// vertex shader (which moves the surface) and the fragment shader (whose normal must follow the same waves).</summary>
+    private const string WaveParamsGlsl = """
+        #define SWELL_DIRS vec4[3](vec4(1.0, 0.3, 0.35, 1.3), vec4(-0.4, 1.0, 0.5, 1.7), vec4(0.7, -0.8, 0.9, 2.3))
+        #define SWELL_AMPS float[3](0.14, 0.09, 0.04)
+        """;
+
+    private const string WavesGlsl = $$"""
+        {{WaveParamsGlsl}}
         // Sum of a few travelling waves: height and its slope along x and z.
         vec3 waves(vec2 p, float t)
         {
             vec3 r = vec3(0.0);
-            vec4 dirs[3] = vec4[3](vec4(1.0, 0.3, 0.35, 1.3), vec4(-0.4, 1.0, 0.5, 1.7), vec4(0.7, -0.8, 0.9, 2.3));
-            float amps[3] = float[3](0.14, 0.09, 0.04);
+            vec4 dirs[3] = SWELL_DIRS;
+            float amps[3] = SWELL_AMPS;
             for (int i = 0; i < 3; i++)
             {
                 vec2 d = normalize(dirs[i].xy);
@@ -120,7 +126,30 @@ internal static class Shaders
 
         out vec4 finalColor;
 
-        {{WavesGlsl}}
+        {{WaveParamsGlsl}}
+
+        // A cosine within 0.02 for the per-pixel water normal, from a triangle wave rounded by a cubic: a few
+        // multiplies where the library's cos costs a range reduction and two polynomials per pixel.
+        float cosq(float x)
+        {
+            float q = 4.0 * abs(fract(x * 0.15915494) - 0.5) - 1.0;
+            return -q * (1.5 - 0.5 * q * q);
+        }
+
+        // The swell's slope along x and z, as in waves(), for the per-pixel normal.
+        vec2 swellSlope(vec2 p, float t)
+        {
+            vec2 r = vec2(0.0);
+            vec4 dirs[3] = SWELL_DIRS;
+            float amps[3] = SWELL_AMPS;
+            for (int i = 0; i < 3; i++)
+            {
+                vec2 d = normalize(dirs[i].xy);
+                float k = dirs[i].z;
+                r += amps[i] * k * cosq(dot(d, p) * k + t * dirs[i].w) * d;
+            }
+            return r;
+        }
 
         // Short ripples on top of the swell, for the per-pixel water normal.
         vec2 ripples(vec2 p, float t)
@@ -131,7 +160,7 @@ internal static class Shaders
             {
                 vec2 d = normalize(dirs[i].xy);
                 float k = dirs[i].z;
-                g += 0.018 * k * cos(dot(d, p) * k + t * dirs[i].w) * d / (1.0 + float(i));
+                g += 0.018 * k * cosq(dot(d, p) * k + t * dirs[i].w) * d / (1.0 + float(i));
             }
             return g;
         }
@@ -171,9 +200,8 @@ internal static class Shaders
             vec3 n = normalize(vNormal);
         #if defined(WATER)
             // The water's normal comes from the waves at this pixel, so a coarse mesh still shows fine ripples.
-            vec3 w = waves(vWorld.xz, uTime);
-            vec2 r = ripples(vWorld.xz, uTime);
-            n = normalize(vec3(-w.y - r.x, 1.0, -w.z - r.y));
+            vec2 w = swellSlope(vWorld.xz, uTime) + ripples(vWorld.xz, uTime);
+            n = normalize(vec3(-w.x, 1.0, -w.y));
         #endif
             // Surfaces are lit from the side the viewer sees, whatever way the mesh was wound.
             if (dot(n, v) < 0.0) n = -n;
@@ -308,11 +336,17 @@ internal static class Shaders
             vec3 dir = normalize(vDir);
             float y = dir.y;
             float ay = abs(y);
-            // Powers as exp2(k * log2(x)) sharing one logarithm each: the gradient above and below the horizon, the sun's disc and glow.
-            float g = exp2((y >= 0.0 ? 0.55 : 0.4) * log2(max(ay, 1e-5)));
+            // The gradient's curve from square roots in place of powers (no logarithm or exponential per pixel):
+            // about ay^0.55 above the horizon and ay^0.4 below it, within 0.03.
+            float s2 = sqrt(ay);
+            float g = y >= 0.0 ? s2 * (0.9 + 0.1 * s2) : 0.4 * sqrt(s2) + 0.6 * s2;
             vec3 col = mix(uSkyHorizon, y >= 0.0 ? uSkyTop : uSkyBottom, g);
-            float ls = log2(max(dot(dir, -uSunDir), 1e-6));
-            col += uSunColor * (exp2(900.0 * ls) * 2.0 + exp2(14.0 * ls) * 0.18);
+            // The sun's disc (c^896) and glow (c^14) by repeated squaring.
+            float c = max(dot(dir, -uSunDir), 0.0);
+            float c2 = c * c, c4 = c2 * c2, c8 = c4 * c4;
+            float c128 = c8 * c8; c128 *= c128; c128 *= c128; c128 *= c128;
+            float c256 = c128 * c128, c512 = c256 * c256;
+            col += uSunColor * (c512 * c256 * c128 * 2.0 + c8 * c4 * c2 * 0.18);
             if (uFogOn == 1)
             {
                 float u = 1.0 - ay;
