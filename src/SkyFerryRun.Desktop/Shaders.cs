@@ -56,7 +56,7 @@ internal static class Shaders
         out vec3 vNormal;
         out vec2 vUv;
         out vec4 vColor;
-        out vec4 vLightPos;
+        out vec3 vLightPos;         // the shadow map's texture coordinates and compare depth, less the bias
         out vec3 vLight;
 
         {{WavesGlsl}}
@@ -75,7 +75,11 @@ internal static class Shaders
             vNormal = n;
             vUv = vertexTexCoord * uTexScale;
             vColor = vertexColor;
-            vLightPos = uLightVP * world;
+            // The light's projection is orthographic (w = 1): the map's coordinates follow from it per vertex, and
+            // so does the depth bias, which grows as the surface turns from the light (the same across a flat face).
+            vec3 lp = (uLightVP * world).xyz * 0.5 + 0.5;
+            lp.z -= max(0.0025 * (1.0 - abs(dot(n, uSunDir))), 0.0006);
+            vLightPos = lp;
             vLight = vec3(1.0);
             if (uVertexLit == 1 && uKind != 1)
             {
@@ -96,7 +100,7 @@ internal static class Shaders
         in vec3 vNormal;
         in vec2 vUv;
         in vec4 vColor;
-        in vec4 vLightPos;
+        in vec3 vLightPos;
         in vec3 vLight;
 
         uniform sampler2D texture0;
@@ -166,20 +170,17 @@ internal static class Shaders
         }
 
         #ifdef SHADOWS
-        float shadowFactor(vec3 n, vec3 l)
+        float shadowFactor()
         {
-            vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+            vec3 p = vLightPos;
             // Two filtered comparisons half a texel either way along the diagonal: each tests four texels and
             // blends them, so the edge is softened over three texels as with a 3x3 kernel, for two lookups.
             vec2 o = vec2(uShadowTexel * 0.5);
-            float lit = texture(uShadowMap, vec3(p.xy + o, p.z - bias));
-            lit += texture(uShadowMap, vec3(p.xy - o, p.z - bias));
-            lit *= 0.5;
-            // Fade out towards the border of the shadow map so its edge never shows as a line.
+            float lit = (texture(uShadowMap, vec3(p.xy + o, p.z)) + texture(uShadowMap, vec3(p.xy - o, p.z))) * 0.5;
+            // Fade out towards the border of the shadow map so its edge never shows as a line; outside the map
+            // and beyond the light's far plane everything is lit. (No branch: a software rasteriser runs both sides.)
             vec2 e = min(p.xy, 1.0 - p.xy);
-            float fade = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            float fade = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 0.999);
             return mix(1.0, lit, fade);
         }
         #endif
@@ -219,7 +220,7 @@ internal static class Shaders
             float diff = max(dot(n, l), 0.0);
         #if defined(SHADOWS)
             // Faces turned away from the sun get no sunlight to shadow: skip the map.
-            float sh = diff > 0.0 ? shadowFactor(n, l) : 1.0;
+            float sh = diff > 0.0 ? shadowFactor() : 1.0;
         #else
             float sh = 1.0;
         #endif
