@@ -142,6 +142,47 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void The_sun_shows_as_a_bright_disc_where_it_is_in_view_and_not_through_what_hides_it()
+    {
+        Assert.NotNull(fx.Window);
+        Light? light = null;
+        // Where the camera looks, in degrees to the right of the sun and above it: the disc in the middle
+        // of the frame, near its edge, and behind a box standing between the camera and the sun.
+        foreach (var (yaw, pitch, hidden) in new[] { (0f, 0f, false), (-26f, 12f, false), (0f, 0f, true) })
+        {
+            void Build(Scene s)
+            {
+                var sunGo = s.CreateRoot("Sun");
+                sunGo.Transform.EulerAngles = new Vector3(25, 30, 0);
+                light = sunGo.AddComponent<Light>();
+                var toSun = -Vector3.Normalize(light.Direction);
+                var look = Vector3.Transform(toSun, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+                look = Vector3.Normalize(look + new Vector3(0, MathF.Tan(pitch * MathF.PI / 180f), 0));
+                Camera(s, Vector3.Zero, look * 10);
+                if (hidden) Box(s, toSun * 20, 6f, new EColor(0.2f, 0.5f, 0.2f));
+            }
+            fx.Load(Build);
+            var img = fx.Shoot($"sun-{yaw}-{pitch}-{hidden}");
+            var toSunDir = -Vector3.Normalize(light!.Direction);
+            var at = Project(toSunDir * 500);
+            Assert.InRange(at.X, 4, WindowFixture.Width - 4);
+            Assert.InRange(at.Y, 4, WindowFixture.Height - 4);
+            var (r, g, b) = Px(img, at);
+            // 15 degrees from the sun the disc adds nothing: the plain sky there.
+            var away = Vector3.Transform(toSunDir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 15f * MathF.PI / 180f));
+            var (ar, ag, ab) = Px(img, Project(away * 500));
+            if (hidden)
+                Assert.True(r < 120 && g > r && g > b, $"the sun shows through the box: {r},{g},{b}");
+            else
+            {
+                Assert.True(r > 240 && g > 240 && b > 240, $"no sun disc at its place ({yaw}, {pitch}): {r},{g},{b}");
+                Assert.True(ar < 230 || ag < 230, $"the sky 15 degrees from the sun is as bright as the disc: {ar},{ag},{ab}");
+            }
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
     public void A_lit_box_stands_against_the_sky_and_the_sun_lights_it()
     {
         Assert.NotNull(fx.Window);
