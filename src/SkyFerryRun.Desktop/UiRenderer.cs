@@ -81,7 +81,7 @@ internal sealed class UiRenderer
         float radius = ((go.GetComponent<UiImage>()?.CornerRadius ?? 0f) + 6f) * scale;
         float roundness = Math.Clamp(2 * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
         var color = SceneRenderer.ToColor(new EColor(1f, 0.82f, 0.25f, alpha));
-        Raylib.DrawRectangleRoundedLinesEx(R(r), roundness, 16, thick, color);
+        Raylib.DrawRectangleRoundedLinesEx(R(r), roundness, CornerSegments(r, roundness), thick, color);
     }
 
     private static ERect Scale(ERect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
@@ -106,6 +106,19 @@ internal sealed class UiRenderer
     }
 
     private static Rectangle R(ERect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>
+    /// Segments per rounded corner so the outline stays within a quarter pixel of the arc, from four (below
+    /// that raylib picks its own count, coarser: small dots came out as diamonds) to <paramref name="most"/>:
+    /// a small dot needs few, where a fixed count drew dozens of slivers, each a triangle for the rasteriser to set up.
+    /// </summary>
+    internal static int CornerSegments(ERect rect, float roundness, int most = 16)
+    {
+        float radius = roundness * MathF.Min(rect.Width, rect.Height) / 2;
+        if (radius <= 0.25f) return 4;
+        int n = (int)MathF.Ceiling(MathF.PI / 4 / MathF.Acos(1 - 0.25f / radius));
+        return Math.Clamp(n, 4, Math.Max(4, most));
+    }
 
     private void DrawImage(UiImage img, ERect rect, float alpha, float scale)
     {
@@ -146,7 +159,11 @@ internal sealed class UiRenderer
                         : new Rectangle(0, fromEnd ? t.Height * (1 - amount) : 0, t.Width, t.Height * amount);
                     Raylib.DrawTexturePro(t, src, R(part), Vector2.Zero, 0, rc);
                 }
-                else if (roundness > 0) Raylib.DrawRectangleRounded(R(part), Math.Clamp(2 * radius / MathF.Min(part.Width, part.Height), 0, 1), 12, rc);
+                else if (roundness > 0)
+                {
+                    float partRoundness = Math.Clamp(2 * radius / MathF.Min(part.Width, part.Height), 0, 1);
+                    Raylib.DrawRectangleRounded(R(part), partRoundness, CornerSegments(part, partRoundness, 12), rc);
+                }
                 else Raylib.DrawRectangleRec(R(part), rc);
                 break;
             }
@@ -157,7 +174,7 @@ internal sealed class UiRenderer
                 if (tex is { } full && radius > 0.5f) DrawTexturedRounded(rect, radius, full, rc);
                 else if (tex is { } full2)
                     Raylib.DrawTexturePro(full2, new Rectangle(0, 0, full2.Width, full2.Height), R(rect), Vector2.Zero, 0, rc);
-                else if (roundness > 0) Raylib.DrawRectangleRounded(R(rect), roundness, 16, rc);
+                else if (roundness > 0) Raylib.DrawRectangleRounded(R(rect), roundness, CornerSegments(rect, roundness), rc);
                 else Raylib.DrawRectangleRec(R(rect), rc);
                 break;
         }
@@ -165,7 +182,7 @@ internal sealed class UiRenderer
         {
             var oc = img.OutlineColor with { A = img.OutlineColor.A * alpha };
             float thick = MathF.Max(1f, img.Outline * scale);
-            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(R(rect), roundness, 16, thick, SceneRenderer.ToColor(oc));
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(R(rect), roundness, CornerSegments(rect, roundness), thick, SceneRenderer.ToColor(oc));
             else Raylib.DrawRectangleLinesEx(R(rect), thick, SceneRenderer.ToColor(oc));
         }
     }
