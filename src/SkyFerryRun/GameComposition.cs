@@ -100,6 +100,7 @@ public sealed class GameComposition
             SkyFerryRun.Game.Level.GameplaySteps.Register(script);
             SkyFerryRun.Game.Track.TrackSteps.Register(script);
             SkyFerryRun.Game.Menu.MenuSteps.Register(script);
+            MemoryReading.Register(script);
             runtime.BeforeUpdate += script.OnFrame;
         }
 
