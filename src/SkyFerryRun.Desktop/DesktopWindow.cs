@@ -444,6 +444,7 @@ public sealed class DesktopWindow : IDisposable
         }
         cache.ReleaseExcept(keep);
         scene?.ForgetDestroyed();
+        NativeHeap.Trim();
     }
 
     private static void InUse(GameObject o, HashSet<object> keep)

@@ -69,7 +69,7 @@ internal sealed class Fonts : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>What raylib's LoadFontEx does before it needs a GL context: the glyphs, their atlas and each glyph's image cut from it.</summary>
+    /// <summary>What raylib's LoadFontEx does before it needs a GL context: the glyphs and their atlas (without the glyphs' own images).</summary>
     private static unsafe PreparedAtlas? Rasterise(byte[] file, int size, int[] cps)
     {
         fixed (byte* data = file)
@@ -79,10 +79,13 @@ internal sealed class Fonts : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            // Text is drawn from the atlas texture and the glyph rectangles alone: the glyphs' own
+            // images (raylib's LoadFontEx keeps a copy of each cut from the atlas) are freed, some
+            // 10 MB over the six atlases that no draw call reads.
             for (int i = 0; i < cps.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
             return new PreparedAtlas(size, cps.Length, (nint)glyphs, (nint)recs, atlas);
         }

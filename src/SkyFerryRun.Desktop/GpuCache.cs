@@ -206,7 +206,36 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         for (int i = 0; i < indexCount; i++) ip[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
+        DropVertexArrays(ref m);
         return m;
+    }
+
+    /// <summary>
+    /// Frees raylib's CPU copy of an uploaded static mesh's vertex attributes: drawing reads only the
+    /// GPU buffers, and the software GL keeps its own copy besides, so the arrays would hold a third
+    /// copy of every vertex (the engine mesh is the first) for as long as the mesh is up. The index
+    /// array stays: raylib draws indexed only while it is set, and it is a small part of the mesh.
+    /// The attributes are never updated in place (a new mesh version is uploaded as a new mesh).
+    /// </summary>
+    internal static void DropVertexArrays(ref RMesh m)
+    {
+        Free(ref m.Vertices);
+        Free(ref m.Normals);
+        Free(ref m.TexCoords);
+        Free(ref m.TexCoords2);
+        Free(ref m.Tangents);
+        if (m.Colors != null)
+        {
+            Raylib.MemFree(m.Colors);
+            m.Colors = null;
+        }
+
+        static void Free(ref float* p)
+        {
+            if (p == null) return;
+            Raylib.MemFree(p);
+            p = null;
+        }
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);

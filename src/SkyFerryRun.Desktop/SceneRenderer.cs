@@ -120,6 +120,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public long FirstUses { get; private set; }
     /// <summary>Static batches merged, and their vertices, since the start.</summary>
     public long BatchMerges => batches.Merges;
+    /// <summary>The merged batches drawn in the last frame (tests).</summary>
+    internal IReadOnlyList<StaticBatches.Batch> ReadyBatches => batches.Ready;
     public long BatchMergedVertices => batches.MergedVertices;
     /// <summary>See <see cref="StaticBatches.MaxMergesPerFrame"/>.</summary>
     public int MaxMergesPerFrame { get => batches.MaxMergesPerFrame; set => batches.MaxMergesPerFrame = value; }

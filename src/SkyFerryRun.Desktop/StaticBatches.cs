@@ -366,6 +366,7 @@ internal sealed class StaticBatches : IDisposable
             cmax = Vector3.Max(cmax, e.Centre);
         }
         Raylib.UploadMesh(ref m, false);
+        GpuCache.DropVertexArrays(ref m);
         Unload(b);
         b.Gpu = new GpuMesh { Parts = [m], Center = (mn + mx) / 2, Radius = (mx - mn).Length() / 2, Min = mn, Max = mx };
         b.CentresMid = (cmin + cmax) / 2;

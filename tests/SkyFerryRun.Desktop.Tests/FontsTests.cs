@@ -6,7 +6,7 @@ namespace SkyFerryRun.Desktop.Tests;
 [Collection("window")]
 public sealed class FontsTests(WindowFixture fx)
 {
-    /// <summary>The atlases rasterised on workers before the window opened are the ones raylib's own loader makes.</summary>
+    /// <summary>The atlases rasterised on workers before the window opened are the ones raylib's own loader makes, less the glyphs' own images.</summary>
     [WindowFact]
     public unsafe void Fonts_prepared_off_the_main_thread_match_raylibs_loader_glyph_for_glyph()
     {
@@ -28,8 +28,10 @@ public sealed class FontsTests(WindowFixture fx)
                     for (int i = 0; i < mine.GlyphCount; i++)
                     {
                         GlyphInfo a = theirs.Glyphs[i], b = mine.Glyphs[i];
-                        Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height));
+                        Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
                         Assert.Equal(theirs.Recs[i], mine.Recs[i]);
+                        // Text is drawn from the atlas: the glyphs keep no image of their own.
+                        Assert.True(b.Image.Data == null, $"glyph {a.Value} at {size} px holds an image");
                     }
                 }
                 finally

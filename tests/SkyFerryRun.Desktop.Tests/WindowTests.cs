@@ -253,6 +253,11 @@ public sealed class WindowTests(WindowFixture fx)
     }
 
     /// <summary>Pixels whose colour differs by more than a tolerance in some channel.</summary>
+    private static Engine.Mesh MeshOf(GameObject go) => go.GetComponent<MeshRenderer>()!.Mesh!;
+
+    private static unsafe bool HoldsNoVertexArrays(Raylib_cs.Mesh p) => p.Vertices == null && p.Normals == null && p.TexCoords == null
+        && p.Colors == null && p.Tangents == null && p.Indices != null && p.VaoId != 0;
+
     private static int DifferingPixels(Image a, Image b, int tolerance)
     {
         int n = 0;
@@ -338,6 +343,11 @@ public sealed class WindowTests(WindowFixture fx)
             // The same picture (colours are held in 8 bits a channel in the merged vertices: a level of rounding).
             int differing = DifferingPixels(single, merged, 3);
             Assert.True(differing < 40, $"{differing} pixels differ between merged and single draws");
+            // Both pictures came from GPU buffers alone: neither the merged meshes nor the meshes drawn on
+            // their own keep raylib's CPU copy of their vertices once uploaded (only the indices).
+            var uploaded = scene.ReadyBatches.Select(b => b.Gpu!).Append(fx.Window.Cache.Get(MeshOf(patterned!))!).SelectMany(g => g.Parts).ToArray();
+            Assert.True(uploaded.Length > 1);
+            Assert.All(uploaded, p => Assert.True(HoldsNoVertexArrays(p), "an uploaded mesh keeps its vertex arrays"));
             Raylib.UnloadImage(single);
             Raylib.UnloadImage(merged);
 
