@@ -352,6 +352,7 @@ public static partial class BenchCommand
 
                 // Peak memory once the level was driven, before the scene is loaded again for the switches and level sizes.
                 report["peakRssMb"].Value = PeakRssMb();
+                report["peakRssMb"].Note = $"stunt level {level} driven in the window; then {MemoryReading.Read()}";
 
                 // The CPU a level frame costs, at full resolution so runs compare whatever the render scale's governor chose.
                 double cpuSeconds = Math.Max(2, levelSeconds / 3);
@@ -734,12 +735,8 @@ public static partial class BenchCommand
     /// </summary>
     private static (double rss, double heap) SettledMemory()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        double heap = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
-        using var p = Process.GetCurrentProcess();
-        return (p.WorkingSet64 / (1024.0 * 1024.0), heap);
+        var m = MemoryReading.Settled();
+        return (m.ResidentMb, m.ManagedHeapMb);
     }
 
     /// <summary>Least-squares slope of samples taken at 0, 1, 2, ...; 0 for fewer than two.</summary>

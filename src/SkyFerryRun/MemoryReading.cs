@@ -80,13 +80,14 @@ internal readonly record struct MemoryReading(double ResidentMb, double Librarie
         $"resident {ResidentMb:0} MB (libraries {LibrariesMb:0}, anonymous {AnonymousMb:0}, native heap {NativeHeapMb:0}, other files {OtherFilesMb:0}); managed heap {ManagedHeapMb:0.0} MB, collector committed {GcCommittedMb:0.0} MB");
 
     /// <summary>
-    /// The <c>memory LABEL</c> script step: a full collection, then one log line (also on standard
+    /// The <c>memory [LABEL]</c> script step: a full collection, then one log line (also on standard
     /// output) with the reading, so a long script can note the memory at chosen points.
     /// </summary>
     public static void Register(ScriptRunner runner) => runner.AddStep("memory", (step, rt, first) =>
     {
-        if (step.Args.Count > 1) return "memory takes at most one label";
-        var line = $"memory {(step.Args.Count == 1 ? step.Args[0] : "now")}: {Settled()}";
+        // The label is the rest of the line, as a name after press is (quotes or not).
+        var label = string.Join(' ', step.Args.Select(a => a.Length >= 2 && a[0] == '"' && a[^1] == '"' ? a[1..^1] : a));
+        var line = $"memory {(label.Length > 0 ? label : "now")}: {Settled()}";
         rt.Log.Info(line);
         Console.Out.WriteLine(line);
         return "";

@@ -46,6 +46,28 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public async Task The_memory_step_logs_the_resident_set_by_kind_of_mapping_under_its_label()
+    {
+        var run = await RunGame("""
+            memory start
+            wait 1
+            memory "after a second"
+            expect-log "memory after a second: resident"
+            quit
+            """);
+        Assert.Equal(0, run.ExitCode);
+        var m = System.Text.RegularExpressions.Regex.Match(run.Stdout,
+            @"memory start: resident (\d+) MB \(libraries (\d+), anonymous (\d+), native heap (\d+), other files (\d+)\); managed heap ([\d.]+) MB, collector committed ([\d.]+) MB");
+        Assert.True(m.Success, run.Stdout);
+        double F(int g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // The kinds are read from the same mappings the resident set counts: together they make it up.
+        double parts = F(2) + F(3) + F(4) + F(5);
+        Assert.True(F(1) > 30 && Math.Abs(parts - F(1)) <= F(1) * 0.1 + 4, $"resident {F(1)} MB, its kinds {parts} MB");
+        Assert.True(F(2) > 10 && F(3) > 0, "libraries and anonymous memory read as nothing");
+        Assert.True(F(6) > 1 && F(6) <= F(7) + 1 && F(7) < F(1), $"managed heap {F(6)} MB, committed {F(7)} MB");
+    }
+
+    [Fact]
     public async Task A_script_that_runs_to_its_end_exits_zero_and_keeps_what_it_wrote()
     {
         var run = await RunGame("""
