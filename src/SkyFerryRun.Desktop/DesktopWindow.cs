@@ -428,6 +428,8 @@ public sealed class DesktopWindow : IDisposable
     /// loaded scenes (or of the scene waiting to be shown) uses any more, and the renderer's notes
     /// on destroyed objects. Each gameplay scene brings its own meshes, about 900 of them, so
     /// waiting for the cache's idle time let a quick run of restarts hold several scenes at once.
+    /// Then the C heap's free pages go back to the system and a background collection frees the
+    /// old scene's objects.
     /// </summary>
     private void ReleaseUnloadedScene()
     {
@@ -445,6 +447,10 @@ public sealed class DesktopWindow : IDisposable
         cache.ReleaseExcept(keep);
         scene?.ForgetDestroyed();
         NativeHeap.Trim();
+        // The scene left behind is garbage in the oldest generation by now (it lived long enough to
+        // be promoted), which the collector would reach only after many more scenes' worth: a
+        // background collection (the game runs on meanwhile) frees it while the switch is fresh.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
     private static void InUse(GameObject o, HashSet<object> keep)
