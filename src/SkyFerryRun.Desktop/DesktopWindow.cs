@@ -446,7 +446,8 @@ public sealed class DesktopWindow : IDisposable
         }
         cache.ReleaseExcept(keep);
         scene?.ForgetDestroyed();
-        NativeHeap.Trim();
+        // Trimming walks every heap for some milliseconds: on a worker, not in the switch's frames.
+        _ = Task.Run(NativeHeap.Trim);
         // The scene left behind is garbage in the oldest generation by now (it lived long enough to
         // be promoted), which the collector would reach only after many more scenes' worth: a
         // background collection (the game runs on meanwhile) frees it while the switch is fresh.
