@@ -11,25 +11,20 @@ namespace SkyFerryRun.Desktop;
 /// </summary>
 internal static unsafe class NativeHeap
 {
-    private static delegate* unmanaged<nuint, int> trim;
-    private static bool looked;
+    // Looked up once, on first use (a trim runs on a worker, so no flag is shared between threads).
+    private static readonly delegate* unmanaged<nuint, int> trim = Find();
 
-    private static void Look()
+    private static delegate* unmanaged<nuint, int> Find()
     {
-        if (looked) return;
-        looked = true;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
-        if (NativeLibrary.TryGetExport(libc, "malloc_trim", out var t)) trim = (delegate* unmanaged<nuint, int>)t;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return null;
+        return NativeLibrary.TryGetExport(libc, "malloc_trim", out var t) ? (delegate* unmanaged<nuint, int>)t : null;
     }
 
     /// <summary>Returns the free pages of every heap to the system; true when the allocator is glibc's.</summary>
     public static bool Trim()
     {
-        Look();
         if (trim == null) return false;
         trim(0);
         return true;
     }
-
-    /// <summary>
 }
